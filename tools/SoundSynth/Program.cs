@@ -1,0 +1,6 @@
+namespace TapeToss.Tools.SoundSynth;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
