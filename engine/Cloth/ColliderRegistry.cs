@@ -205,8 +205,14 @@ public struct ClothColliderShape
     public Vector3 AngularVelocity;
 
     /// <summary>World position of the body's centre of mass (Jitter2's body position); equals <see cref="Position"/> for a collider
-    /// centred on its body.</summary>
+    /// centred on its body. Left zero on a static or kinematic collider, <see cref="Position"/> is used.</summary>
     public Vector3 CenterOfMass;
+
+    /// <summary>
+    /// Local-to-world matrix of the collider's scene object, scale included (System.Numerics row-vector convention). Pin offsets
+    /// are points in this space. Left zero, the shape's <see cref="Position"/> and <see cref="Rotation"/> stand in for it.
+    /// </summary>
+    public Matrix4x4 ObjectToWorld;
 
     /// <summary>Friction coefficient against cloth.</summary>
     public float Friction;

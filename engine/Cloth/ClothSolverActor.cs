@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace TapeToss.Engine.Cloth;
+
+/// <summary>
+/// One piece of cloth loaded into a <see cref="ClothSolverCore"/>: its solver particle indices, its constraints and its pins.
+/// </summary>
+public sealed class ClothSolverActor
+{
+    internal int[] Indices;
+    internal int[] ConstraintEnds;
+    internal float[] RestLengths;
+    internal float[] Compliances;
+    internal int[] DrawTriangles;
+    internal int ActorSlot = -1;
+
+    internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
+    {
+        Solver = solver;
+        Blueprint = blueprint;
+        Pins = new ClothPinConstraints(this);
+        Indices = new int[blueprint.ParticleCount];
+        ConstraintEnds = new int[blueprint.ConstraintParticles.Length];
+        RestLengths = new float[blueprint.ConstraintCount];
+        Compliances = new float[blueprint.ConstraintCount];
+        DrawTriangles = new int[blueprint.Triangles.Length];
+    }
+
+    /// <summary>The solver the actor is loaded into; null once removed.</summary>
+    public ClothSolverCore? Solver { get; internal set; }
+
+    /// <summary>The blueprint the actor was made from.</summary>
+    public ClothBlueprint Blueprint { get; }
+
+    /// <summary>Solver particle index of every blueprint particle, in blueprint order.</summary>
+    public ReadOnlySpan<int> SolverIndices => Indices;
+
+    /// <summary>Number of particles.</summary>
+    public int ParticleCount => Indices.Length;
+
+    /// <summary>Triangles by solver particle index, for drawing.</summary>
+    public ReadOnlySpan<int> Triangles => DrawTriangles;
+
+    /// <summary>The actor's pin constraint data.</summary>
+    public ClothPinConstraints Pins { get; }
+
+    /// <summary>Whatever the owner wants to find again from a particle (the actor component).</summary>
+    public object? Tag { get; set; }
+
+    /// <summary>Sum of 1 ÷ inverse mass over the particles with a nonzero inverse mass, at the moment of the call.</summary>
+    public float TotalMass
+    {
+        get
+        {
+            if (Solver is null)
+            {
+                return 0f;
+            }
+
+            float m = 0f;
+            var inv = Solver.InverseMasses;
+            foreach (int i in Indices)
+            {
+                if (inv[i] > 0f)
+                {
+                    m += 1f / inv[i];
+                }
+            }
+
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// Gives every particle with a nonzero inverse mass the same velocity change, impulse ÷ <see cref="TotalMass"/>, once
+    /// (the impulse is in world space).
+    /// </summary>
+    public void AddImpulse(Vector3 worldImpulse)
+    {
+        float m = TotalMass;
+        if (Solver is null || !(m > 0f) || !float.IsFinite(worldImpulse.X + worldImpulse.Y + worldImpulse.Z))
+        {
+            return;
+        }
+
+        AddVelocity(worldImpulse / m);
+    }
+
+    /// <summary>Adds a world-space velocity change to every particle with a nonzero inverse mass.</summary>
+    public void AddVelocity(Vector3 worldDelta)
+    {
+        if (Solver is null)
+        {
+            return;
+        }
+
+        Vector3 d = Solver.WorldToSolverDirection(worldDelta);
+        var inv = Solver.InverseMasses;
+        var vel = Solver.Velocities;
+        foreach (int i in Indices)
+        {
+            if (inv[i] > 0f)
+            {
+                vel[i] += d;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the blueprint-owned particle properties (radius and filter word) to the solver again. Positions, phases and inverse
+    /// masses belong to the solver and are never overwritten.
+    /// </summary>
+    public void PushParticleProperties()
+    {
+        if (Solver is null)
+        {
+            return;
+        }
+
+        var r = Solver.Radii;
+        var f = Solver.Filters;
+        foreach (int i in Indices)
+        {
+            r[i] = Blueprint.Radius;
+            f[i] = Blueprint.Filter;
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace TapeToss.Engine.Cloth;
+
+public sealed partial class ClothSolverCore
+{
+    /// <summary>One collider seen from this solver during a step (solver space).</summary>
+    private struct ColliderFrame
+    {
+        public bool Live;
+        public bool Dynamic;
+        public ClothColliderKind Kind;
+        public Vector3 HalfExtents;
+        public Vector3 LocalCenter;
+        public float Radius;
+        public float HalfHeight;
+        public float Friction;
+        public float InvMass;
+        public Matrix4x4 InvInertia;
+
+        // End of step (the pose the physics side wrote).
+        public Vector3 EndCenter;
+        public Quaternion EndRotation;
+        public Vector3 EndCom;
+        public Matrix4x4 EndObjectToSolver;
+        public Vector3 Velocity;
+        public Vector3 Angular;
+
+        // Current substep.
+        public Vector3 Center;
+        public Vector3 Com;
+        public Matrix4x4 Rot;
+        public Matrix4x4 InvRot;
+        public Matrix4x4 FromEnd;   // rotation taking end-of-step arms to this substep
+
+        // The body's response to cloth within this step (dynamic bodies only).
+        public Vector3 DeltaV;
+        public Vector3 DeltaW;
+        public Vector3 DeltaX;
+        public Quaternion DeltaQ;
+
+        public Vector3 AabbMin;
+        public Vector3 AabbMax;
+    }
+
+    private ColliderFrame[] frames = new ColliderFrame[16];
+    private int frameCount;
+
+    private void UpdateColliderFrames(float dt)
+    {
+        var reg = Registry;
+        frameCount = reg.SlotCount;
+        if (frames.Length < frameCount)
+        {
+            Array.Resize(ref frames, Math.Max(frameCount, frames.Length * 2));
+        }
+
+        Quaternion toSolver = Quaternion.Conjugate(solverRotation);
+        for (int c = 0; c < frameCount; c++)
+        {
+            ref var f = ref frames[c];
+            ref var s = ref reg.ShapeAt(c);
+            f.Live = reg.ColliderAt(c) != null && s.Enabled;
+            if (!f.Live)
+            {
+                continue;
+            }
+
+            f.Kind = s.Kind;
+            f.HalfExtents = Vector3.Abs(s.HalfExtents);
+            f.LocalCenter = s.LocalCenter;
+            f.Radius = MathF.Abs(s.Radius);
+            f.HalfHeight = MathF.Abs(s.HalfHeight);
+            f.Friction = Math.Max(0f, s.Friction * FrictionScale);
+            f.Dynamic = s.IsDynamic && s.InverseMass > 0f;
+            f.InvMass = f.Dynamic ? s.InverseMass : 0f;
+            f.EndCenter = WorldToSolver(s.Position);
+            f.EndRotation = Quaternion.Normalize(toSolver * s.Rotation);
+            f.EndCom = s.CenterOfMass == Vector3.Zero && !f.Dynamic
+                ? f.EndCenter
+                : WorldToSolver(s.CenterOfMass);
+            f.Velocity = WorldToSolverDirection(s.Velocity);
+            f.Angular = WorldToSolverDirection(s.AngularVelocity);
+            Matrix4x4 objectToWorld = s.ObjectToWorld.M44 != 0f
+                ? s.ObjectToWorld
+                : Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Position);
+            f.EndObjectToSolver = objectToWorld * Matrix4x4.CreateTranslation(-solverPosition) * Matrix4x4.CreateFromQuaternion(toSolver);
+            if (f.Dynamic)
+            {
+                Matrix4x4 r = Matrix4x4.CreateFromQuaternion(toSolver);
+                f.InvInertia = Matrix4x4.Transpose(r) * s.InverseInertiaWorld * r;
+            }
+
+            f.DeltaV = Vector3.Zero;
+            f.DeltaW = Vector3.Zero;
+            f.DeltaX = Vector3.Zero;
+            f.DeltaQ = Quaternion.Identity;
+
+            // Bounds over the whole step: the end pose and the pose one step back.
+            ComputePose(ref f, dt, out Vector3 startCenter, out Quaternion startRot);
+            ShapeBounds(ref f, f.EndCenter, f.EndRotation, out Vector3 min0, out Vector3 max0);
+            ShapeBounds(ref f, startCenter, startRot, out Vector3 min1, out Vector3 max1);
+            f.AabbMin = Vector3.Min(min0, min1);
+            f.AabbMax = Vector3.Max(max0, max1);
+            SetSubstepPose(ref f, f.EndCenter, f.EndRotation, f.EndCom, Quaternion.Identity);
+        }
+    }
+
+    private static void ComputePose(ref ColliderFrame f, float back, out Vector3 center, out Quaternion rotation)
+    {
+        Quaternion q = RotationFrom(f.Angular, -back);
+        center = f.EndCom - (f.Velocity * back) + Vector3.Transform(f.EndCenter - f.EndCom, q);
+        rotation = Quaternion.Normalize(q * f.EndRotation);
+    }
+
+    private void UpdateSubstepFrames(float remaining, float h)
+    {
+        for (int c = 0; c < frameCount; c++)
+        {
+            ref var f = ref frames[c];
+            if (!f.Live)
+            {
+                continue;
+            }
+
+            if (f.Dynamic)
+            {
+                f.DeltaX += f.DeltaV * h;
+                f.DeltaQ = Quaternion.Normalize(RotationFrom(f.DeltaW, h) * f.DeltaQ);
+            }
+
+            if (remaining <= 0f && !f.Dynamic)
+            {
+                SetSubstepPose(ref f, f.EndCenter, f.EndRotation, f.EndCom, Quaternion.Identity);
+                continue;
+            }
+
+            Quaternion q = Quaternion.Normalize(f.DeltaQ * RotationFrom(f.Angular, -remaining));
+            Vector3 com = f.EndCom - (f.Velocity * remaining) + f.DeltaX;
+            Vector3 center = com + Vector3.Transform(f.EndCenter - f.EndCom, q);
+            SetSubstepPose(ref f, center, Quaternion.Normalize(q * f.EndRotation), com, q);
+        }
+    }
+
+    private static void SetSubstepPose(ref ColliderFrame f, Vector3 center, Quaternion rotation, Vector3 com, Quaternion fromEnd)
+    {
+        f.Center = center;
+        f.Com = com;
+        f.Rot = Matrix4x4.CreateFromQuaternion(rotation);
+        f.InvRot = Matrix4x4.Transpose(f.Rot);
+        f.FromEnd = Matrix4x4.CreateFromQuaternion(fromEnd);
+    }
+
+    private static Quaternion RotationFrom(Vector3 angular, float t)
+    {
+        float w = angular.Length();
+        float angle = w * t;
+        return MathF.Abs(angle) < 1e-9f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(angular / w, angle);
+    }
+
+    private static void ShapeBounds(ref ColliderFrame f, Vector3 center, Quaternion rotation, out Vector3 min, out Vector3 max)
+    {
+        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(rotation);
+        Vector3 ext;
+        Vector3 c = center;
+        switch (f.Kind)
+        {
+            case ClothColliderKind.Sphere:
+                ext = new Vector3(f.Radius);
+                break;
+            case ClothColliderKind.Capsule:
+                ext = Vector3.Abs(new Vector3(r.M21, r.M22, r.M23) * f.HalfHeight) + new Vector3(f.Radius);
+                break;
+            case ClothColliderKind.Mesh:
+                c = center + Vector3.TransformNormal(f.LocalCenter, r);
+                ext = AbsTransform(f.HalfExtents, r);
+                break;
+            default:
+                ext = AbsTransform(f.HalfExtents, r);
+                break;
+        }
+
+        min = c - ext;
+        max = c + ext;
+    }
+
+    private static Vector3 AbsTransform(Vector3 h, Matrix4x4 r) => new(
+        (MathF.Abs(r.M11) * h.X) + (MathF.Abs(r.M21) * h.Y) + (MathF.Abs(r.M31) * h.Z),
+        (MathF.Abs(r.M12) * h.X) + (MathF.Abs(r.M22) * h.Y) + (MathF.Abs(r.M32) * h.Z),
+        (MathF.Abs(r.M13) * h.X) + (MathF.Abs(r.M23) * h.Y) + (MathF.Abs(r.M33) * h.Z));
+
+    /// <summary>
+    /// Closest point of the collider's surface (current substep pose) to <paramref name="p"/>, the outward normal there, and the
+    /// signed distance of p from the surface (negative inside). Exact for spheres, boxes and capsules.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Closest(ref ColliderFrame f, int colliderIndex, Vector3 p, out Vector3 point, out Vector3 normal)
+    {
+        switch (f.Kind)
+        {
+            case ClothColliderKind.Box:
+                return ClosestBox(ref f, p, out point, out normal);
+            case ClothColliderKind.Sphere:
+            {
+                Vector3 d = p - f.Center;
+                float len = d.Length();
+                normal = len > 1e-9f ? d / len : Vector3.UnitY;
+                point = f.Center + (normal * f.Radius);
+                return len - f.Radius;
+            }
+
+            case ClothColliderKind.Capsule:
+            {
+                Vector3 l = Vector3.TransformNormal(p - f.Center, f.InvRot);
+                Vector3 s = new(0f, Math.Clamp(l.Y, -f.HalfHeight, f.HalfHeight), 0f);
+                Vector3 d = l - s;
+                float len = d.Length();
+                Vector3 nl = len > 1e-9f ? d / len : Vector3.UnitX;
+                normal = Vector3.TransformNormal(nl, f.Rot);
+                point = f.Center + Vector3.TransformNormal(s + (nl * f.Radius), f.Rot);
+                return len - f.Radius;
+            }
+
+            default:
+                return ClosestMesh(colliderIndex, p, out point, out normal);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float ClosestBox(ref ColliderFrame f, Vector3 p, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 l = Vector3.TransformNormal(p - f.Center, f.InvRot);
+        Vector3 h = f.HalfExtents;
+        Vector3 c = Vector3.Clamp(l, -h, h);
+        Vector3 d = l - c;
+        float len2 = d.LengthSquared();
+        if (len2 > 0f)
+        {
+            float len = MathF.Sqrt(len2);
+            point = f.Center + Vector3.TransformNormal(c, f.Rot);
+            normal = Vector3.TransformNormal(d / len, f.Rot);
+            return len;
+        }
+
+        // Inside: leave through the nearest face.
+        float dx = h.X - MathF.Abs(l.X), dy = h.Y - MathF.Abs(l.Y), dz = h.Z - MathF.Abs(l.Z);
+        Vector3 nl;
+        float depth;
+        if (dx <= dy && dx <= dz)
+        {
+            nl = new Vector3(l.X >= 0f ? 1f : -1f, 0f, 0f);
+            c.X = l.X >= 0f ? h.X : -h.X;
+            depth = dx;
+        }
+        else if (dy <= dz)
+        {
+            nl = new Vector3(0f, l.Y >= 0f ? 1f : -1f, 0f);
+            c.Y = l.Y >= 0f ? h.Y : -h.Y;
+            depth = dy;
+        }
+        else
+        {
+            nl = new Vector3(0f, 0f, l.Z >= 0f ? 1f : -1f);
+            c.Z = l.Z >= 0f ? h.Z : -h.Z;
+            depth = dz;
+        }
+
+        point = f.Center + Vector3.TransformNormal(c, f.Rot);
+        normal = Vector3.TransformNormal(nl, f.Rot);
+        return -depth;
+    }
+
+    private float ClosestMesh(int colliderIndex, Vector3 p, out Vector3 point, out Vector3 normal)
+    {
+        var collider = Registry.ColliderAt(colliderIndex);
+        if (collider is null || !collider.ClosestPoint(SolverToWorld(p), out Vector3 wp, out Vector3 wn))
+        {
+            point = p;
+            normal = Vector3.UnitY;
+            return float.PositiveInfinity;
+        }
+
+        point = WorldToSolver(wp);
+        Vector3 n = WorldToSolverDirection(wn);
+        Vector3 d = p - point;
+        float len = d.Length();
+        float side = Vector3.Dot(d, n);
+        if (len > 1e-7f)
+        {
+            normal = side >= 0f ? d / len : -d / len;
+            return side >= 0f ? len : -len;
+        }
+
+        normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+        return 0f;
+    }
+}

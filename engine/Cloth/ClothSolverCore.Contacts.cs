@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace TapeToss.Engine.Cloth;
+
+public sealed partial class ClothSolverCore
+{
+    private int[] candParticle = new int[256];
+    private int[] candCollider = new int[256];
+    private Vector3[] candImpulse = new Vector3[256];
+    private Vector3[] candPoint = new Vector3[256];
+    private int candCount;
+    private int[] actorColliders = new int[16];
+    private readonly ClothCollisionReport report = new();
+
+    /// <summary>The latest step's collision report (the same object every step).</summary>
+    public ClothCollisionReport LastReport => report;
+
+    /// <summary>Number of particle-collider candidates gathered for the latest step.</summary>
+    public int CandidateCount => candCount;
+
+    // Candidates are gathered once per step: every live particle within radius + speed × step + contact margin of a collider's
+    // bounds over the step. They are solved in every substep and give the end-of-step report.
+    private void Gather(float dt)
+    {
+        candCount = 0;
+        if (actorColliders.Length < frameCount)
+        {
+            actorColliders = new int[Math.Max(frameCount, actorColliders.Length * 2)];
+        }
+
+        float margin = Math.Max(0f, ContactMargin);
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null || actor.Indices.Length == 0)
+            {
+                continue;
+            }
+
+            // Actor bounds first, so far-away colliders cost one test per actor.
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            float reach = 0f;
+            foreach (int i in actor.Indices)
+            {
+                min = Vector3.Min(min, positions[i]);
+                max = Vector3.Max(max, positions[i]);
+                reach = Math.Max(reach, radii[i] + (velocities[i].Length() * dt));
+            }
+
+            reach += margin;
+            int nc = 0;
+            for (int c = 0; c < frameCount; c++)
+            {
+                ref var f = ref frames[c];
+                if (f.Live && Overlaps(min - new Vector3(reach), max + new Vector3(reach), f.AabbMin, f.AabbMax))
+                {
+                    actorColliders[nc++] = c;
+                }
+            }
+
+            if (nc == 0)
+            {
+                continue;
+            }
+
+            foreach (int i in actor.Indices)
+            {
+                Vector3 x = positions[i];
+                Vector3 e = new(radii[i] + (velocities[i].Length() * dt) + margin);
+                for (int m = 0; m < nc; m++)
+                {
+                    int c = actorColliders[m];
+                    ref var f = ref frames[c];
+                    if (pinnedCollider[i] == c || !Overlaps(x - e, x + e, f.AabbMin, f.AabbMax))
+                    {
+                        continue;
+                    }
+
+                    if (candCount == candParticle.Length)
+                    {
+                        GrowCandidates();
+                    }
+
+                    candParticle[candCount] = i;
+                    candCollider[candCount] = c;
+                    candImpulse[candCount] = Vector3.Zero;
+                    candCount++;
+                }
+            }
+        }
+    }
+
+    private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    private void GrowCandidates()
+    {
+        int n = candParticle.Length * 2;
+        Array.Resize(ref candParticle, n);
+        Array.Resize(ref candCollider, n);
+        Array.Resize(ref candImpulse, n);
+        Array.Resize(ref candPoint, n);
+    }
+
+    // Contact: the particle's sphere stays outside the collider. The separating plane is taken at the surface point closest to
+    // the particle's position before this substep (outside, since the previous substep resolved it), so a fast particle cannot
+    // cross a thin convex shape between two substeps; a particle that starts inside leaves through the nearest surface.
+    private void SolveContacts(float h)
+    {
+        var x = positions;
+        var xp = previous;
+        var w = solveInverseMasses;
+        float invH = 1f / h;
+        for (int k = 0; k < candCount; k++)
+        {
+            int i = candParticle[k];
+            float w1 = w[i];
+            if (w1 <= 0f)
+            {
+                continue;
+            }
+
+            int c = candCollider[k];
+            ref var f = ref frames[c];
+            if (!f.Live)
+            {
+                continue;
+            }
+
+            Vector3 xi = x[i];
+            float r = radii[i];
+            float sdPrev = Closest(ref f, c, xp[i], out Vector3 q, out Vector3 nrm);
+            float depth;
+            if (sdPrev > 0f && float.IsFinite(sdPrev))
+            {
+                depth = r - Vector3.Dot(xi - q, nrm);
+            }
+            else
+            {
+                float sd = Closest(ref f, c, xi, out q, out nrm);
+                if (!float.IsFinite(sd))
+                {
+                    continue;
+                }
+
+                depth = r - sd;
+            }
+
+            if (depth <= 0f)
+            {
+                continue;
+            }
+
+            float w2 = 0f;
+            Vector3 arm = default;
+            if (f.Dynamic)
+            {
+                arm = q - f.Com;
+                Vector3 rn = Vector3.Cross(arm, nrm);
+                w2 = f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+            }
+
+            float wsum = w1 + w2;
+            float dl = depth / wsum;
+            xi += nrm * (dl * w1);
+
+            // Friction against the surface's own motion over the substep.
+            Vector3 surfaceVel = f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com);
+            Vector3 rel = xi - xp[i] - (surfaceVel * h);
+            Vector3 tan = rel - (nrm * Vector3.Dot(rel, nrm));
+            float tl = tan.Length();
+            Vector3 tanImpulse = Vector3.Zero;
+            if (tl > 1e-9f && f.Friction > 0f)
+            {
+                float limit = f.Friction * depth;
+                Vector3 remove = tl <= limit ? tan : tan * (limit / tl);
+                tanImpulse = -remove / wsum;
+                xi += tanImpulse * w1;
+            }
+
+            x[i] = xi;
+            if (f.Dynamic)
+            {
+                Vector3 j = -((nrm * dl) + tanImpulse) * invH;
+                f.DeltaV += j * f.InvMass;
+                f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+                candImpulse[k] += j;
+                candPoint[k] = q;
+            }
+        }
+    }
+
+    private void ApplyBodyImpulses()
+    {
+        for (int k = 0; k < candCount; k++)
+        {
+            if (candImpulse[k] != Vector3.Zero)
+            {
+                Registry.ColliderAt(candCollider[k])?.ApplyImpulse(SolverToWorldDirection(candImpulse[k]), SolverToWorld(candPoint[k]));
+            }
+        }
+
+        for (int k = 0; k < pinCount; k++)
+        {
+            if (pinImpulse[k] != Vector3.Zero)
+            {
+                Registry.ColliderAt(pinCollider[k])?.ApplyImpulse(SolverToWorldDirection(pinImpulse[k]), SolverToWorld(pinPoint[k]));
+            }
+        }
+    }
+
+    private void BuildReport()
+    {
+        report.Clear();
+        float margin = ContactMargin;
+        for (int k = 0; k < candCount; k++)
+        {
+            int i = candParticle[k];
+            int c = candCollider[k];
+            ref var f = ref frames[c];
+            if (!alive[i] || !f.Live)
+            {
+                continue;
+            }
+
+            float sd = Closest(ref f, c, positions[i], out Vector3 q, out Vector3 nrm);
+            float distance = sd - radii[i];
+            if (distance < margin)
+            {
+                report.Add(new ClothContact(distance, i, c, SolverToWorld(q), SolverToWorldDirection(nrm)));
+            }
+        }
+    }
+}

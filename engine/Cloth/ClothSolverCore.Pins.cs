@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace TapeToss.Engine.Cloth;
+
+public sealed partial class ClothSolverCore
+{
+    private bool pinsChanged;
+    private int pinRemovalVersion;
+    private int[] pinnedCollider = [];
+    private int[] particlePin = [];
+    private int pinCount;
+    private int[] pinParticle = new int[64];
+    private int[] pinCollider = new int[64];
+    private Vector3[] pinOffset = new Vector3[64];
+    private Vector3[] pinArm = new Vector3[64];
+    private float[] pinCompliance = new float[64];
+    private float[] pinBreak = new float[64];
+    private bool[] pinRigidStatic = new bool[64];
+    private bool[] pinBroken = new bool[64];
+    private Vector3[] pinImpulse = new Vector3[64];
+    private Vector3[] pinPoint = new Vector3[64];
+    private ClothPinBatch?[] pinBatch = new ClothPinBatch?[64];
+    private int[] pinSlot = new int[64];
+
+    /// <summary>Number of active pins after the latest rebuild.</summary>
+    public int PinCount => pinCount;
+
+    /// <summary>True when the particle is held by an active pin (it is then drawn at the pin's point).</summary>
+    public bool IsPinned(int particle) => IsAlive(particle) && pinnedCollider[particle] >= 0;
+
+    // Flattens the active pins of every actor; drops pins whose collider left the registry or was disabled (the particle keeps
+    // its phase) and pins that broke.
+    private void RebuildPins()
+    {
+        pinsChanged = false;
+        pinRemovalVersion = Registry.RemovalVersion;
+        for (int k = 0; k < pinCount; k++)
+        {
+            if (pinBroken[k] && pinBatch[k] is { } broken)
+            {
+                // Indices shift as pins are removed, so find it by particle and collider.
+                for (int m = 0; m < broken.ActiveCount; m++)
+                {
+                    if (broken.ParticleAt(m) == pinParticle[k] && broken.ColliderAt(m).Index == pinCollider[k])
+                    {
+                        broken.RemoveAt(m);
+                        break;
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < slotCount; i++)
+        {
+            pinnedCollider[i] = -1;
+            particlePin[i] = -1;
+        }
+
+        pinCount = 0;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            var batches = actor.Pins.Batches;
+            for (int b = 0; b < batches.Count; b++)
+            {
+                var batch = batches[b];
+                for (int m = 0; m < batch.ActiveCount; m++)
+                {
+                    ColliderHandle handle = batch.ColliderAt(m);
+                    int p = batch.ParticleAt(m);
+                    bool colliderOk = Registry.IsAlive(handle) && handle.Index < frameCount && frames[handle.Index].Live;
+                    if (!colliderOk)
+                    {
+                        batch.RemoveAt(m);
+                        m--;
+                        continue;
+                    }
+
+                    if (!IsAlive(p) || particleActor[p] != s)
+                    {
+                        continue;
+                    }
+
+                    AddFlatPin(batch, m, p, handle.Index);
+                }
+            }
+        }
+    }
+
+    private void AddFlatPin(ClothPinBatch batch, int m, int particle, int collider)
+    {
+        if (pinCount == pinParticle.Length)
+        {
+            int n = pinCount * 2;
+            Array.Resize(ref pinParticle, n);
+            Array.Resize(ref pinCollider, n);
+            Array.Resize(ref pinOffset, n);
+            Array.Resize(ref pinArm, n);
+            Array.Resize(ref pinCompliance, n);
+            Array.Resize(ref pinBreak, n);
+            Array.Resize(ref pinRigidStatic, n);
+            Array.Resize(ref pinBroken, n);
+            Array.Resize(ref pinImpulse, n);
+            Array.Resize(ref pinPoint, n);
+            Array.Resize(ref pinBatch, n);
+            Array.Resize(ref pinSlot, n);
+        }
+
+        int k = pinCount++;
+        pinParticle[k] = particle;
+        pinCollider[k] = collider;
+        pinOffset[k] = batch.OffsetAt(m);
+        pinCompliance[k] = batch.LinearComplianceAt(m);
+        pinBreak[k] = batch.BreakThresholdAt(m);
+        pinRigidStatic[k] = pinCompliance[k] <= 0f && !frames[collider].Dynamic;
+        pinBroken[k] = false;
+        pinBatch[k] = batch;
+        pinSlot[k] = m;
+        pinnedCollider[particle] = collider;
+        particlePin[particle] = k;
+    }
+
+    // Pins are solved first in every substep: a rigid pin to a static or kinematic collider places its particle on the pin point
+    // at the collider's substep pose (the particle takes no part in other corrections); other pins are XPBD point constraints whose
+    // reaction goes to a dynamic body.
+    private void SolvePins(float h)
+    {
+        if (pinCount == 0)
+        {
+            return;
+        }
+
+        float invH = 1f / h;
+        float invH2 = invH * invH;
+        var x = positions;
+        for (int k = 0; k < pinCount; k++)
+        {
+            int c = pinCollider[k];
+            ref var f = ref frames[c];
+            if (!f.Live || pinBroken[k])
+            {
+                pinsChanged = true;
+                continue;
+            }
+
+            if (StepSubstepIsFirst)
+            {
+                pinArm[k] = Vector3.Transform(pinOffset[k], f.EndObjectToSolver) - f.EndCom;
+                pinImpulse[k] = Vector3.Zero;
+            }
+
+            Vector3 arm = Vector3.TransformNormal(pinArm[k], f.FromEnd);
+            Vector3 target = f.Com + arm;
+            int i = pinParticle[k];
+            if (pinRigidStatic[k])
+            {
+                x[i] = target;
+                continue;
+            }
+
+            Vector3 d = x[i] - target;
+            float len = d.Length();
+            if (len < 1e-9f)
+            {
+                continue;
+            }
+
+            Vector3 n = d / len;
+            float w1 = solveInverseMasses[i];
+            float w2 = 0f;
+            if (f.Dynamic)
+            {
+                Vector3 rn = Vector3.Cross(arm, n);
+                w2 = f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+            }
+
+            float wsum = w1 + w2 + (pinCompliance[k] * invH2);
+            if (wsum <= 0f)
+            {
+                continue;
+            }
+
+            float dl = -len / wsum;
+            x[i] += n * (w1 * dl);
+            if (pinBreak[k] > 0f && MathF.Abs(dl) * invH2 > pinBreak[k])
+            {
+                pinBroken[k] = true;
+                pinsChanged = true;
+            }
+
+            if (f.Dynamic)
+            {
+                Vector3 j = -n * dl * invH;
+                f.DeltaV += j * f.InvMass;
+                f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+                pinImpulse[k] += j;
+                pinPoint[k] = target;
+            }
+        }
+
+        StepSubstepIsFirst = false;
+    }
+
+    private bool StepSubstepIsFirst = true;
+
+    /// <summary>
+    /// Where a particle is drawn: on its pin's point under the collider's current pose when pinned, else its position
+    /// (solver space).
+    /// </summary>
+    public Vector3 DrawPosition(int particle)
+    {
+        if (!IsAlive(particle))
+        {
+            return Vector3.Zero;
+        }
+
+        int c = pinnedCollider[particle];
+        if (c < 0 || c >= frameCount || !frames[c].Live)
+        {
+            return positions[particle];
+        }
+
+        int k = particlePin[particle];
+        ref var s = ref Registry.ShapeAt(c);
+        Matrix4x4 objectToWorld = s.ObjectToWorld.M44 != 0f
+            ? s.ObjectToWorld
+            : Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Position);
+        return WorldToSolver(Vector3.Transform(pinOffset[k], objectToWorld));
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace TapeToss.Engine.Cloth;
+
+// The step follows extended position-based dynamics with small steps:
+//   M. Macklin, M. Müller, N. Chentanez, "XPBD: Position-Based Simulation of Compliant Constrained Dynamics", MIG 2016;
+//   M. Macklin, K. Storey, M. Lu, P. Terdiman, N. Chentanez, S. Jeschke, M. Müller, "Small Steps in Physics Simulation", SCA 2019.
+// Each step is split into substeps of one constraint iteration each (λ starts at zero every substep, so no multipliers are
+// stored). Contacts use the friction of M. Macklin, M. Müller, N. Chentanez, T.-Y. Kim, "Unified Particle Physics for Real-Time
+// Applications", SIGGRAPH 2014 (position-level static/kinetic friction).
+public sealed partial class ClothSolverCore
+{
+    /// <summary>
+    /// Advances the cloth by <paramref name="dt"/> seconds (the fixed step) in <see cref="Substeps"/> substeps, then raises
+    /// <see cref="Collision"/> with the step's contacts. Colliders must already hold their end-of-step pose.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+
+        int n = Math.Max(1, Substeps);
+        float h = dt / n;
+        UpdateColliderFrames(dt);
+        if (pinsChanged || pinRemovalVersion != Registry.RemovalVersion)
+        {
+            RebuildPins();
+        }
+
+        StepSubstepIsFirst = true;
+        PrepareStep();
+        Gather(dt);
+        Vector3 g = WorldToSolverDirection(Gravity);
+        for (int s = 0; s < n; s++)
+        {
+            float remaining = dt - ((s + 1) * h);
+            UpdateSubstepFrames(remaining, h);
+            Integrate(h, g);
+            SolvePins(h);
+            SolveConstraints(h, (s & 1) == 1);
+            SolveContacts(h);
+            UpdateVelocities(1f / h);
+        }
+
+        ApplyBodyImpulses();
+        BuildReport();
+        StepCount++;
+        Collision?.Invoke(this, report);
+    }
+
+    private void PrepareStep()
+    {
+        Array.Copy(positions, stepStart, slotCount);
+        Array.Copy(inverseMasses, solveInverseMasses, slotCount);
+        for (int k = 0; k < pinCount; k++)
+        {
+            // A rigid pin to a body that cloth cannot move holds its particle by position alone.
+            if (pinRigidStatic[k])
+            {
+                solveInverseMasses[pinParticle[k]] = 0f;
+            }
+        }
+    }
+
+    private void Integrate(float h, Vector3 g)
+    {
+        float keep = Math.Max(0f, 1f - (Damping * h));
+        Vector3 gh = g * h;
+        var x = positions;
+        var xp = previous;
+        var v = velocities;
+        var w = solveInverseMasses;
+        for (int i = 0; i < slotCount; i++)
+        {
+            xp[i] = x[i];
+            if (w[i] > 0f)
+            {
+                Vector3 vi = (v[i] * keep) + gh;
+                v[i] = vi;
+                x[i] += vi * h;
+            }
+        }
+    }
+
+    private void UpdateVelocities(float invH)
+    {
+        var x = positions;
+        var xp = previous;
+        var v = velocities;
+        var w = solveInverseMasses;
+        var a = alive;
+        for (int i = 0; i < slotCount; i++)
+        {
+            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0))
+            {
+                v[i] = (x[i] - xp[i]) * invH;
+            }
+        }
+    }
+
+    private void SolveConstraints(float h, bool backwards)
+    {
+        float invH2 = 1f / (h * h);
+        var x = positions;
+        var w = solveInverseMasses;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            var ends = actor.ConstraintEnds;
+            var rest = actor.RestLengths;
+            var comp = actor.Compliances;
+            int count = rest.Length;
+            // Alternating the sweep direction carries corrections both ways along long strips.
+            int k = backwards ? count - 1 : 0;
+            int stepK = backwards ? -1 : 1;
+            for (int m = 0; m < count; m++, k += stepK)
+            {
+                int i = ends[2 * k], j = ends[(2 * k) + 1];
+                float wi = w[i], wj = w[j];
+                float wsum = wi + wj;
+                if (wsum <= 0f)
+                {
+                    continue;
+                }
+
+                Vector3 d = x[i] - x[j];
+                float len = d.Length();
+                if (len < 1e-9f)
+                {
+                    continue;
+                }
+
+                float dl = -(len - rest[k]) / (wsum + (comp[k] * invH2));
+                Vector3 corr = d * (dl / len);
+                x[i] += corr * wi;
+                x[j] -= corr * wj;
+            }
+        }
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace TapeToss.Engine.Cloth;
+
+/// <summary>
+/// The particle cloth solver without scene objects: particles in arrays per field, actors loaded from blueprints, pins, collisions
+/// against a <see cref="ColliderRegistry"/>, the end-of-step collision report and the thick raycast. Positions, velocities and
+/// the other per-particle arrays are in the solver's space (see <see cref="SetPose"/>); gravity, colliders and queries are given
+/// in world space.
+/// </summary>
+/// <remarks>
+/// The arrays are the only copy of a particle's position, phase and inverse mass: a write by solver index is final. Slots freed
+/// by a removed actor are reused by later actors; no other actor's indices ever change. Nothing is allocated per step once the
+/// arrays have reached their size.
+/// </remarks>
+public sealed partial class ClothSolverCore
+{
+    private Vector3[] positions = [];
+    private Vector3[] previous = [];
+    private Vector3[] velocities = [];
+    private Vector3[] stepStart = [];
+    private float[] inverseMasses = [];
+    private float[] solveInverseMasses = [];
+    private int[] phases = [];
+    private float[] radii = [];
+    private uint[] filters = [];
+    private bool[] alive = [];
+    private int[] particleActor = [];
+    private int[] simplices = [];
+    private Quaternion[] orientations = [];
+    private int[] freeParticles = [];
+    private int freeParticleCount;
+    private int slotCount;
+
+    private ClothSolverActor?[] actors = new ClothSolverActor?[8];
+    private int actorSlotCount;
+    private int[] freeActorSlots = new int[8];
+    private int freeActorCount;
+
+    private Vector3 solverPosition;
+    private Quaternion solverRotation = Quaternion.Identity;
+
+    /// <summary>A solver colliding with <paramref name="registry"/> (the current runtime's when null).</summary>
+    public ClothSolverCore(ColliderRegistry? registry = null)
+    {
+        Registry = registry ?? ColliderRegistry.Current;
+        EnsureParticleCapacity(64);
+    }
+
+    /// <summary>The collider registry this solver collides with.</summary>
+    public ColliderRegistry Registry { get; }
+
+    /// <summary>Substeps per step, one constraint iteration each (at least 1).</summary>
+    public int Substeps { get; set; } = 8;
+
+    /// <summary>Gravity in world space.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Velocity damping per second (a fraction of the velocity removed per second).</summary>
+    public float Damping { get; set; } = 0.02f;
+
+    /// <summary>Contacts closer than this (particle surface to collider surface) are gathered and reported.</summary>
+    public float ContactMargin { get; set; } = 0.1f;
+
+    /// <summary>Multiplies every collider's friction.</summary>
+    public float FrictionScale { get; set; } = 1f;
+
+    /// <summary>Number of steps taken.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Raised at the end of every step with that step's contacts (possibly none).</summary>
+    public event Action<ClothSolverCore, ClothCollisionReport>? Collision;
+
+    /// <summary>Particle slots ever used (live or free); every solver index is below this.</summary>
+    public int SlotCount => slotCount;
+
+    /// <summary>Particle capacity of the arrays.</summary>
+    public int Capacity => positions.Length;
+
+    /// <summary>Number of live particles.</summary>
+    public int ParticleCount => slotCount - freeParticleCount;
+
+    /// <summary>Positions, solver space, by solver index.</summary>
+    public Span<Vector3> Positions => positions.AsSpan(0, slotCount);
+
+    /// <summary>Positions at the start of the latest step (for drawing between steps).</summary>
+    public ReadOnlySpan<Vector3> StepStartPositions => stepStart.AsSpan(0, slotCount);
+
+    /// <summary>Velocities, solver space, units per second.</summary>
+    public Span<Vector3> Velocities => velocities.AsSpan(0, slotCount);
+
+    /// <summary>Inverse masses; 0 holds a particle still.</summary>
+    public Span<float> InverseMasses => inverseMasses.AsSpan(0, slotCount);
+
+    /// <summary>Phases: collision group in the low 24 bits, flags above.</summary>
+    public Span<int> Phases => phases.AsSpan(0, slotCount);
+
+    /// <summary>Particle radii.</summary>
+    public Span<float> Radii => radii.AsSpan(0, slotCount);
+
+    /// <summary>Filter words: mask of accepted categories in the upper 16 bits, own category bit in the lower 16.</summary>
+    public Span<uint> Filters => filters.AsSpan(0, slotCount);
+
+    /// <summary>Orientations (always identity: particles carry no rotation).</summary>
+    public ReadOnlySpan<Quaternion> Orientations => orientations.AsSpan(0, slotCount);
+
+    /// <summary>The simplex list: simplex index → solver particle index (every particle is a simplex of one).</summary>
+    public ReadOnlySpan<int> Simplices => simplices.AsSpan(0, slotCount);
+
+    /// <summary>True when the slot holds a particle of a loaded actor.</summary>
+    public bool IsAlive(int particle) => (uint)particle < (uint)slotCount && alive[particle];
+
+    /// <summary>The actor owning a particle, or null for a free slot.</summary>
+    public ClothSolverActor? ActorOf(int particle) =>
+        IsAlive(particle) && particleActor[particle] >= 0 ? actors[particleActor[particle]] : null;
+
+    /// <summary>Places the solver's space in the world (rigid: position and rotation; scale is not supported).</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        solverPosition = position;
+        solverRotation = Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>World point of a solver-space point.</summary>
+    public Vector3 SolverToWorld(Vector3 p) => solverPosition + Vector3.Transform(p, solverRotation);
+
+    /// <summary>Solver-space point of a world point.</summary>
+    public Vector3 WorldToSolver(Vector3 p) => Vector3.Transform(p - solverPosition, Quaternion.Conjugate(solverRotation));
+
+    /// <summary>Solver-space direction of a world direction.</summary>
+    public Vector3 WorldToSolverDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(solverRotation));
+
+    /// <summary>World direction of a solver-space direction.</summary>
+    public Vector3 SolverToWorldDirection(Vector3 d) => Vector3.Transform(d, solverRotation);
+
+    /// <summary>
+    /// Loads a generated blueprint as a new actor, its particles placed by <paramref name="blueprintToSolver"/> (System.Numerics
+    /// row-vector convention), at rest.
+    /// </summary>
+    public ClothSolverActor AddActor(ClothBlueprint blueprint, Matrix4x4 blueprintToSolver)
+    {
+        ArgumentNullException.ThrowIfNull(blueprint);
+        if (!blueprint.IsGenerated)
+        {
+            throw new ArgumentException("The blueprint has not been generated.", nameof(blueprint));
+        }
+
+        var actor = new ClothSolverActor(this, blueprint);
+        int slot;
+        if (freeActorCount > 0)
+        {
+            slot = freeActorSlots[--freeActorCount];
+        }
+        else
+        {
+            if (actorSlotCount == actors.Length)
+            {
+                Array.Resize(ref actors, actors.Length * 2);
+                Array.Resize(ref freeActorSlots, actors.Length);
+            }
+
+            slot = actorSlotCount++;
+        }
+
+        actors[slot] = actor;
+        actor.ActorSlot = slot;
+
+        int n = blueprint.ParticleCount;
+        int fromFree = Math.Min(n, freeParticleCount);
+        EnsureParticleCapacity(slotCount + (n - fromFree));
+        float inv = 1f / blueprint.ParticleMass;
+        for (int i = 0; i < n; i++)
+        {
+            int p = freeParticleCount > 0 ? freeParticles[--freeParticleCount] : slotCount++;
+            actor.Indices[i] = p;
+            Vector3 x = Vector3.Transform(blueprint.RestPositions[i], blueprintToSolver);
+            positions[p] = x;
+            previous[p] = x;
+            stepStart[p] = x;
+            velocities[p] = Vector3.Zero;
+            inverseMasses[p] = inv;
+            phases[p] = blueprint.Phase;
+            radii[p] = blueprint.Radius;
+            filters[p] = blueprint.Filter;
+            alive[p] = true;
+            particleActor[p] = slot;
+            pinnedCollider[p] = -1;
+            particlePin[p] = -1;
+        }
+
+        var ends = blueprint.ConstraintParticles;
+        for (int k = 0; k < ends.Length; k++)
+        {
+            actor.ConstraintEnds[k] = actor.Indices[ends[k]];
+        }
+
+        for (int k = 0; k < blueprint.ConstraintCount; k++)
+        {
+            actor.RestLengths[k] = blueprint.RestLengths[k];
+            actor.Compliances[k] = blueprint.ComplianceOf(k);
+        }
+
+        for (int t = 0; t < blueprint.Triangles.Length; t++)
+        {
+            actor.DrawTriangles[t] = actor.Indices[blueprint.Triangles[t]];
+        }
+
+        return actor;
+    }
+
+    /// <summary>Removes an actor: its particles, pins and batches leave the solver; its slots are reused later.</summary>
+    public void RemoveActor(ClothSolverActor actor)
+    {
+        ArgumentNullException.ThrowIfNull(actor);
+        if (actor.Solver != this || actor.ActorSlot < 0)
+        {
+            return;
+        }
+
+        foreach (int p in actor.Indices)
+        {
+            alive[p] = false;
+            inverseMasses[p] = 0f;
+            velocities[p] = Vector3.Zero;
+            particleActor[p] = -1;
+            pinnedCollider[p] = -1;
+            particlePin[p] = -1;
+            freeParticles[freeParticleCount++] = p;
+        }
+
+        actors[actor.ActorSlot] = null;
+        freeActorSlots[freeActorCount++] = actor.ActorSlot;
+        actor.ActorSlot = -1;
+        actor.Solver = null;
+        actor.Pins.Clear();
+        pinsChanged = true;
+    }
+
+    /// <summary>Number of loaded actors.</summary>
+    public int ActorCount => actorSlotCount - freeActorCount;
+
+    /// <summary>Asks for a rebuild of the pins before the next step.</summary>
+    public void MarkPinsChanged() => pinsChanged = true;
+
+    private void EnsureParticleCapacity(int needed)
+    {
+        if (needed <= positions.Length)
+        {
+            return;
+        }
+
+        int n = Math.Max(needed, positions.Length * 2);
+        Array.Resize(ref positions, n);
+        Array.Resize(ref previous, n);
+        Array.Resize(ref velocities, n);
+        Array.Resize(ref stepStart, n);
+        Array.Resize(ref inverseMasses, n);
+        Array.Resize(ref solveInverseMasses, n);
+        Array.Resize(ref phases, n);
+        Array.Resize(ref radii, n);
+        Array.Resize(ref filters, n);
+        Array.Resize(ref alive, n);
+        Array.Resize(ref particleActor, n);
+        Array.Resize(ref pinnedCollider, n);
+        Array.Resize(ref particlePin, n);
+        Array.Resize(ref freeParticles, n);
+        int old = simplices.Length;
+        Array.Resize(ref simplices, n);
+        Array.Resize(ref orientations, n);
+        for (int i = old; i < n; i++)
+        {
+            simplices[i] = i;
+            orientations[i] = Quaternion.Identity;
+            particleActor[i] = -1;
+            pinnedCollider[i] = -1;
+            particlePin[i] = -1;
+        }
+    }
+}
