@@ -13,6 +13,11 @@ public sealed class ClothSolverActor
     internal float[] Compliances;
     internal int[] DrawTriangles;
     internal int ActorSlot = -1;
+    internal int[] AnchorOf;
+    internal float[] AnchorDistance;
+    internal int AnchoredCount;
+    internal int HeldCount;
+    internal int[] Anchored;
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
     {
@@ -24,6 +29,9 @@ public sealed class ClothSolverActor
         RestLengths = new float[blueprint.ConstraintCount];
         Compliances = new float[blueprint.ConstraintCount];
         DrawTriangles = new int[blueprint.Triangles.Length];
+        AnchorOf = new int[blueprint.ParticleCount];
+        AnchorDistance = new float[blueprint.ParticleCount];
+        Anchored = new int[blueprint.ParticleCount];
     }
 
     /// <summary>The solver the actor is loaded into; null once removed.</summary>

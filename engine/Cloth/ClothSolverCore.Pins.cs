@@ -33,6 +33,7 @@ public sealed partial class ClothSolverCore
     private void RebuildPins()
     {
         pinsChanged = false;
+        attachmentsDirty = true;
         pinRemovalVersion = Registry.RemovalVersion;
         for (int k = 0; k < pinCount; k++)
         {

@@ -31,6 +31,7 @@ public sealed partial class ClothSolverCore
 
         StepSubstepIsFirst = true;
         PrepareStep();
+        UpdateAttachments();
         Gather(dt);
         Vector3 g = WorldToSolverDirection(Gravity);
         for (int s = 0; s < n; s++)
@@ -40,6 +41,7 @@ public sealed partial class ClothSolverCore
             Integrate(h, g);
             SolvePins(h);
             SolveConstraints(h, (s & 1) == 1);
+            SolveAttachments();
             SolveContacts(h);
             UpdateVelocities(1f / h);
         }
@@ -60,6 +62,103 @@ public sealed partial class ClothSolverCore
             if (pinRigidStatic[k])
             {
                 solveInverseMasses[pinParticle[k]] = 0f;
+            }
+        }
+    }
+
+    // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
+    // Clothing in Computer Games", SCA 2012): every free particle stays within its rest distance of the nearest held particle of
+    // its actor, so a hanging strip does not lengthen under its own weight although each substep runs one iteration only.
+    private void UpdateAttachments()
+    {
+        var w = solveInverseMasses;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            var idx = actor.Indices;
+            int held = 0;
+            for (int k = 0; k < idx.Length; k++)
+            {
+                if (w[idx[k]] <= 0f)
+                {
+                    held++;
+                }
+            }
+
+            if (held == actor.HeldCount && !attachmentsDirty)
+            {
+                continue;
+            }
+
+            actor.HeldCount = held;
+            actor.AnchoredCount = 0;
+            if (held == 0)
+            {
+                continue;
+            }
+
+            var rest = actor.Blueprint.RestPositions;
+            for (int k = 0; k < idx.Length; k++)
+            {
+                if (w[idx[k]] <= 0f)
+                {
+                    continue;
+                }
+
+                float best = float.MaxValue;
+                int anchor = -1;
+                for (int m = 0; m < idx.Length; m++)
+                {
+                    if (w[idx[m]] <= 0f)
+                    {
+                        float d = Vector3.DistanceSquared(rest[k], rest[m]);
+                        if (d < best)
+                        {
+                            best = d;
+                            anchor = m;
+                        }
+                    }
+                }
+
+                int a = actor.AnchoredCount++;
+                actor.Anchored[a] = idx[k];
+                actor.AnchorOf[a] = idx[anchor];
+                actor.AnchorDistance[a] = MathF.Sqrt(best);
+            }
+        }
+
+        attachmentsDirty = false;
+    }
+
+    private bool attachmentsDirty;
+
+    private void SolveAttachments()
+    {
+        var x = positions;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null || actor.AnchoredCount <= 0)
+            {
+                continue;
+            }
+
+            var p = actor.Anchored;
+            var a = actor.AnchorOf;
+            var l = actor.AnchorDistance;
+            for (int k = 0; k < actor.AnchoredCount; k++)
+            {
+                Vector3 d = x[p[k]] - x[a[k]];
+                float len2 = d.LengthSquared();
+                if (len2 > l[k] * l[k])
+                {
+                    x[p[k]] = x[a[k]] + (d * (l[k] / MathF.Sqrt(len2)));
+                }
             }
         }
     }

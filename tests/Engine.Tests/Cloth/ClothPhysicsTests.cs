@@ -1,0 +1,174 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>The solver against known physics, with the defaults the levels use.</summary>
+public sealed class ClothPhysicsTests
+{
+    [Fact]
+    public void PendulumKeepsItsPeriodAndMostOfItsAmplitude()
+    {
+        var solver = new ClothSolverCore(new ColliderRegistry());
+        float theta0 = 10f * MathF.PI / 180f;
+        var bp = new ClothBlueprint();
+        bp.GenerateChain([Vector3.Zero, new Vector3(MathF.Sin(theta0), -MathF.Cos(theta0), 0f)]);
+        var actor = solver.AddActor(bp, Matrix4x4.Identity);
+        int pivot = actor.SolverIndices[0], bob = actor.SolverIndices[1];
+        solver.InverseMasses[pivot] = 0f;
+
+        var crossings = new List<double>();
+        float prevX = solver.Positions[bob].X;
+        float lastAmplitude = 0f;
+        int steps = (int)(12f / Dt);
+        for (int s = 1; s <= steps; s++)
+        {
+            solver.Step(Dt);
+            float x = solver.Positions[bob].X;
+            if (MathF.Sign(x) != MathF.Sign(prevX) && prevX != 0f)
+            {
+                crossings.Add((s - 1 + (prevX / (prevX - x))) * Dt);
+            }
+
+            if (s * Dt >= 10f)
+            {
+                lastAmplitude = Math.Max(lastAmplitude, MathF.Asin(Math.Clamp(MathF.Abs(x), 0f, 1f)));
+            }
+
+            prevX = x;
+        }
+
+        Assert.True(crossings.Count >= 11, $"only {crossings.Count} zero crossings");   // five full swings at least
+        double period = 2.0 * (crossings[^1] - crossings[0]) / (crossings.Count - 1);
+        double expected = 2.0 * Math.PI * Math.Sqrt(1.0 / 9.81) * (1.0 + (theta0 * theta0 / 16.0));
+        Assert.InRange(period / expected, 0.99, 1.01);
+        Assert.True(lastAmplitude >= 0.8f * theta0, $"amplitude after 10 s: {lastAmplitude / theta0:P1} of the start");
+    }
+
+    [Fact]
+    public void StripPinnedByItsTopRowStaysShortAndComesToRest()
+    {
+        var solver = new ClothSolverCore(new ColliderRegistry());
+        var bp = Strip();
+        // Hanging: rows run down from y = 4 to y = 0, the top row (the last) held.
+        var actor = solver.AddActor(bp, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 4, 0));
+        for (int i = 0; i < 4; i++)
+        {
+            solver.InverseMasses[actor.SolverIndices[i]] = 0f;
+        }
+
+        for (int s = 0; s < 250; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        var (total, worst) = Stretch(solver, actor);
+        Assert.True(total < 0.03f, $"total stretch {total:P2}");
+        Assert.True(worst < 0.05f, $"worst edge {worst:P2}");
+
+        float fastest = float.MaxValue;
+        for (int s = 250; s < 500 && fastest >= 0.01f; s++)
+        {
+            solver.Step(Dt);
+            fastest = 0f;
+            foreach (int i in actor.SolverIndices)
+            {
+                fastest = Math.Max(fastest, solver.Velocities[i].Length());
+            }
+        }
+
+        Assert.True(fastest < 0.01f, $"fastest particle after 10 s: {fastest} units/s");
+    }
+
+    [Fact]
+    public void StripDroppedOnABoxRestsOnItsTop()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        TestCollider.Box(registry, new Vector3(0, -0.5f, 2f), new Vector3(1f, 0.5f, 3f));
+        var actor = solver.AddActor(Strip(), Flat(new Vector3(0, 0.3f, 0)));
+        float worstPenetration = 0f;
+        var last = new Vector3[actor.ParticleCount];
+        float worstMove = 0f;
+        for (int s = 0; s < 150; s++)
+        {
+            solver.Step(Dt);
+            for (int k = 0; k < actor.ParticleCount; k++)
+            {
+                int i = actor.SolverIndices[k];
+                Vector3 x = solver.Positions[i];
+                worstPenetration = Math.Max(worstPenetration, solver.Radii[i] - x.Y);
+                if (s >= 100)
+                {
+                    worstMove = Math.Max(worstMove, Vector3.Distance(x, last[k]));
+                }
+
+                last[k] = x;
+            }
+        }
+
+        Assert.True(worstPenetration <= 0.001f, $"penetration {worstPenetration}");
+        Assert.True(worstMove <= 1e-4f, $"a particle still moved {worstMove} in one step after 2 s");
+    }
+
+    public static TheoryData<string, Matrix4x4> Throws => new()
+    {
+        // Strip plane facing the wall.
+        { "face-on", Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.2f, -1f, 0f) },
+        // Short edge first: rows along +X.
+        { "edge-on, lengthwise", Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(-4.2f, 0f, 0f) },
+        // Long edge first: strip in the XZ plane... seen edge-on from the wall, columns along +X.
+        { "edge-on, sideways", Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.3f, 0f, -2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void StripAt15UnitsPerSecondDoesNotPassAThinWall(string how, Matrix4x4 place)
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
+        TestCollider.Box(registry, new Vector3(0.5f, 0f, 0f), new Vector3(0.025f, 3f, 3f));
+        var actor = solver.AddActor(Strip(), place);
+        foreach (int i in actor.SolverIndices)
+        {
+            Assert.True(solver.Positions[i].X < 0.45f, how);
+        }
+
+        actor.AddVelocity(new Vector3(15f, 0f, 0f));
+        for (int s = 0; s < 50; s++)
+        {
+            solver.Step(Dt);
+            foreach (int i in actor.SolverIndices)
+            {
+                Assert.True(solver.Positions[i].X < 0.475f, $"{how}: particle {i} at x = {solver.Positions[i].X} after step {s}");
+            }
+        }
+    }
+
+    [Fact]
+    public void ImpulseOnAnActorIsAppliedOnceToItsCentreOfMass()
+    {
+        var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
+        var actor = solver.AddActor(Strip(3, 10), Flat(Vector3.Zero));
+        solver.InverseMasses[actor.SolverIndices[5]] = 0.5f;   // one heavier particle: mass 2
+        float mass = actor.TotalMass;
+        Assert.Equal((4 * 11) + 1, mass, 3);
+
+        var j = new Vector3(3f, -2f, 5f);
+        Vector3 before = CenterOfMass(solver, actor);
+        actor.AddImpulse(j);
+        solver.Step(Dt);
+
+        Vector3 moved = CenterOfMass(solver, actor) - before;
+        Vector3 expected = j / mass * Dt;
+        Assert.True(Vector3.Distance(moved, expected) < 1e-3f * expected.Length(), $"moved {moved}, expected {expected}");
+        Vector3 momentum = Vector3.Zero;
+        foreach (int i in actor.SolverIndices)
+        {
+            momentum += solver.Velocities[i] / solver.InverseMasses[i];
+        }
+
+        Assert.True(Vector3.Distance(momentum, j) < 1e-3f * j.Length(), $"momentum {momentum}");
+    }
+}
