@@ -35,6 +35,7 @@ internal sealed class TestCollider : IClothCollider
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
     public float Mass;
+    public bool LockRotation;
     public Vector3 TotalImpulse;
     public int ImpulseCalls;
 
@@ -96,7 +97,7 @@ internal sealed class TestCollider : IClothCollider
         s.AngularVelocity = AngularVelocity;
         s.IsDynamic = Mass > 0f;
         s.InverseMass = Mass > 0f ? 1f / Mass : 0f;
-        s.InverseInertiaWorld = Mass > 0f ? InverseInertiaWorld() : default;
+        s.InverseInertiaWorld = Mass > 0f && !LockRotation ? InverseInertiaWorld() : default;
     }
 
     public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
@@ -113,7 +114,7 @@ internal sealed class TestCollider : IClothCollider
         if (Mass > 0f)
         {
             Velocity += impulse / Mass;
-            AngularVelocity += Vector3.TransformNormal(Vector3.Cross(worldPoint - Position, impulse), InverseInertiaWorld());
+            AngularVelocity += LockRotation ? Vector3.Zero : Vector3.TransformNormal(Vector3.Cross(worldPoint - Position, impulse), InverseInertiaWorld());
         }
     }
 }

@@ -1,0 +1,203 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>Pin batches: moving colliders, dynamic bodies, dropped colliders, rebuilds.</summary>
+public sealed class ClothPinTests
+{
+    /// <summary>Pins every particle of the strip's first row to the collider, as the sticking handler does: one batch per pin.</summary>
+    private static void PinFirstRow(ClothSolverCore solver, ClothSolverActor actor, TestCollider collider, int width = 4)
+    {
+        for (int k = 0; k < width; k++)
+        {
+            int p = actor.SolverIndices[k];
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(collider.Rotation) * Matrix4x4.CreateTranslation(collider.Position), out var toLocal);
+            var batch = actor.Pins.CreateBatch();
+            batch.AddPin(p, collider.Handle, Vector3.Transform(solver.Positions[p], toLocal), Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            actor.Pins.AddBatch(batch);
+            solver.Phases[p] = 0;
+        }
+
+        actor.Pins.MarkChanged();
+        actor.PushParticleProperties();
+    }
+
+    [Fact]
+    public void StripPinnedToARotatingKinematicBodyFollowsIt()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var body = TestCollider.Box(registry, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.05f, 0.5f));
+        body.AngularVelocity = new Vector3(0f, 2f, 0f);
+        body.WriteShape();
+        // Hanging from the body's edge: first row at (x, 0.95, 0.4), rows downwards.
+        var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.95f, 0.4f));
+        PinFirstRow(solver, actor, body);
+        Vector3[] local = [.. Enumerable.Range(0, 4).Select(k => solver.Positions[actor.SolverIndices[k]] - body.Position)];
+
+        float worstPinError = 0f;
+        for (int s = 0; s < 100; s++)
+        {
+            body.Advance(Dt, Vector3.Zero);
+            solver.Step(Dt);
+            for (int k = 0; k < 4; k++)
+            {
+                Vector3 expected = body.Position + Vector3.Transform(local[k], body.Rotation);
+                worstPinError = Math.Max(worstPinError, Vector3.Distance(solver.Positions[actor.SolverIndices[k]], expected));
+                Assert.True(Vector3.Distance(expected, solver.DrawPosition(actor.SolverIndices[k])) < 1e-5f);
+            }
+        }
+
+        Assert.True(worstPinError < 1e-4f, $"pinned particles {worstPinError} off their pin points");
+        Assert.Equal(4, solver.PinCount);
+        // After 2 s at 2 rad/s the strip hangs near the rotated edge, not where it started.
+        Vector3 bottom = solver.Positions[actor.SolverIndices[^1]];
+        Vector3 edge = body.Position + Vector3.Transform(new Vector3(0f, 0f, 0.4f), body.Rotation);
+        Assert.True(new Vector2(bottom.X - edge.X, bottom.Z - edge.Z).Length() < 0.3f, $"bottom {bottom}, edge {edge}");
+        Assert.True(bottom.Y < 0.95f - 0.8f, "the rest of the strip hangs from the pins");
+    }
+
+    [Fact]
+    public void PinnedParticlesDoNotCollideWithTheirOwnCollider()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
+        var body = TestCollider.Box(registry, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
+        var actor = solver.AddActor(Strip(3, 4), Matrix4x4.CreateTranslation(0f, 0f, 0.49f));   // first row just inside the face
+        PinFirstRow(solver, actor, body);
+        Vector3 first = solver.Positions[actor.SolverIndices[0]];
+        for (int s = 0; s < 10; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        Assert.Equal(first, solver.Positions[actor.SolverIndices[0]]);
+        foreach (var c in solver.LastReport.Contacts)
+        {
+            Assert.False(solver.IsPinned(c.SimplexIndex), "a pinned particle reported against its own collider");
+        }
+    }
+
+    [Fact]
+    public void PinToARemovedOrDisabledColliderIsDropped()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var a = TestCollider.Box(registry, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.05f, 0.5f));
+        var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.95f, 0.4f));
+        PinFirstRow(solver, actor, a);
+        solver.Step(Dt);
+        Assert.Equal(4, solver.PinCount);
+
+        registry.Remove(a.Handle);
+        var reused = TestCollider.Box(registry, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.05f, 0.5f));   // takes the freed slot
+        Assert.Equal(a.Handle.Index, reused.Handle.Index);
+        float y0 = solver.Positions[actor.SolverIndices[0]].Y;
+        for (int s = 0; s < 10; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        Assert.Equal(0, solver.PinCount);
+        Assert.All(actor.Pins.Batches, b => Assert.Equal(0, b.Count));
+        Assert.Equal(0, solver.Phases[actor.SolverIndices[0]]);             // the particle keeps its phase
+        Assert.True(solver.Positions[actor.SolverIndices[0]].Y < y0 - 0.05f, "the strip falls once unpinned");
+
+        // Disabling drops pins as well.
+        var actor2 = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.95f, 0.4f));
+        PinFirstRow(solver, actor2, reused);
+        solver.Step(Dt);
+        Assert.Equal(4, solver.PinCount);
+        reused.Shape.Enabled = false;
+        solver.Step(Dt);
+        solver.Step(Dt);
+        Assert.Equal(0, solver.PinCount);
+    }
+
+    [Fact]
+    public void StripPinnedToADynamicBodyPullsIt()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        // A box sliding on the test body's own floor (it cannot tip), the strip hanging off its side over a drop.
+        var body = TestCollider.Box(registry, new Vector3(0f, 0.1f, 0f), new Vector3(0.2f, 0.1f, 0.2f)).MakeDynamic(2f);
+        body.LockRotation = true;
+        body.WriteShape();
+        var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0.25f));
+        foreach (int i in actor.SolverIndices)
+        {
+            solver.InverseMasses[i] = 10f;   // a light tape: 4.4 in all
+        }
+
+        PinFirstRow(solver, actor, body);
+        for (int s = 0; s < 25; s++)
+        {
+            body.Advance(Dt, new Vector3(0f, -9.81f, 0f), floorY: 0f);
+            solver.Step(Dt);
+        }
+
+        Assert.True(body.ImpulseCalls > 0);
+        Assert.True(body.Position.Z > 0.05f, $"the strip's weight drags the box toward it: {body.Position}");
+        for (int k = 0; k < 4; k++)
+        {
+            Vector3 pin = solver.DrawPosition(actor.SolverIndices[k]);
+            // Within the step the solver sees the body sink under the pull; the test's floor then puts it back.
+            Assert.True(Vector3.Distance(pin, solver.Positions[actor.SolverIndices[k]]) < 0.05f, "pinned particles stay on the body");
+        }
+    }
+
+    [Fact]
+    public void ThrowingAndDestroying25StripsLeavesOtherActorsUntouched()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var control = new ClothSolverCore(registry);
+        TestCollider.Box(registry, new Vector3(0f, -0.5f, 0f), new Vector3(5f, 0.5f, 5f));
+        TestCollider.Box(registry, new Vector3(1f, 0.3f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        var bp = Strip();
+        var resident = solver.AddActor(bp, Flat(new Vector3(-1f, 0.5f, -2f)));
+        var twin = control.AddActor(bp, Flat(new Vector3(-1f, 0.5f, -2f)));
+        int[] residentIndices = resident.SolverIndices.ToArray();
+
+        long allocatedInSteps = 0;
+        int capacityAfterFirst = 0;
+        for (int n = 0; n < 25; n++)
+        {
+            var thrown = solver.AddActor(bp, Matrix4x4.CreateTranslation(0f, 1f, -2f));
+            thrown.AddImpulse(new Vector3(2f, 1f, 10f) * thrown.TotalMass);
+            if (n == 0)
+            {
+                capacityAfterFirst = solver.Capacity;
+            }
+
+            for (int s = 0; s < 20; s++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                solver.Step(Dt);
+                control.Step(Dt);
+                if (n > 0)
+                {
+                    allocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+
+            solver.RemoveActor(thrown);
+            Assert.Null(thrown.Solver);
+        }
+
+        Assert.Equal(residentIndices, resident.SolverIndices.ToArray());
+        for (int k = 0; k < resident.ParticleCount; k++)
+        {
+            Assert.Equal(control.Positions[twin.SolverIndices[k]], solver.Positions[resident.SolverIndices[k]]);
+        }
+
+        Assert.Equal(capacityAfterFirst, solver.Capacity);          // freed slots are reused
+        Assert.Equal(2 * bp.ParticleCount, solver.SlotCount);
+        Assert.Equal(0, allocatedInSteps);
+        Assert.Equal(1, solver.ActorCount);
+        Assert.False(solver.Raycast(new Vector3(0f, 1f, -2f), Vector3.UnitZ, 0xFFFF0002u, 0.1f, 0.05f, out _));  // freed slots are skipped
+    }
+}
