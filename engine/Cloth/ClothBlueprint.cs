@@ -26,7 +26,7 @@ public sealed class ClothBlueprint
     public float StretchCompliance { get; set; }
 
     /// <summary>Compliance of shear constraints.</summary>
-    public float ShearCompliance { get; set; } = 1e-5f;
+    public float ShearCompliance { get; set; } = 1e-3f;
 
     /// <summary>Compliance of bending constraints.</summary>
     public float BendCompliance { get; set; } = 2e-3f;

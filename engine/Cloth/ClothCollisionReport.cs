@@ -26,6 +26,14 @@ public sealed class ClothCollisionReport
 
     internal void Clear() => Count = 0;
 
+    internal void Reserve(int n)
+    {
+        if (contacts.Length < n)
+        {
+            Array.Resize(ref contacts, n);
+        }
+    }
+
     internal void Add(in ClothContact c)
     {
         if (Count == contacts.Length)

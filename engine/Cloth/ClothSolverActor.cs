@@ -2,15 +2,22 @@ using System.Numerics;
 
 namespace TapeToss.Engine.Cloth;
 
+internal struct DistanceConstraint
+{
+    public int A;
+    public int B;
+    public float Rest;
+    public float Compliance;
+    public float InvDenom;     // 1 / (wA + wB + compliance / h²), refreshed every step
+}
+
 /// <summary>
 /// One piece of cloth loaded into a <see cref="ClothSolverCore"/>: its solver particle indices, its constraints and its pins.
 /// </summary>
 public sealed class ClothSolverActor
 {
     internal int[] Indices;
-    internal int[] ConstraintEnds;
-    internal float[] RestLengths;
-    internal float[] Compliances;
+    internal DistanceConstraint[] Constraints;
     internal int[] DrawTriangles;
     internal int ActorSlot = -1;
     internal int[] AnchorOf;
@@ -25,9 +32,7 @@ public sealed class ClothSolverActor
         Blueprint = blueprint;
         Pins = new ClothPinConstraints(this);
         Indices = new int[blueprint.ParticleCount];
-        ConstraintEnds = new int[blueprint.ConstraintParticles.Length];
-        RestLengths = new float[blueprint.ConstraintCount];
-        Compliances = new float[blueprint.ConstraintCount];
+        Constraints = new DistanceConstraint[blueprint.ConstraintCount];
         DrawTriangles = new int[blueprint.Triangles.Length];
         AnchorOf = new int[blueprint.ParticleCount];
         AnchorDistance = new float[blueprint.ParticleCount];

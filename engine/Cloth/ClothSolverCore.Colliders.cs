@@ -10,6 +10,7 @@ public sealed partial class ClothSolverCore
     {
         public bool Live;
         public bool Dynamic;
+        public bool Moving;
         public ClothColliderKind Kind;
         public Vector3 HalfExtents;
         public Vector3 LocalCenter;
@@ -30,8 +31,9 @@ public sealed partial class ClothSolverCore
         // Current substep.
         public Vector3 Center;
         public Vector3 Com;
-        public Matrix4x4 Rot;
-        public Matrix4x4 InvRot;
+        public Vector3 AxisX;      // the shape's local axes in solver space
+        public Vector3 AxisY;
+        public Vector3 AxisZ;
         public Matrix4x4 FromEnd;   // rotation taking end-of-step arms to this substep
 
         // The body's response to cloth within this step (dynamic bodies only).
@@ -82,6 +84,7 @@ public sealed partial class ClothSolverCore
                 : WorldToSolver(s.CenterOfMass);
             f.Velocity = WorldToSolverDirection(s.Velocity);
             f.Angular = WorldToSolverDirection(s.AngularVelocity);
+            f.Moving = f.Dynamic || f.Velocity != Vector3.Zero || f.Angular != Vector3.Zero;
             Matrix4x4 objectToWorld = s.ObjectToWorld.M44 != 0f
                 ? s.ObjectToWorld
                 : Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Position);
@@ -147,8 +150,9 @@ public sealed partial class ClothSolverCore
     {
         f.Center = center;
         f.Com = com;
-        f.Rot = Matrix4x4.CreateFromQuaternion(rotation);
-        f.InvRot = Matrix4x4.Transpose(f.Rot);
+        f.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
+        f.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+        f.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
         f.FromEnd = Matrix4x4.CreateFromQuaternion(fromEnd);
     }
 
@@ -212,13 +216,13 @@ public sealed partial class ClothSolverCore
 
             case ClothColliderKind.Capsule:
             {
-                Vector3 l = Vector3.TransformNormal(p - f.Center, f.InvRot);
-                Vector3 s = new(0f, Math.Clamp(l.Y, -f.HalfHeight, f.HalfHeight), 0f);
-                Vector3 d = l - s;
+                Vector3 rel = p - f.Center;
+                float y = Math.Clamp(Vector3.Dot(rel, f.AxisY), -f.HalfHeight, f.HalfHeight);
+                Vector3 axisPoint = f.Center + (f.AxisY * y);
+                Vector3 d = p - axisPoint;
                 float len = d.Length();
-                Vector3 nl = len > 1e-9f ? d / len : Vector3.UnitX;
-                normal = Vector3.TransformNormal(nl, f.Rot);
-                point = f.Center + Vector3.TransformNormal(s + (nl * f.Radius), f.Rot);
+                normal = len > 1e-9f ? d / len : f.AxisX;
+                point = axisPoint + (normal * f.Radius);
                 return len - f.Radius;
             }
 
@@ -230,7 +234,8 @@ public sealed partial class ClothSolverCore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ClosestBox(ref ColliderFrame f, Vector3 p, out Vector3 point, out Vector3 normal)
     {
-        Vector3 l = Vector3.TransformNormal(p - f.Center, f.InvRot);
+        Vector3 rel = p - f.Center;
+        Vector3 l = new(Vector3.Dot(rel, f.AxisX), Vector3.Dot(rel, f.AxisY), Vector3.Dot(rel, f.AxisZ));
         Vector3 h = f.HalfExtents;
         Vector3 c = Vector3.Clamp(l, -h, h);
         Vector3 d = l - c;
@@ -238,8 +243,9 @@ public sealed partial class ClothSolverCore
         if (len2 > 0f)
         {
             float len = MathF.Sqrt(len2);
-            point = f.Center + Vector3.TransformNormal(c, f.Rot);
-            normal = Vector3.TransformNormal(d / len, f.Rot);
+            point = ToSolver(ref f, c);
+            d /= len;
+            normal = (f.AxisX * d.X) + (f.AxisY * d.Y) + (f.AxisZ * d.Z);
             return len;
         }
 
@@ -266,10 +272,14 @@ public sealed partial class ClothSolverCore
             depth = dz;
         }
 
-        point = f.Center + Vector3.TransformNormal(c, f.Rot);
-        normal = Vector3.TransformNormal(nl, f.Rot);
+        point = ToSolver(ref f, c);
+        normal = (f.AxisX * nl.X) + (f.AxisY * nl.Y) + (f.AxisZ * nl.Z);
         return -depth;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 ToSolver(ref ColliderFrame f, Vector3 local) =>
+        f.Center + (f.AxisX * local.X) + (f.AxisY * local.Y) + (f.AxisZ * local.Z);
 
     private float ClosestMesh(int colliderIndex, Vector3 p, out Vector3 point, out Vector3 normal)
     {

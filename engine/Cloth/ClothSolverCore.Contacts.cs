@@ -111,16 +111,18 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var w = solveInverseMasses;
         float invH = 1f / h;
-        for (int k = 0; k < candCount; k++)
+        var cp = candParticle.AsSpan(0, candCount);
+        var cc = candCollider.AsSpan(0, candCount);
+        for (int k = 0; k < cp.Length; k++)
         {
-            int i = candParticle[k];
+            int i = cp[k];
             float w1 = w[i];
             if (w1 <= 0f)
             {
                 continue;
             }
 
-            int c = candCollider[k];
+            int c = cc[k];
             ref var f = ref frames[c];
             if (!f.Live)
             {
@@ -129,10 +131,18 @@ public sealed partial class ClothSolverCore
 
             Vector3 xi = x[i];
             float r = radii[i];
-            float sdPrev = Closest(ref f, c, xp[i], out Vector3 q, out Vector3 nrm);
+            Vector3 q, nrm;
+            float sdPrev = f.Kind == ClothColliderKind.Box
+                ? ClosestBox(ref f, xp[i], out q, out nrm)
+                : Closest(ref f, c, xp[i], out q, out nrm);
             float depth;
-            if (sdPrev > 0f && float.IsFinite(sdPrev))
+            if (sdPrev > 0f)
             {
+                if (sdPrev == float.PositiveInfinity)
+                {
+                    continue;
+                }
+
                 depth = r - Vector3.Dot(xi - q, nrm);
             }
             else
@@ -165,15 +175,20 @@ public sealed partial class ClothSolverCore
             xi += nrm * (dl * w1);
 
             // Friction against the surface's own motion over the substep.
-            Vector3 surfaceVel = f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com);
-            Vector3 rel = xi - xp[i] - (surfaceVel * h);
-            Vector3 tan = rel - (nrm * Vector3.Dot(rel, nrm));
-            float tl = tan.Length();
-            Vector3 tanImpulse = Vector3.Zero;
-            if (tl > 1e-9f && f.Friction > 0f)
+            Vector3 rel = xi - xp[i];
+            if (f.Moving)
             {
+                rel -= (f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com)) * h;
+            }
+
+            Vector3 tan = rel - (nrm * Vector3.Dot(rel, nrm));
+            float tl2 = tan.LengthSquared();
+            Vector3 tanImpulse = Vector3.Zero;
+            if (tl2 > 1e-18f && f.Friction > 0f)
+            {
+                // Static friction removes the whole slip while it is within μ·depth, kinetic friction μ·depth of it.
                 float limit = f.Friction * depth;
-                Vector3 remove = tl <= limit ? tan : tan * (limit / tl);
+                Vector3 remove = tl2 <= limit * limit ? tan : tan * (limit / MathF.Sqrt(tl2));
                 tanImpulse = -remove / wsum;
                 xi += tanImpulse * w1;
             }

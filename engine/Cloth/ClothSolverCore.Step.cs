@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace TapeToss.Engine.Cloth;
 
@@ -30,7 +32,7 @@ public sealed partial class ClothSolverCore
         }
 
         StepSubstepIsFirst = true;
-        PrepareStep();
+        PrepareStep(h);
         UpdateAttachments();
         Gather(dt);
         Vector3 g = WorldToSolverDirection(Gravity);
@@ -52,7 +54,7 @@ public sealed partial class ClothSolverCore
         Collision?.Invoke(this, report);
     }
 
-    private void PrepareStep()
+    private void PrepareStep(float h)
     {
         Array.Copy(positions, stepStart, slotCount);
         Array.Copy(inverseMasses, solveInverseMasses, slotCount);
@@ -62,6 +64,25 @@ public sealed partial class ClothSolverCore
             if (pinRigidStatic[k])
             {
                 solveInverseMasses[pinParticle[k]] = 0f;
+            }
+        }
+
+        float invH2 = 1f / (h * h);
+        var w = solveInverseMasses;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            var cs = actor.Constraints;
+            for (int k = 0; k < cs.Length; k++)
+            {
+                ref var c = ref cs[k];
+                float wsum = w[c.A] + w[c.B];
+                c.InvDenom = wsum > 0f ? 1f / (wsum + (c.Compliance * invH2)) : 0f;
             }
         }
     }
@@ -201,9 +222,8 @@ public sealed partial class ClothSolverCore
 
     private void SolveConstraints(float h, bool backwards)
     {
-        float invH2 = 1f / (h * h);
-        var x = positions;
-        var w = solveInverseMasses;
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
@@ -212,34 +232,33 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            var ends = actor.ConstraintEnds;
-            var rest = actor.RestLengths;
-            var comp = actor.Compliances;
-            int count = rest.Length;
+            // Indices were checked against the arrays when the actor was added, and the arrays do not move during a step.
+            ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(actor.Constraints);
+            int count = actor.Constraints.Length;
             // Alternating the sweep direction carries corrections both ways along long strips.
             int k = backwards ? count - 1 : 0;
             int stepK = backwards ? -1 : 1;
             for (int m = 0; m < count; m++, k += stepK)
             {
-                int i = ends[2 * k], j = ends[(2 * k) + 1];
-                float wi = w[i], wj = w[j];
-                float wsum = wi + wj;
-                if (wsum <= 0f)
+                ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
+                if (c.InvDenom <= 0f)
                 {
                     continue;
                 }
 
-                Vector3 d = x[i] - x[j];
+                ref Vector3 xi = ref Unsafe.Add(ref x0, c.A);
+                ref Vector3 xj = ref Unsafe.Add(ref x0, c.B);
+                Vector3 d = xi - xj;
                 float len = d.Length();
                 if (len < 1e-9f)
                 {
                     continue;
                 }
 
-                float dl = -(len - rest[k]) / (wsum + (comp[k] * invH2));
-                Vector3 corr = d * (dl / len);
-                x[i] += corr * wi;
-                x[j] -= corr * wj;
+                // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
+                Vector3 corr = d * (((c.Rest / len) - 1f) * c.InvDenom);
+                xi += corr * Unsafe.Add(ref w0, c.A);
+                xj -= corr * Unsafe.Add(ref w0, c.B);
             }
         }
     }

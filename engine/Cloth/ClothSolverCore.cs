@@ -188,16 +188,36 @@ public sealed partial class ClothSolverCore
             particlePin[p] = -1;
         }
 
+        // The blueprint's order (along the mesh) carries corrections well from one end of a strip to the other, but each
+        // constraint then waits for the one before it. Four quarters of the list are interleaved instead: each quarter keeps the
+        // mesh order, and neighbouring entries rarely share a particle, so the processor overlaps them.
         var ends = blueprint.ConstraintParticles;
-        for (int k = 0; k < ends.Length; k++)
+        int m = blueprint.ConstraintCount;
+        var order = new int[m];
+        int quarter = (m + 3) / 4;
+        int filled = 0;
+        for (int r = 0; r < quarter; r++)
         {
-            actor.ConstraintEnds[k] = actor.Indices[ends[k]];
+            for (int q = 0; q < 4; q++)
+            {
+                int k = (q * quarter) + r;
+                if (k < m && r < quarter)
+                {
+                    order[filled++] = k;
+                }
+            }
         }
 
-        for (int k = 0; k < blueprint.ConstraintCount; k++)
+        for (int o = 0; o < m; o++)
         {
-            actor.RestLengths[k] = blueprint.RestLengths[k];
-            actor.Compliances[k] = blueprint.ComplianceOf(k);
+            int k = order[o];
+            actor.Constraints[o] = new DistanceConstraint
+            {
+                A = actor.Indices[ends[2 * k]],
+                B = actor.Indices[ends[(2 * k) + 1]],
+                Rest = blueprint.RestLengths[k],
+                Compliance = blueprint.ComplianceOf(k),
+            };
         }
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
@@ -264,6 +284,15 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
+        if (candParticle.Length < 2 * n)
+        {
+            candParticle = new int[2 * n];
+            candCollider = new int[2 * n];
+            candImpulse = new Vector3[2 * n];
+            candPoint = new Vector3[2 * n];
+        }
+
+        report.Reserve(2 * n);
         int old = simplices.Length;
         Array.Resize(ref simplices, n);
         Array.Resize(ref orientations, n);

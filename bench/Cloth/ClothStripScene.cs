@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace TapeToss.Bench.Cloth;
+
+/// <summary>
+/// The benchmark scene shared by both solvers: 20 tape strips of 3 × 40 quads (quad 0.1, 164 particles each, 3,280 in all),
+/// standing in the plane facing +Z like freshly drawn tape, thrown forward and up onto a floor with a row of boxes.
+/// </summary>
+internal static class ClothStripScene
+{
+    public const int StripCount = 20;
+    public const int Width = 3;
+    public const int Rows = 40;
+    public const float Quad = 0.1f;
+    public const float ParticleMass = 1f;
+    public const float Dt = 0.02f;
+    public const int Steps = 300;
+    public static readonly Vector3 ThrowVelocity = new(0f, 2f, 6f);
+
+    /// <summary>Floor and boxes: (centre, half extents).</summary>
+    public static readonly (Vector3 Center, Vector3 Half)[] Boxes =
+    [
+        (new Vector3(0f, -0.5f, 4f), new Vector3(12f, 0.5f, 12f)),
+        (new Vector3(-3f, 0.4f, 2.5f), new Vector3(0.8f, 0.4f, 0.4f)),
+        (new Vector3(0f, 0.6f, 3f), new Vector3(1.2f, 0.6f, 0.5f)),
+        (new Vector3(3f, 0.3f, 2.2f), new Vector3(0.9f, 0.3f, 0.3f)),
+        (new Vector3(0f, 0.25f, 6f), new Vector3(5f, 0.25f, 0.5f)),
+    ];
+
+    /// <summary>The strip mesh in its own space: rows along +Y, centred across X, in the XY plane.</summary>
+    public static (Vector3[] Vertices, int[] Triangles) Mesh()
+    {
+        int w = Width, h = Rows;
+        var v = new Vector3[(w + 1) * (h + 1)];
+        for (int y = 0; y <= h; y++)
+        {
+            for (int x = 0; x <= w; x++)
+            {
+                v[(y * (w + 1)) + x] = new Vector3((x * Quad) - (w * Quad * 0.5f), y * Quad, 0f);
+            }
+        }
+
+        var t = new int[6 * w * h];
+        int k = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * (w + 1)) + x;
+                t[k++] = i;
+                t[k++] = i + 1;
+                t[k++] = i + w + 1;
+                t[k++] = i + w + 1;
+                t[k++] = i + 1;
+                t[k++] = i + w + 2;
+            }
+        }
+
+        return (v, t);
+    }
+
+    /// <summary>Where strip <paramref name="s"/> starts: side by side across X, slightly tilted back, bottom at 0.3.</summary>
+    public static Matrix4x4 Placement(int s) =>
+        Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-4.75f + (s * 0.5f), 0.3f, -1.5f + ((s % 3) * 0.3f));
+
+    /// <summary>Largest total stretch (sum of edge lengths over their rest sum, minus 1) and largest single-edge stretch.</summary>
+    public static void Stretch(ReadOnlySpan<Vector3> x, ReadOnlySpan<int> edges, ReadOnlySpan<float> rest, ref float total, ref float edge)
+    {
+        double cur = 0, sum = 0;
+        for (int k = 0; k < rest.Length; k++)
+        {
+            float l = Vector3.Distance(x[edges[2 * k]], x[edges[(2 * k) + 1]]);
+            cur += l;
+            sum += rest[k];
+            edge = Math.Max(edge, (l / rest[k]) - 1f);
+        }
+
+        total = Math.Max(total, (float)((cur / sum) - 1.0));
+    }
+}

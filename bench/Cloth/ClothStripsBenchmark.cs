@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+
+namespace TapeToss.Bench.Cloth;
+
+/// <summary>
+/// 20 thrown strips (3,280 particles) onto a floor with boxes: our solver against Jitter2 soft bodies. One operation is one
+/// 0.02 s step, averaged over the first 300 steps after the throw (each iteration rebuilds the scene untimed).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6, invocationCount: 1)]
+public class ClothStripsBenchmark
+{
+    private OurClothRun? ours;
+    private JitterClothRun? jitter;
+
+    [IterationSetup(Target = nameof(OurSolver))]
+    public void SetUpOurs() => ours = new OurClothRun();
+
+    [IterationSetup(Target = nameof(JitterSoftBodies))]
+    public void SetUpJitter() => jitter = new JitterClothRun();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = ClothStripScene.Steps)]
+    public void OurSolver()
+    {
+        var run = ours!;
+        for (int s = 0; s < ClothStripScene.Steps; s++)
+        {
+            run.Step();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = ClothStripScene.Steps)]
+    public void JitterSoftBodies()
+    {
+        var run = jitter!;
+        for (int s = 0; s < ClothStripScene.Steps; s++)
+        {
+            run.Step();
+        }
+    }
+}
