@@ -210,27 +210,29 @@ public sealed partial class ClothSolverCore
     private bool StepSubstepIsFirst = true;
 
     /// <summary>
-    /// Where a particle is drawn: on its pin's point under the collider's current pose when pinned, else its position
-    /// (solver space).
+    /// Where a particle is drawn after the latest step (solver space): a pinned particle on its pin's point under the collider's
+    /// pose at the end of that step, any other particle at its position.
     /// </summary>
-    public Vector3 DrawPosition(int particle)
+    public Vector3 DrawPosition(int particle) => IsAlive(particle) ? drawCurrent[particle] : Vector3.Zero;
+
+    /// <summary>
+    /// The drawn position between the last two steps: <paramref name="alpha"/> 0 is the previous step's, 1 the latest (solver
+    /// space). Drawing at the part of a step left in the frame clock moves cloth evenly under 60 Hz frames and 50 Hz steps.
+    /// </summary>
+    public Vector3 InterpolatedPosition(int particle, float alpha) =>
+        IsAlive(particle) ? Vector3.Lerp(drawPrevious[particle], drawCurrent[particle], alpha) : Vector3.Zero;
+
+    private void UpdateDrawPositions()
     {
-        if (!IsAlive(particle))
+        Array.Copy(drawCurrent, drawPrevious, slotCount);
+        Array.Copy(positions, drawCurrent, slotCount);
+        for (int k = 0; k < pinCount; k++)
         {
-            return Vector3.Zero;
+            ref var f = ref frames[pinCollider[k]];
+            if (f.Live && !pinBroken[k])
+            {
+                drawCurrent[pinParticle[k]] = Vector3.Transform(pinOffset[k], f.EndObjectToSolver);
+            }
         }
-
-        int c = pinnedCollider[particle];
-        if (c < 0 || c >= frameCount || !frames[c].Live)
-        {
-            return positions[particle];
-        }
-
-        int k = particlePin[particle];
-        ref var s = ref Registry.ShapeAt(c);
-        Matrix4x4 objectToWorld = s.ObjectToWorld.M44 != 0f
-            ? s.ObjectToWorld
-            : Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Position);
-        return WorldToSolver(Vector3.Transform(pinOffset[k], objectToWorld));
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class ClothSolverCore
 
         ApplyBodyImpulses();
         BuildReport();
+        UpdateDrawPositions();
         StepCount++;
         Collision?.Invoke(this, report);
     }

@@ -19,6 +19,8 @@ public sealed partial class ClothSolverCore
     private Vector3[] previous = [];
     private Vector3[] velocities = [];
     private Vector3[] stepStart = [];
+    private Vector3[] drawPrevious = [];
+    private Vector3[] drawCurrent = [];
     private float[] inverseMasses = [];
     private float[] solveInverseMasses = [];
     private int[] phases = [];
@@ -177,6 +179,8 @@ public sealed partial class ClothSolverCore
             positions[p] = x;
             previous[p] = x;
             stepStart[p] = x;
+            drawPrevious[p] = x;
+            drawCurrent[p] = x;
             velocities[p] = Vector3.Zero;
             inverseMasses[p] = inv;
             phases[p] = blueprint.Phase;
@@ -274,6 +278,8 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref previous, n);
         Array.Resize(ref velocities, n);
         Array.Resize(ref stepStart, n);
+        Array.Resize(ref drawPrevious, n);
+        Array.Resize(ref drawCurrent, n);
         Array.Resize(ref inverseMasses, n);
         Array.Resize(ref solveInverseMasses, n);
         Array.Resize(ref phases, n);

@@ -1,13 +1,18 @@
+using TapeToss.Engine.Hosting;
+
 namespace TapeToss.Engine.Cloth;
 
-public sealed partial class ColliderRegistry
+public sealed partial class ColliderRegistry : IFrameSystem
 {
     [ThreadStatic]
-    private static ColliderRegistry? current;
+    private static ColliderRegistry? outsideRuntime;
 
-    /// <summary>The registry of the current runtime, created on first use.</summary>
-    public static ColliderRegistry Current => current ??= new ColliderRegistry();
+    /// <summary>
+    /// The registry of the current runtime (one per runtime, created on first use); outside any runtime, one per thread.
+    /// </summary>
+    public static ColliderRegistry Current =>
+        Runtime.CurrentOrNull is { } runtime ? runtime.GetSystem<ColliderRegistry>() : outsideRuntime ??= new ColliderRegistry();
 
-    /// <summary>Forgets the current registry (engine test reset).</summary>
-    internal static void ResetCurrent() => current = null;
+    /// <summary>Forgets the registry used outside runtimes (engine test reset).</summary>
+    internal static void ResetCurrent() => outsideRuntime = null;
 }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using TapeToss.Engine.Core;
+
+namespace TapeToss.Engine.Cloth;
+
+/// <summary>
+/// A piece of cloth in the scene. Assigning <see cref="Blueprint"/> loads its particles at once into the cloth solver on its
+/// object or nearest ancestor, whether or not the object is active yet, placed by the object's transform. When the object is
+/// deactivated or destroyed, its particles, pins and batches leave the solver at the end of the frame; activated again, it
+/// loads afresh where its object stands.
+/// </summary>
+/// <remarks>
+/// Drawing: every frame, after the late per-frame calls, <see cref="DrawVertices"/> and <see cref="DrawNormals"/> (one per
+/// vertex of the blueprint's mesh, in this object's local space, with the mesh's own triangles <see cref="DrawTriangles"/>) follow
+/// the particles, interpolated between the last two fixed steps; <see cref="DrawVersion"/> counts the updates. A mesh renderer
+/// copies them into its mesh and draws it double-sided.
+/// </remarks>
+public sealed class ClothActor : Behaviour
+{
+    private ClothBlueprint? blueprint;
+    private ClothSolver? solver;
+    private ClothSolverActor? data;
+    private Vector3[] drawVertices = [];
+    private Vector3[] drawNormals = [];
+
+    /// <summary>The blueprint; setting it (re)loads the particles into the nearest solver at once.</summary>
+    public ClothBlueprint? Blueprint
+    {
+        get => blueprint;
+        set
+        {
+            if (ReferenceEquals(value, blueprint) && data is not null)
+            {
+                return;
+            }
+
+            Detach();
+            blueprint = value;
+            Attach();
+        }
+    }
+
+    /// <summary>The solver the particles are loaded into, or null.</summary>
+    public ClothSolver? Solver => data is null ? null : solver;
+
+    /// <summary>The actor's data in the solver (indices, pins), or null while not loaded.</summary>
+    public ClothSolverActor? Data => data;
+
+    /// <summary>Solver particle index of every blueprint particle (empty while not loaded).</summary>
+    public ReadOnlySpan<int> SolverIndices => data is null ? default : data.SolverIndices;
+
+    /// <summary>The pin constraint data (null while not loaded).</summary>
+    public ClothPinConstraints? Pins => data?.Pins;
+
+    /// <summary>Sum of 1 ÷ inverse mass over the particles at the moment of the call.</summary>
+    public float TotalMass => data?.TotalMass ?? 0f;
+
+    /// <summary>An impulse on the whole actor: every particle with mass gets impulse ÷ <see cref="TotalMass"/>, once (world space).</summary>
+    public void AddImpulse(Vector3 impulse) => data?.AddImpulse(impulse);
+
+    /// <summary>The same velocity change for every particle with mass (world space).</summary>
+    public void AddVelocity(Vector3 delta) => data?.AddVelocity(delta);
+
+    /// <summary>Writes radius and filter again; positions, phases and inverse masses are never overwritten.</summary>
+    public void PushParticleProperties() => data?.PushParticleProperties();
+
+    /// <summary>Drawn vertex positions, this object's local space, one per blueprint mesh vertex.</summary>
+    public ReadOnlySpan<Vector3> DrawVertices => drawVertices;
+
+    /// <summary>Drawn vertex normals (recomputed from the drawn triangles every frame).</summary>
+    public ReadOnlySpan<Vector3> DrawNormals => drawNormals;
+
+    /// <summary>The mesh's triangles by vertex index.</summary>
+    public ReadOnlySpan<int> DrawTriangles => blueprint is null ? default : blueprint.VertexTriangles;
+
+    /// <summary>Bumps whenever the drawn vertices changed.</summary>
+    public int DrawVersion { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        if (data is null && blueprint is not null)
+        {
+            Attach();
+        }
+
+        ClothSystem.Of(SceneObject.Runtime)?.AddDrawn(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var system = ClothSystem.Of(SceneObject.Runtime);
+        system?.RemoveDrawn(this);
+        system?.QueueRemoval(this);
+    }
+
+    protected internal override void OnDestroy() => ClothSystem.Of(SceneObject.Runtime)?.QueueRemoval(this);
+
+    internal void LeaveSolverIfGone()
+    {
+        if (!Exists || !IsActiveAndEnabled)
+        {
+            Detach();
+        }
+    }
+
+    private void Attach()
+    {
+        if (blueprint is null)
+        {
+            return;
+        }
+
+        if (!blueprint.IsGenerated)
+        {
+            throw new InvalidOperationException($"{SceneObject.Path}: the cloth blueprint has not been generated.");
+        }
+
+        solver = ClothSolver.FindFor(SceneObject);
+        if (solver is null)
+        {
+            return;
+        }
+
+        var core = solver.Core;
+        solver.SyncPose();
+        Matrix4x4 solverToWorld = Matrix4x4.CreateFromQuaternion(solver.Transform.Rotation) * Matrix4x4.CreateTranslation(solver.Transform.Position);
+        Matrix4x4.Invert(solverToWorld, out Matrix4x4 worldToSolver);
+        data = core.AddActor(blueprint, Transform.LocalToWorld * worldToSolver);
+        data.Tag = this;
+        int vertices = blueprint.VertexToParticle.Length;
+        if (drawVertices.Length != vertices)
+        {
+            drawVertices = new Vector3[vertices];
+            drawNormals = new Vector3[vertices];
+        }
+
+        ClothSystem.Of(SceneObject.Runtime)?.Track(this);
+        UpdateDrawing(1f);
+    }
+
+    private void Detach()
+    {
+        if (data is not null)
+        {
+            data.Solver?.RemoveActor(data);
+            data = null;
+        }
+    }
+
+    internal void UpdateDrawing(float alpha)
+    {
+        if (data?.Solver is not { } core || blueprint is null)
+        {
+            return;
+        }
+
+        Matrix4x4 toLocal = Transform.WorldToLocal;
+        var map = blueprint.VertexToParticle;
+        var indices = data.Indices;
+        for (int v = 0; v < map.Length; v++)
+        {
+            Vector3 world = core.SolverToWorld(core.InterpolatedPosition(indices[map[v]], alpha));
+            drawVertices[v] = Vector3.Transform(world, toLocal);
+            drawNormals[v] = Vector3.Zero;
+        }
+
+        // Area-weighted vertex normals of the drawn triangles.
+        var tris = blueprint.VertexTriangles;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            Vector3 n = Vector3.Cross(drawVertices[b] - drawVertices[a], drawVertices[c] - drawVertices[a]);
+            drawNormals[a] += n;
+            drawNormals[b] += n;
+            drawNormals[c] += n;
+        }
+
+        for (int v = 0; v < drawNormals.Length; v++)
+        {
+            float l = drawNormals[v].Length();
+            drawNormals[v] = l > 1e-12f ? drawNormals[v] / l : Vector3.UnitZ;
+        }
+
+        DrawVersion++;
+    }
+}
