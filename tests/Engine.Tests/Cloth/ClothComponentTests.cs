@@ -1,0 +1,134 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>The solver and actor components in a headless runtime.</summary>
+[Collection("Global")]
+public sealed class ClothComponentTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static (ClothSolver Solver, SceneObject Strip, ClothActor Actor) MakeStrip(bool activeStrip, Vector3 at)
+    {
+        var solverObject = new SceneObject("Solver");
+        var solver = solverObject.AddComponent<ClothSolver>();
+        var strip = new SceneObject("Strip");
+        strip.SetActive(activeStrip);
+        strip.Transform.SetParent(solverObject.Transform);
+        strip.Transform.Position = at;
+        var actor = strip.AddComponent<ClothActor>();
+        actor.Blueprint = Strip(3, 6);
+        return (solver, strip, actor);
+    }
+
+    [Fact]
+    public void BlueprintAttachesAtOnceToTheNearestSolverEvenWhileInactive()
+    {
+        var (solver, strip, actor) = MakeStrip(activeStrip: false, at: new Vector3(1f, 2f, 3f));
+
+        Assert.Same(solver, actor.Solver);
+        Assert.Equal(4 * 7, actor.SolverIndices.Length);
+        Assert.Equal(new Vector3(0.85f, 2f, 3f), solver.Core.Positions[actor.SolverIndices[0]]);   // placed by its transform
+        foreach (int i in actor.SolverIndices)
+        {
+            solver.Core.Phases[i] = 1;
+            solver.Core.InverseMasses[i] = 0.5f;
+        }
+
+        strip.SetActive(true);
+        world.Step();
+        Assert.Equal(4 * 7, solver.Core.ParticleCount);
+        Assert.Equal(0.5f, solver.Core.InverseMasses[actor.SolverIndices[3]]);    // written by index, kept
+        Assert.Same(actor, solver.ActorOf(actor.SolverIndices[3]));
+    }
+
+    [Fact]
+    public void DestroyedOrDeactivatedActorsLeaveAtTheEndOfTheFrame()
+    {
+        var (solver, strip, actor) = MakeStrip(activeStrip: true, at: Vector3.Zero);
+        var other = new SceneObject("Other");
+        other.Transform.SetParent(solver.Transform);
+        var otherActor = other.AddComponent<ClothActor>();
+        otherActor.Blueprint = Strip(3, 6);
+        int[] otherIndices = otherActor.SolverIndices.ToArray();
+        world.Step();
+
+        SceneObject.Destroy(strip);
+        Assert.Equal(2, solver.Core.ActorCount);       // still there until the frame ends
+        world.Step();
+        Assert.Equal(1, solver.Core.ActorCount);
+        Assert.Null(actor.Data);
+        Assert.Equal(otherIndices, otherActor.SolverIndices.ToArray());
+
+        other.SetActive(false);
+        world.Step();
+        Assert.Equal(0, solver.Core.ActorCount);
+        other.SetActive(true);                          // comes back, loaded afresh into the freed slots
+        Assert.Equal(1, solver.Core.ActorCount);
+        Assert.Equal(otherIndices.Length, otherActor.SolverIndices.Length);
+    }
+
+    [Fact]
+    public void SolversStepOncePerFixedStepAndReportEveryStep()
+    {
+        var (solver, _, actor) = MakeStrip(activeStrip: true, at: new Vector3(0f, 5f, 0f));
+        int reports = 0;
+        void Count(ClothSolver s, ClothCollisionReport r) => reports++;
+        solver.OnCollision += Count;
+        float y0 = solver.Core.Positions[actor.SolverIndices[0]].Y;
+        world.Advance(1f);   // 60 frames of 1/60 s: 50 fixed steps
+        solver.OnCollision -= Count;
+        world.Step(6);
+
+        Assert.Equal(50, reports);
+        Assert.Equal(55, solver.Core.StepCount);
+        float fallen = y0 - solver.Core.Positions[actor.SolverIndices[0]].Y;
+        Assert.InRange(fallen, 0.5f * 9.81f * 1.1f * 1.1f * 0.97f, 0.5f * 9.81f * 1.1f * 1.1f * 1.03f);
+    }
+
+    [Fact]
+    public void DrawnClothFollowsItsParticlesEvenlyBetweenSteps()
+    {
+        var (solver, strip, actor) = MakeStrip(activeStrip: true, at: new Vector3(0f, 1f, 0f));
+        solver.Gravity = Vector3.Zero;
+        actor.AddVelocity(new Vector3(0f, 0f, 3f));
+        world.Step(3);
+
+        // Vertex 0 is drawn in the strip object's local space; its normal is the strip's face normal.
+        var draws = new List<float>();
+        for (int f = 0; f < 30; f++)
+        {
+            world.Step();
+            draws.Add(actor.DrawVertices[0].Z);
+            Assert.True(Vector3.Distance(actor.DrawNormals[0], Vector3.UnitZ) < 1e-4f);
+        }
+
+        // 50 Hz steps under 60 Hz frames: interpolated, every frame moves by 3/60 (no frame stands still).
+        for (int f = 1; f < draws.Count; f++)
+        {
+            Assert.InRange(draws[f] - draws[f - 1], 0.05f * 0.99f, 0.05f * 1.01f);
+        }
+
+        // At most one step behind the simulation.
+        float simulated = solver.Core.Positions[actor.SolverIndices[0]].Z - strip.Transform.Position.Z;
+        Assert.InRange(simulated - draws[^1], -1e-4f, 3f * 0.02f + 1e-4f);
+    }
+
+    [Fact]
+    public void ActorWithoutASolverStaysUnloaded()
+    {
+        var lone = new SceneObject("Lone");
+        var actor = lone.AddComponent<ClothActor>();
+        actor.Blueprint = Strip(3, 4);
+        Assert.Null(actor.Solver);
+        Assert.True(actor.SolverIndices.IsEmpty);
+        actor.AddImpulse(Vector3.One);   // harmless
+        world.Step();
+    }
+}
