@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace TapeToss.Bench.Cloth;
 
@@ -6,10 +10,20 @@ namespace TapeToss.Bench.Cloth;
 /// 20 thrown strips (3,280 particles) onto a floor with boxes: our solver against Jitter2 soft bodies. One operation is one
 /// 0.02 s step, averaged over the first 300 steps after the throw (each iteration rebuilds the scene untimed).
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6, invocationCount: 1)]
+[Config(typeof(ClothStripsBenchmark.Config))]
 public class ClothStripsBenchmark
 {
+    /// <summary>In-process (the project's assembly name differs from its file name), one invocation per rebuilt scene.</summary>
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
+                .WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
     private OurClothRun? ours;
     private JitterClothRun? jitter;
 

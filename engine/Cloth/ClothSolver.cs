@@ -11,7 +11,7 @@ namespace TapeToss.Engine.Cloth;
 /// </summary>
 public sealed class ClothSolver : Behaviour
 {
-    [Field] private int substeps = 8;
+    [Field] private int substeps = 6;
     [Field] private float contactMargin = 0.1f;
     [Field] private Vector3 gravity = new(0f, -9.81f, 0f);
     [Field] private float damping = 0.01f;

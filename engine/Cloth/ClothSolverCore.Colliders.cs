@@ -34,6 +34,7 @@ public sealed partial class ClothSolverCore
         public Vector3 AxisX;      // the shape's local axes in solver space
         public Vector3 AxisY;
         public Vector3 AxisZ;
+        public bool AxisAligned;   // axes exactly the solver's: boxes skip the rotation
         public Matrix4x4 FromEnd;   // rotation taking end-of-step arms to this substep
 
         // The body's response to cloth within this step (dynamic bodies only).
@@ -153,6 +154,7 @@ public sealed partial class ClothSolverCore
         f.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
         f.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
         f.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        f.AxisAligned = f.AxisX == Vector3.UnitX && f.AxisY == Vector3.UnitY && f.AxisZ == Vector3.UnitZ;
         f.FromEnd = Matrix4x4.CreateFromQuaternion(fromEnd);
     }
 
@@ -234,6 +236,11 @@ public sealed partial class ClothSolverCore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ClosestBox(ref ColliderFrame f, Vector3 p, out Vector3 point, out Vector3 normal)
     {
+        if (f.AxisAligned)
+        {
+            return ClosestAlignedBox(f.Center, f.HalfExtents, p, out point, out normal);
+        }
+
         Vector3 rel = p - f.Center;
         Vector3 l = new(Vector3.Dot(rel, f.AxisX), Vector3.Dot(rel, f.AxisY), Vector3.Dot(rel, f.AxisZ));
         Vector3 h = f.HalfExtents;
@@ -275,6 +282,44 @@ public sealed partial class ClothSolverCore
         point = ToSolver(ref f, c);
         normal = (f.AxisX * nl.X) + (f.AxisY * nl.Y) + (f.AxisZ * nl.Z);
         return -depth;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float ClosestAlignedBox(Vector3 center, Vector3 h, Vector3 p, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 l = p - center;
+        Vector3 c = Vector3.Clamp(l, -h, h);
+        Vector3 d = l - c;
+        float len2 = d.LengthSquared();
+        if (len2 > 0f)
+        {
+            float len = MathF.Sqrt(len2);
+            point = center + c;
+            normal = d / len;
+            return len;
+        }
+
+        float dx = h.X - MathF.Abs(l.X), dy = h.Y - MathF.Abs(l.Y), dz = h.Z - MathF.Abs(l.Z);
+        if (dx <= dy && dx <= dz)
+        {
+            normal = new Vector3(l.X >= 0f ? 1f : -1f, 0f, 0f);
+            c.X = normal.X * h.X;
+            point = center + c;
+            return -dx;
+        }
+
+        if (dy <= dz)
+        {
+            normal = new Vector3(0f, l.Y >= 0f ? 1f : -1f, 0f);
+            c.Y = normal.Y * h.Y;
+            point = center + c;
+            return -dy;
+        }
+
+        normal = new Vector3(0f, 0f, l.Z >= 0f ? 1f : -1f);
+        c.Z = normal.Z * h.Z;
+        point = center + c;
+        return -dz;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

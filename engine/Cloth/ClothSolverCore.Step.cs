@@ -40,13 +40,15 @@ public sealed partial class ClothSolverCore
         {
             float remaining = dt - ((s + 1) * h);
             UpdateSubstepFrames(remaining, h);
-            Integrate(h, g);
+            // The velocity update of the previous substep is folded into this integration pass.
+            Integrate(h, g, s > 0);
             SolvePins(h);
             SolveConstraints(h, (s & 1) == 1);
             SolveAttachments();
             SolveContacts(h);
-            UpdateVelocities(1f / h);
         }
+
+        UpdateVelocities(1f / h);
 
         ApplyBodyImpulses();
         BuildReport();
@@ -185,22 +187,31 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void Integrate(float h, Vector3 g)
+    private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
+        float invH = 1f / h;
         Vector3 gh = g * h;
         var x = positions;
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
+        var a = alive;
+        var pinned = pinnedCollider;
         for (int i = 0; i < slotCount; i++)
         {
-            xp[i] = x[i];
+            Vector3 xi = x[i];
+            if (updateVelocities && a[i] && (w[i] > 0f || pinned[i] >= 0))
+            {
+                v[i] = (xi - xp[i]) * invH;
+            }
+
+            xp[i] = xi;
             if (w[i] > 0f)
             {
                 Vector3 vi = (v[i] * keep) + gh;
                 v[i] = vi;
-                x[i] += vi * h;
+                x[i] = xi + (vi * h);
             }
         }
     }

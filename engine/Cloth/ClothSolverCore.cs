@@ -53,7 +53,7 @@ public sealed partial class ClothSolverCore
     public ColliderRegistry Registry { get; }
 
     /// <summary>Substeps per step, one constraint iteration each (at least 1).</summary>
-    public int Substeps { get; set; } = 8;
+    public int Substeps { get; set; } = 6;
 
     /// <summary>Gravity in world space.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
