@@ -64,12 +64,7 @@ internal static class ClothReport
             step();
             seconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            float before = edge;
             stretch(ref total, ref edge);
-            if (Environment.GetEnvironmentVariable("CLOTH_DIAG") != null && edge > before + 0.05f)
-            {
-                Console.WriteLine($"  step {s}: edge {edge:P1}");
-            }
             low = Math.Min(low, lowest());
         }
 

@@ -24,7 +24,7 @@ internal sealed class OurClothRun
             s.Position = c;
             s.Rotation = Quaternion.Identity;
             s.HalfExtents = h;
-            s.Friction = Environment.GetEnvironmentVariable("FRICTION") is { } fr ? float.Parse(fr, System.Globalization.CultureInfo.InvariantCulture) : 0.5f;
+            s.Friction = 0.5f;
             s.Enabled = true;
         }
 
@@ -66,19 +66,7 @@ internal sealed class OurClothRun
                 scratch[k] = solver.Positions[idx[k]];
             }
 
-            float before = edge;
             ClothStripScene.Stretch(scratch, edges, rest, ref total, ref edge);
-            if (Environment.GetEnvironmentVariable("CLOTH_DIAG") != null && edge > before + 0.05f)
-            {
-                for (int k = 0; k < rest.Length; k++)
-                {
-                    float l = System.Numerics.Vector3.Distance(scratch[edges[2 * k]], scratch[edges[(2 * k) + 1]]);
-                    if ((l / rest[k]) - 1f >= edge - 1e-4f)
-                    {
-                        Console.WriteLine($"    edge {edges[2 * k]}-{edges[(2 * k) + 1]} at {scratch[edges[2 * k]]} {scratch[edges[(2 * k) + 1]]}");
-                    }
-                }
-            }
         }
     }
 
