@@ -202,3 +202,42 @@ internal static class ClothFixtures
         return s / m;
     }
 }
+
+/// <summary>A "mesh" collider for tests: the half-space below a tilted plane through a point, answered through ClosestPoint.</summary>
+internal sealed class PlaneMeshCollider : IClothCollider
+{
+    private readonly Vector3 point;
+    private readonly Vector3 normal;
+
+    public PlaneMeshCollider(ColliderRegistry registry, Vector3 point, Vector3 normal)
+    {
+        this.point = point;
+        this.normal = Vector3.Normalize(normal);
+        Handle = registry.Add(this);
+        ref var s = ref registry.GetShape(Handle);
+        s.Kind = ClothColliderKind.Mesh;
+        s.Position = point;
+        s.Rotation = Quaternion.Identity;
+        s.HalfExtents = new Vector3(5f, 1f, 5f);
+        s.Friction = 0.5f;
+        s.Enabled = true;
+    }
+
+    public ColliderHandle Handle { get; }
+
+    public int Queries { get; private set; }
+
+    public TapeToss.Engine.Core.Component? Owner => null;
+
+    public bool ClosestPoint(Vector3 p, out Vector3 closest, out Vector3 n)
+    {
+        Queries++;
+        closest = p - (normal * Vector3.Dot(p - point, normal));
+        n = normal;
+        return true;
+    }
+
+    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+    {
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>Every collider kind holds particles on its surface; pins break above their threshold.</summary>
+public sealed class ClothShapeTests
+{
+    public static TheoryData<string> Kinds => new() { "sphere", "capsule", "rotated box", "mesh" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ParticlesComeToRestOnTheSurface(string kind)
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        Vector3 top;   // the surface point under the rope's middle particle
+        switch (kind)
+        {
+            case "sphere":
+                new TestCollider(registry, ClothColliderKind.Sphere, Vector3.Zero, Vector3.Zero, radius: 0.5f);
+                top = new Vector3(0f, 0.5f, 0f);
+                break;
+            case "capsule":
+                var cap = new TestCollider(registry, ClothColliderKind.Capsule, Vector3.Zero, Vector3.Zero, radius: 0.3f, halfHeight: 0.5f);
+                cap.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);   // lying along X
+                cap.WriteShape();
+                top = new Vector3(0f, 0.3f, 0f);
+                break;
+            case "rotated box":
+                var box = TestCollider.Box(registry, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
+                box.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                box.WriteShape();
+                top = new Vector3(0f, 0.5f, 0f);
+                break;
+            default:
+                new PlaneMeshCollider(registry, Vector3.Zero, Vector3.UnitY);
+                top = Vector3.Zero;
+                break;
+        }
+
+        // A short rope dropped across the shape, its middle over the top.
+        var bp = new ClothBlueprint();
+        bp.GenerateChain([new(-0.1f, 0.8f, 0f), new(0f, 0.8f, 0f), new(0.1f, 0.8f, 0f)]);
+        var actor = solver.AddActor(bp, Matrix4x4.Identity);
+        for (int s = 0; s < 100; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        int middle = actor.SolverIndices[1];
+        Assert.True(Vector3.Distance(solver.Positions[middle], top + new Vector3(0f, bp.Radius, 0f)) < 2e-3f,
+                    $"{kind}: middle particle at {solver.Positions[middle]}");
+        Assert.Contains(solver.LastReport.Contacts.ToArray(), c => c.SimplexIndex == middle && MathF.Abs(c.Distance) < 1e-3f);
+    }
+
+    [Fact]
+    public void MeshCollidersAreAskedThroughTheInterfaceAndStopFastParticles()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
+        var mesh = new PlaneMeshCollider(registry, Vector3.Zero, new Vector3(0f, 1f, 0.3f));
+        var bp = new ClothBlueprint();
+        bp.GenerateChain([new(0f, 0.5f, 0f), new(0.1f, 0.5f, 0f)]);
+        var actor = solver.AddActor(bp, Matrix4x4.Identity);
+        actor.AddVelocity(new Vector3(0f, -15f, 0f));
+        for (int s = 0; s < 20; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        Assert.True(mesh.Queries > 0);
+        var n = Vector3.Normalize(new Vector3(0f, 1f, 0.3f));
+        foreach (int i in actor.SolverIndices)
+        {
+            Assert.True(Vector3.Dot(solver.Positions[i], n) > bp.Radius - 1e-3f, $"particle {i} passed the surface");
+        }
+    }
+
+    [Fact]
+    public void PinBreaksAboveItsThresholdAndHoldsBelowIt()
+    {
+        foreach (var (threshold, breaks) in new[] { (5f, true), (0f, false), (1e6f, false) })
+        {
+            var registry = new ColliderRegistry();
+            var solver = new ClothSolverCore(registry);
+            var body = TestCollider.Box(registry, new Vector3(0f, 2f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
+            var bp = new ClothBlueprint();
+            bp.GenerateChain([new(0f, 1.85f, 0f), new(0f, 1.75f, 0f), new(0f, 1.65f, 0f)]);
+            var actor = solver.AddActor(bp, Matrix4x4.Identity);
+            var batch = actor.Pins.CreateBatch();
+            // A slightly soft pin: it stretches under the hanging weight (3 × 9.81 N), so its force can be measured.
+            batch.AddPin(actor.SolverIndices[0], body.Handle, new Vector3(0f, -0.15f, 0f), Quaternion.Identity, 1e-3f, 0f, threshold);
+            batch.ActiveCount = 1;
+            actor.Pins.AddBatch(batch);
+            actor.Pins.MarkChanged();
+            for (int s = 0; s < 50; s++)
+            {
+                solver.Step(Dt);
+            }
+
+            Assert.Equal(breaks ? 0 : 1, solver.PinCount);
+            Assert.Equal(breaks ? 0 : 1, batch.ActiveCount);
+        }
+    }
+}
