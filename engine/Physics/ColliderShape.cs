@@ -11,7 +11,14 @@ namespace TapeToss.Engine.Physics;
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(RigidBodyShape shape, in JVector translation, in JMatrix rotation, object? owner)
-        : base(shape, translation, rotation) => Owner = owner;
+        : base(shape, translation, rotation)
+    {
+        Owner = owner;
+        FrameTranslation = translation;
+    }
+
+    /// <summary>Where the shape sits in its body's object frame; <see cref="TransformedShape.Translation"/> is this minus the centre of mass.</summary>
+    public JVector FrameTranslation { get; }
 
     /// <summary>The collider component (any object in tests).</summary>
     public object? Owner { get; set; }

@@ -51,7 +51,7 @@ internal readonly record struct TriggerEvent(TriggerVolume Trigger, object Other
 internal sealed class TriggerTracker
 {
     private readonly List<TriggerVolume> triggers = [];
-    private readonly List<TriggerEvent> events = [];
+    private List<TriggerEvent> events = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
 
     /// <summary>Number of trigger volumes tracked.</summary>
@@ -147,6 +147,15 @@ internal sealed class TriggerTracker
             trig.Inside = next;
             trig.Next = inside;
         }
+    }
+
+    /// <summary>Hands out the queued events and starts a new queue in <paramref name="spare"/> (emptied).</summary>
+    public List<TriggerEvent> TakeEvents(List<TriggerEvent> spare)
+    {
+        var taken = events;
+        spare.Clear();
+        events = spare;
+        return taken;
     }
 
     /// <summary>Forgets the queued events once they have been delivered.</summary>
