@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using TapeToss.Engine.Logging;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TapeToss.Engine.Physics;
 
@@ -25,7 +26,6 @@ public sealed partial class PhysicsSystem
             SyncBody(bodies[i], dt, drive);
         }
 
-        structureDirty = false;
     }
 
     private static RigidBody? FindCarrier(Collider c)
@@ -73,14 +73,14 @@ public sealed partial class PhysicsSystem
             DropShapes(c);
             if (c.Carrier is { } old)
             {
-                old.Attached.Remove(c);
+                old.AttachedColliders.Remove(c);
                 old.MassDirty = true;
             }
 
             c.Carrier = carrier;
             if (carrier is not null)
             {
-                carrier.Attached.Add(c);
+                carrier.AttachedColliders.Add(c);
                 carrier.MassDirty = true;
             }
         }
@@ -192,7 +192,7 @@ public sealed partial class PhysicsSystem
         c.ShapeBody = body;
     }
 
-    private static void AddShapes(Jitter2.Dynamics.RigidBody body, List<RigidBodyShape> shapes)
+    private static void AddShapes(JBody body, List<RigidBodyShape> shapes)
     {
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -246,13 +246,13 @@ public sealed partial class PhysicsSystem
             {
                 body.MotionType = motion;
                 rb.MassDirty = true;
-                for (int i = 0; i < rb.Attached.Count; i++)
+                for (int i = 0; i < rb.AttachedColliders.Count; i++)
                 {
-                    if (rb.Attached[i].Kind == ColliderKind.Mesh)
+                    if (rb.AttachedColliders[i].Kind == ColliderKind.Mesh)
                     {
-                        rb.Attached[i].ShapeDirty = true;
-                        rb.Attached[i].HasBuilt = false;
-                        SyncCollider(rb.Attached[i], false);
+                        rb.AttachedColliders[i].ShapeDirty = true;
+                        rb.AttachedColliders[i].HasBuilt = false;
+                        SyncCollider(rb.AttachedColliders[i], false);
                     }
                 }
             }
@@ -354,9 +354,9 @@ public sealed partial class PhysicsSystem
     {
         float f = 0, b = 0;
         int n = 0;
-        for (int i = 0; i < rb.Attached.Count; i++)
+        for (int i = 0; i < rb.AttachedColliders.Count; i++)
         {
-            var c = rb.Attached[i];
+            var c = rb.AttachedColliders[i];
             c.MaterialDirty = false;
             if (!c.IsTrigger)
             {
@@ -372,7 +372,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private static void ApplyMaterial(Jitter2.Dynamics.RigidBody body, float friction, float bounciness)
+    private static void ApplyMaterial(JBody body, float friction, float bounciness)
     {
         body.Friction = float.IsFinite(friction) ? MathF.Max(friction, 0f) : 0f;
         body.Restitution = float.IsFinite(bounciness) ? Math.Clamp(bounciness, 0f, 1f) : 0f;

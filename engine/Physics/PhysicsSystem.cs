@@ -26,7 +26,6 @@ public sealed partial class PhysicsSystem : IFrameSystem
     private readonly List<object> scratchOwners = [];
     private List<TriggerEvent> deliver = [];
     private bool attachDirty = true;
-    private bool structureDirty = true;
     private Runtime? runtime;
 
     internal PhysicsWorld World { get; } = new();
@@ -59,7 +58,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     void IFrameSystem.FixedStep(float dt) => Step(dt);
 
-    void IFrameSystem.Shutdown() => World.Dispose();
+    void IFrameSystem.Shutdown()
+    {
+        UnregisterAllCloth();
+        World.Dispose();
+    }
 
     /// <summary>One rigid-body step (the frame loop calls this; tests may too).</summary>
     internal void Step(float dt)
@@ -103,7 +106,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
 
-        attachDirty = structureDirty = true;
+        attachDirty = true;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -120,14 +123,14 @@ public sealed partial class PhysicsSystem : IFrameSystem
             rb.StoreVelocities(body.Velocity, body.AngularVelocity);
         }
 
-        for (int i = rb.Attached.Count - 1; i >= 0; i--)
+        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--)
         {
-            var c = rb.Attached[i];
+            var c = rb.AttachedColliders[i];
             DropShapes(c);
             c.Carrier = null;
         }
 
-        rb.Attached.Clear();
+        rb.AttachedColliders.Clear();
         World.World.Remove(body);
         rb.Body = null;
         rb.PosesValid = false;
@@ -137,7 +140,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
         bodies[slot].Slot = slot;
         bodies.RemoveAt(last);
         rb.Slot = -1;
-        attachDirty = structureDirty = true;
+        attachDirty = true;
     }
 
     internal void AddCollider(Collider c)
@@ -157,7 +160,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
             RegisterCloth(c);
         }
 
-        attachDirty = structureDirty = true;
+        attachDirty = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -172,7 +175,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
         DropShapes(c);
         if (c.Carrier is { } rb)
         {
-            rb.Attached.Remove(c);
+            rb.AttachedColliders.Remove(c);
             rb.MassDirty = true;
             c.Carrier = null;
         }
@@ -189,7 +192,6 @@ public sealed partial class PhysicsSystem : IFrameSystem
         colliders[slot].Slot = slot;
         colliders.RemoveAt(last);
         c.Slot = -1;
-        structureDirty = true;
     }
 
     /// <summary>A collider turned into a trigger or back: it leaves as one kind and comes back as the other.</summary>

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace TapeToss.Engine.Physics;
@@ -178,7 +179,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>World bounds of a set of shapes on one body.</summary>
-    public static void Bounds(List<RigidBodyShape> shapes, RigidBody body, out Vector3 min, out Vector3 max)
+    public static void Bounds(List<RigidBodyShape> shapes, JBody body, out Vector3 min, out Vector3 max)
     {
         min = max = body.Position;
         var ori = body.Orientation;

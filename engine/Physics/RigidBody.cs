@@ -209,7 +209,7 @@ public sealed partial class RigidBody : Behaviour
     internal float InverseMass;
 
     internal int WrittenVersion = -1;
-    internal readonly List<Collider> Attached = [];
+    internal readonly List<Collider> AttachedColliders = [];
 
     internal void StoreVelocities(Vector3 v, Vector3 w)
     {

@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace TapeToss.Engine.Physics;
@@ -27,7 +28,7 @@ internal sealed class TriggerVolume(object owner)
     public bool IsStatic = true;
 
     /// <summary>The Jitter2 body of the rigid body that carries the trigger: its own colliders are not reported.</summary>
-    public RigidBody? CarrierBody;
+    public JBody? CarrierBody;
 
     /// <summary>Colliders overlapping the volume at the last update, in the order they entered.</summary>
     internal List<object> Inside = [];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
 using TapeToss.Engine.Physics;
 using static TapeToss.Engine.Tests.Physics.WorldFixture;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
 using TapeToss.Engine.Physics;
 
 namespace TapeToss.Engine.Tests.Physics;
