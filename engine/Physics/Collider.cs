@@ -117,13 +117,8 @@ public abstract partial class Collider : Behaviour
             return Vector3.Dot(point - surfacePoint, normal) < 0 ? -d : d;
         }
 
-        var g = CurrentGeometry();
-        var probe = ShapeBuilder.BaseShape(g); // small, rare: queries outside the step loop
         var t = Transform;
-        var rot = t.Rotation;
-        JVector pos = t.Position + Vector3.Transform(g.Center, rot);
-        JQuaternion ori = rot * g.Rotation;
-        return PhysicsWorld.ClosestPointConvex(probe, ori, pos, point, out surfacePoint, out normal);
+        return ShapeMath.ClosestPoint(CurrentGeometry(), t.Position, t.Rotation, point, out surfacePoint, out normal);
     }
 
     /// <summary>The point of <see cref="Bounds"/> closest to <paramref name="point"/> (the point itself inside).</summary>

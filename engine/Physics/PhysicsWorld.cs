@@ -108,39 +108,6 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The closest point of a convex shape's surface to <paramref name="p"/> and the outward normal there; for a
-    /// point inside, the surface point nearest to it (the normal still points out). Returns the signed distance,
-    /// negative inside.
-    /// </summary>
-    public static float ClosestPointConvex(RigidBodyShape shape, JQuaternion bodyOrientation, JVector bodyPosition, Vector3 p,
-        out Vector3 point, out Vector3 normal)
-    {
-        var probe = SupportPrimitives.CreatePoint();
-        var identity = JQuaternion.Identity;
-        JVector jp = p;
-        NarrowPhase.Collision(shape, probe, bodyOrientation, identity, bodyPosition, jp,
-            out var onShape, out _, out var n, out float penetration);
-        point = onShape;
-        var nn = (Vector3)n;
-        float nl = nn.Length();
-        normal = nl > 0 ? nn / nl : Vector3.UnitY;
-
-        // Collision's normal points from the shape towards the probe; outward is away from the shape either way.
-        // Keep the convention explicit: outside, (p - point) goes along the normal.
-        var d = p - point;
-        if (penetration < 0 && Vector3.Dot(d, normal) < 0)
-        {
-            normal = -normal;
-        }
-        else if (penetration > 0 && Vector3.Dot(d, normal) > 0)
-        {
-            normal = -normal;
-        }
-
-        return -penetration;
-    }
-
-    /// <summary>
     /// The closest point to <paramref name="p"/> on the triangles of one mesh collider, with the face normal turned
     /// outwards (so for a point behind the faces, dot(p - point, normal) is negative).
     /// </summary>

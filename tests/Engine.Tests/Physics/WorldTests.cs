@@ -129,9 +129,8 @@ public class WorldTests
     public void Closest_point_on_a_box_has_an_outward_normal_and_a_signed_distance(
         float px, float py, float pz, float cx, float cy, float cz, float nx, float ny, float nz, float dist)
     {
-        using var w = new PhysicsWorld();
-        var body = Body(w, ColliderGeometry.Box(Vector3.Zero, new Vector3(0.5f)), new Vector3(0, 0.5f, 0), MotionType.Static, "box");
-        float d = PhysicsWorld.ClosestPointConvex(body.Shapes[0], body.Orientation, body.Position, new Vector3(px, py, pz), out var c, out var n);
+        var box = ColliderGeometry.Box(Vector3.Zero, new Vector3(0.5f));
+        float d = ShapeMath.ClosestPoint(box, new Vector3(0, 0.5f, 0), Quaternion.Identity, new Vector3(px, py, pz), out var c, out var n);
         Assert.Equal(dist, d, 3);
         Assert.Equal(new Vector3(cx, cy, cz), c, new Tolerance(1e-3f));
         Assert.Equal(new Vector3(nx, ny, nz), n, new Tolerance(1e-3f));
