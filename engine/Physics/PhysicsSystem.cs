@@ -42,6 +42,13 @@ public sealed partial class PhysicsSystem : IFrameSystem
         set => World.World.Gravity = value;
     }
 
+    /// <summary>
+    /// How far the frame is between the last fixed step and the next, 0..1: draw a dynamic body at
+    /// <see cref="RigidBody.GetDrawnPose(float, out Vector3, out Quaternion)"/> with this to hide the 50 Hz steps.
+    /// </summary>
+    public float InterpolationAlpha =>
+        runtime is null ? 1f : (float)Math.Clamp(runtime.TimeState.FixedAccumulator / Timing.Time.FixedDeltaTime, 0.0, 1.0);
+
     /// <summary>Colliders in the world (enabled, on active objects).</summary>
     public int ColliderCount => colliders.Count;
 

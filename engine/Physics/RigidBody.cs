@@ -156,6 +156,10 @@ public sealed partial class RigidBody : Behaviour
         rotation = Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha);
     }
 
+    /// <summary>The pose to draw this frame, interpolated with the physics system's <see cref="PhysicsSystem.InterpolationAlpha"/>.</summary>
+    public void GetDrawnPose(out Vector3 position, out Quaternion rotation) =>
+        GetDrawnPose(System?.InterpolationAlpha ?? 1f, out position, out rotation);
+
     /// <summary>Adds a force (newtons) at the centre of mass for the next fixed step.</summary>
     public void AddForce(Vector3 force)
     {

@@ -162,3 +162,46 @@ public sealed class RigidBodyTests : IDisposable
         Assert.Equal(["Root", "A", "B"], all.Select(r => r.SceneObject.Name));
     }
 }
+
+/// <summary>Drawn poses between 50 Hz steps under 60 Hz frames.</summary>
+[Collection("Global")]
+public sealed class DrawnPoseTests : IDisposable
+{
+    private readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void Interpolated_poses_move_evenly_every_frame_while_raw_step_poses_stall_one_frame_in_six()
+    {
+        var ball = Ball("Ball", Vector3.Zero, 0.1f);
+        var rb = ball.SceneObject.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Drag = 0;
+        scene.World.Step(3);
+        rb.Velocity = new Vector3(6, 0, 0);
+        scene.World.Step(3);
+
+        var drawn = new List<float>();
+        var raw = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            scene.World.Step(1);
+            rb.GetDrawnPose(out var p, out _);
+            drawn.Add(p.X);
+            raw.Add(ball.Transform.Position.X);
+        }
+
+        int stalls = 0;
+        for (int i = 1; i < 60; i++)
+        {
+            Assert.Equal(0.1f, drawn[i] - drawn[i - 1], 3); // 6 units/s at 60 frames/s
+            if (raw[i] == raw[i - 1])
+            {
+                stalls++;
+            }
+        }
+
+        Assert.InRange(stalls, 9, 10);
+    }
+}
