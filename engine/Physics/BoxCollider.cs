@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Physics;
@@ -21,6 +22,13 @@ public sealed class BoxCollider : Collider
 
     /// <inheritdoc/>
     public override ColliderKind Kind => ColliderKind.Box;
+
+    private protected override void ValidateSize(IValidationReport report)
+    {
+        CheckSize(report, nameof(size) + ".x", size.X);
+        CheckSize(report, nameof(size) + ".y", size.Y);
+        CheckSize(report, nameof(size) + ".z", size.Z);
+    }
 
     internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale) =>
         ColliderGeometry.Box(Center * lossyScale, Vector3.Abs(size * lossyScale) * 0.5f);

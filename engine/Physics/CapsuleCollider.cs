@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Physics;
@@ -61,6 +62,12 @@ public sealed class CapsuleCollider : Collider
 
     /// <inheritdoc/>
     public override ColliderKind Kind => ColliderKind.Capsule;
+
+    private protected override void ValidateSize(IValidationReport report)
+    {
+        CheckSize(report, nameof(radius), radius);
+        CheckSize(report, nameof(height), height);
+    }
 
     internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -158,6 +159,41 @@ public abstract partial class Collider : Behaviour
 
         _ = body;
         return found;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Validate(IValidationReport report)
+    {
+        if (!float.IsFinite(friction) || friction < 0)
+        {
+            report.Problem(nameof(friction), $"must be a number of at least 0, not {friction}");
+        }
+
+        if (!float.IsFinite(bounciness) || bounciness < 0 || bounciness > 1)
+        {
+            report.Problem(nameof(bounciness), $"must be between 0 and 1, not {bounciness}");
+        }
+
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+        {
+            report.Problem(nameof(center), "must be finite");
+        }
+
+        ValidateSize(report);
+    }
+
+    /// <summary>Checks the kind's own sizes.</summary>
+    private protected virtual void ValidateSize(IValidationReport report)
+    {
+    }
+
+    /// <summary>Reports a size field that is negative or not a number.</summary>
+    private protected static void CheckSize(IValidationReport report, string field, float value)
+    {
+        if (!float.IsFinite(value) || value < 0)
+        {
+            report.Problem(field, $"must be a number of at least 0, not {value}");
+        }
     }
 
     /// <summary>Shape in the object's frame with the object's world scale applied.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -260,6 +261,25 @@ public sealed partial class RigidBody : Behaviour
 
         float k = drag * Timing.Time.FixedDeltaTime;
         return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Validate(IValidationReport report)
+    {
+        if (!float.IsFinite(mass) || mass <= 0)
+        {
+            report.Problem(nameof(mass), $"must be above 0, not {mass}");
+        }
+
+        if (!float.IsFinite(drag) || drag < 0)
+        {
+            report.Problem(nameof(drag), $"must be a number of at least 0, not {drag}");
+        }
+
+        if (!float.IsFinite(angularDrag) || angularDrag < 0)
+        {
+            report.Problem(nameof(angularDrag), $"must be a number of at least 0, not {angularDrag}");
+        }
     }
 
     protected internal override void OnEnable() => (System = PhysicsSystem.For(this))?.AddBody(this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Physics;
@@ -21,6 +22,11 @@ public sealed class SphereCollider : Collider
 
     /// <inheritdoc/>
     public override ColliderKind Kind => ColliderKind.Sphere;
+
+    private protected override void ValidateSize(IValidationReport report)
+    {
+        CheckSize(report, nameof(radius), radius);
+    }
 
     internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale)
     {

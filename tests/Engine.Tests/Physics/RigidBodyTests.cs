@@ -121,7 +121,8 @@ public sealed class RigidBodyTests : IDisposable
         table.Friction = 1;
         var crate = Box("Crate", new Vector3(1, 0.36f, 0), new Vector3(0.4f), dynamic: true);
         crate.Friction = 1;
-        scene.Steps(60); // let it fall asleep: the turntable must wake it
+        scene.Steps(80); // let it fall asleep: the turntable must wake it
+        Assert.True(crate.SceneObject.GetComponent<RigidBody>()!.IsSleeping);
         for (int i = 1; i <= 100; i++)
         {
             table.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 200);
