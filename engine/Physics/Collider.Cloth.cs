@@ -22,7 +22,7 @@ public abstract partial class Collider : IClothCollider
             }
 
             point = p;
-            normal = Vector3.UnitY;
+            normal = new Vector3(0, 1, 0);
             return false;
         }
 

@@ -104,7 +104,7 @@ public abstract partial class Collider : Behaviour
             if (sys is null || Shapes.Count == 0)
             {
                 surfacePoint = point;
-                normal = Vector3.UnitY;
+                normal = new Vector3(0, 1, 0);
                 return float.PositiveInfinity;
             }
 

@@ -118,7 +118,7 @@ internal sealed class PhysicsWorld : IDisposable
             out _, out float dist);
         nearestOwner = null;
         point = onShape;
-        normal = Vector3.UnitY;
+        normal = new Vector3(0, 1, 0);
         if (!found || proxy is not TriangleShape tri)
         {
             return false;
@@ -127,7 +127,7 @@ internal sealed class PhysicsWorld : IDisposable
         tri.GetWorldVertices(out var a, out var b, out var c);
         var face = Vector3.Cross((Vector3)b - a, (Vector3)c - a);
         float fl = face.Length();
-        face = fl > 0 ? face / fl : Vector3.UnitY;
+        face = fl > 0 ? face / fl : new Vector3(0, 1, 0);
         var d = p - point;
         if (dist > 1e-6f)
         {

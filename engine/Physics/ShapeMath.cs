@@ -21,7 +21,7 @@ internal static class ShapeMath
                 return Round(center, g.Radius, p, out point, out normal);
             case ColliderKind.Capsule:
             {
-                var axis = Vector3.Transform(Vector3.UnitY, rot) * g.HalfHeight;
+                var axis = Vector3.Transform(new Vector3(0, 1, 0), rot) * g.HalfHeight;
                 var a = center - axis;
                 var ab = axis * 2;
                 float len2 = ab.LengthSquared();
@@ -33,7 +33,7 @@ internal static class ShapeMath
                 return Box(center, rot, g.HalfExtents, p, out point, out normal);
             default:
                 point = p;
-                normal = Vector3.UnitY;
+                normal = new Vector3(0, 1, 0);
                 return float.PositiveInfinity;
         }
     }
@@ -42,7 +42,7 @@ internal static class ShapeMath
     {
         var d = p - c;
         float l = d.Length();
-        normal = l > 1e-12f ? d / l : Vector3.UnitY;
+        normal = l > 1e-12f ? d / l : new Vector3(0, 1, 0);
         point = c + normal * r;
         return l - r;
     }

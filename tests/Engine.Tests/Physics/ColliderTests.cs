@@ -44,7 +44,7 @@ public sealed class ColliderTests : IDisposable
         var c = Make(kind, child);
         scene.Steps(1);
         Assert.Equal(size, c.Bounds.Size, new Tolerance(1e-4f));
-        Assert.True(scene.Physics.RayCast(new Vector3(0, 5 + size.Y, 0), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.RayCast(new Vector3(0, 5 + size.Y, 0), new Vector3(0, -1, 0), out var hit));
         Assert.Equal(5 + size.Y / 2, hit.Point.Y, 3);
     }
 
@@ -55,7 +55,7 @@ public sealed class ColliderTests : IDisposable
         scene.Steps(1);
         box.Transform.LocalScale = new Vector3(1, 4, 1);
         scene.Steps(1);
-        Assert.True(scene.Physics.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), out var hit));
         Assert.Equal(2f, hit.Point.Y, 3);
         Assert.Equal(new Vector3(1, 4, 1), box.Bounds.Size, new Tolerance(1e-4f));
     }
@@ -76,7 +76,7 @@ public sealed class ColliderTests : IDisposable
         rb.Enabled = false; // without its body the arm's collider becomes static where it is
         scene.Steps(20);
         Assert.Null(box.AttachedRigidBody);
-        Assert.True(scene.Physics.RayCast(new Vector3(1, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.RayCast(new Vector3(1, 10, 0), new Vector3(0, -1, 0), out var hit));
         Assert.Same(box, hit.Collider);
     }
 
@@ -102,7 +102,7 @@ public sealed class ColliderTests : IDisposable
     public void Bounds_follow_the_object_and_clamp_points_to_the_box()
     {
         var box = Box("Box", new Vector3(1, 2, 3), new Vector3(2, 2, 2));
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 4);
         var b = box.Bounds;
         Assert.Equal(new Vector3(1, 2, 3), b.Center, new Tolerance(1e-5f));
         Assert.Equal(new Vector3(2 * MathF.Sqrt(2), 2, 2 * MathF.Sqrt(2)), b.Size, new Tolerance(1e-4f));
@@ -118,10 +118,10 @@ public sealed class ColliderTests : IDisposable
         zone.IsTrigger = true;
         scene.Steps(1);
         box.Transform.Position = new Vector3(4, 0, 0);
-        Assert.False(scene.Physics.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
-        Assert.True(scene.Physics.RayCast(new Vector3(4, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.False(scene.Physics.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), out _));
+        Assert.True(scene.Physics.RayCast(new Vector3(4, 10, 0), new Vector3(0, -1, 0), out var hit, 20));
         Assert.Same(box, hit.Collider);
-        Assert.False(scene.Physics.RayCast(new Vector3(4, 10, 0), -Vector3.UnitY, out _, 9));
+        Assert.False(scene.Physics.RayCast(new Vector3(4, 10, 0), new Vector3(0, -1, 0), out _, 9));
 
         var found = new List<Collider>();
         scene.Physics.OverlapSphere(new Vector3(4, 0.9f, 0), 0.5f, found);
@@ -142,7 +142,7 @@ public sealed class ColliderTests : IDisposable
         float d = mesh.ClosestPoint(new Vector3(0.5f, 0.7f, 0.5f), out var p, out var n);
         Assert.Equal(0.7f, d, 4);
         Assert.Equal(new Vector3(0.5f, 0, 0.5f), p, new Tolerance(1e-4f));
-        Assert.Equal(Vector3.UnitY, n, new Tolerance(1e-4f));
+        Assert.Equal(new Vector3(0, 1, 0), n, new Tolerance(1e-4f));
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([Vector3.Zero], [0, 1, 2]));
     }
 

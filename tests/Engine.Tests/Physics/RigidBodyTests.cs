@@ -125,7 +125,7 @@ public sealed class RigidBodyTests : IDisposable
         Assert.True(crate.SceneObject.GetComponent<RigidBody>()!.IsSleeping);
         for (int i = 1; i <= 100; i++)
         {
-            table.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 200);
+            table.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), i * MathF.PI / 200);
             scene.Steps(1);
         }
 

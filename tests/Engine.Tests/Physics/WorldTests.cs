@@ -95,13 +95,13 @@ public class WorldTests
         Body(w, ColliderGeometry.Box(Vector3.Zero, new Vector3(0.5f)), new Vector3(0, 2, 0), MotionType.Static, "box");
         Trigger(w, ColliderGeometry.Sphere(Vector3.Zero, 1), new Vector3(0, 4, 0), "zone");
 
-        Assert.True(w.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY * 3, 10, out var owner, out var p, out var n, out float d));
+        Assert.True(w.RayCast(new Vector3(0, 5, 0), new Vector3(0, -1, 0) * 3, 10, out var owner, out var p, out var n, out float d));
         Assert.Equal("box", owner);
         Assert.Equal(2.5f, p.Y, 4);
         Assert.Equal(2.5f, d, 4);
-        Assert.Equal(Vector3.UnitY, n);
-        Assert.False(w.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 2.4f, out _, out _, out _, out _));
-        Assert.True(w.RayCast(new Vector3(3, 5, 0), -Vector3.UnitY, 10, out owner, out _, out _, out d));
+        Assert.Equal(new Vector3(0, 1, 0), n);
+        Assert.False(w.RayCast(new Vector3(0, 5, 0), new Vector3(0, -1, 0), 2.4f, out _, out _, out _, out _));
+        Assert.True(w.RayCast(new Vector3(3, 5, 0), new Vector3(0, -1, 0), 10, out owner, out _, out _, out d));
         Assert.Equal("ground", owner);
         Assert.Equal(5f, d, 4);
         Assert.False(w.RayCast(new Vector3(0, 5, 0), Vector3.Zero, 10, out _, out _, out _, out _));
@@ -147,7 +147,7 @@ public class WorldTests
 
         Assert.True(w.ClosestPointMesh("quad", new Vector3(0.2f, 0.5f, 0.3f), out var p, out var n));
         Assert.Equal(new Vector3(0.2f, 0, 0.3f), p, new Tolerance(1e-4f));
-        Assert.Equal(Vector3.UnitY, n, new Tolerance(1e-4f));
+        Assert.Equal(new Vector3(0, 1, 0), n, new Tolerance(1e-4f));
         Assert.True(w.ClosestPointMesh("quad", new Vector3(0.2f, -0.5f, 0.3f), out p, out n));
         Assert.Equal(new Vector3(0.2f, 0, 0.3f), p, new Tolerance(1e-4f));
         Assert.True(Vector3.Dot(new Vector3(0.2f, -0.5f, 0.3f) - p, n) < 0, "behind the face the normal still points out");
