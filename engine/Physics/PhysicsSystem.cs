@@ -27,6 +27,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
     private List<TriggerEvent> deliver = [];
     private bool attachDirty = true;
     private Runtime? runtime;
+    private bool shutDown;
 
     internal PhysicsWorld World { get; } = new();
 
@@ -67,13 +68,24 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     void IFrameSystem.Shutdown()
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         UnregisterAllCloth();
+        shutDown = true;
         World.Dispose();
     }
 
     /// <summary>One rigid-body step (the frame loop calls this; tests may too).</summary>
     internal void Step(float dt)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         Sync(dt, drive: true);
         World.World.Step(dt, multiThread: false);
         WriteBack();
@@ -83,12 +95,23 @@ public sealed partial class PhysicsSystem : IFrameSystem
     }
 
     /// <summary>Brings the Jitter2 side up to date with transforms before a query outside the step.</summary>
-    internal void EnsureSynced() => Sync(Timing.Time.FixedDeltaTime, drive: false);
+    internal void EnsureSynced()
+    {
+        if (!shutDown)
+        {
+            Sync(Timing.Time.FixedDeltaTime, drive: false);
+        }
+    }
 
     // ---- registration ----
 
     internal void AddBody(RigidBody rb)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         if (rb.Slot >= 0)
         {
             return;
@@ -118,6 +141,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     internal void RemoveBody(RigidBody rb)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         int slot = rb.Slot;
         if (slot < 0 || slot >= bodies.Count || bodies[slot] != rb)
         {
@@ -152,6 +180,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     internal void AddCollider(Collider c)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         if (c.Slot >= 0)
         {
             return;
@@ -172,6 +205,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     internal void RemoveCollider(Collider c)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         int slot = c.Slot;
         if (slot < 0 || slot >= colliders.Count || colliders[slot] != c)
         {
@@ -219,7 +257,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
     public bool RayCast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         EnsureSynced();
-        if (World.RayCast(origin, direction, maxDistance, out var owner, out var p, out var n, out float d) && owner is Collider c)
+        if (!shutDown && World.RayCast(origin, direction, maxDistance, out var owner, out var p, out var n, out float d) && owner is Collider c)
         {
             hit = new RaycastHit(c, p, n, d);
             return true;
@@ -232,6 +270,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
     /// <summary>Adds every solid collider overlapping the sphere to <paramref name="results"/> (each once).</summary>
     public void OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
+        if (shutDown)
+        {
+            return;
+        }
+
         EnsureSynced();
         scratchOwners.Clear();
         World.OverlapSphere(center, radius, scratchOwners);
