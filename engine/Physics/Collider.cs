@@ -137,7 +137,7 @@ public abstract partial class Collider : Behaviour
 
         sys.EnsureSynced();
         float len = direction.Length();
-        if (!(len > 0) || ShapeBody is not { } body)
+        if (!(len > 0) || ShapeBody is null)
         {
             return false;
         }
@@ -157,7 +157,6 @@ public abstract partial class Collider : Behaviour
             }
         }
 
-        _ = body;
         return found;
     }
 

@@ -50,19 +50,21 @@ public sealed partial class PhysicsSystem
         var t = c.Transform;
         int v = t.Version;
         bool moved = v != c.SeenVersion;
-        if (c.MaterialDirty && c.Carrier is { } mc)
+        if (c.MaterialDirty)
         {
-            mc.SettingsDirty = true;
+            if (c.Carrier is { } mc)
+            {
+                mc.SettingsDirty = true; // the body takes the mean of its colliders (which clears the flag)
+            }
+            else if (c.OwnBody is { } own)
+            {
+                ApplyMaterial(own, c.Friction, c.Bounciness);
+                c.MaterialDirty = false;
+            }
         }
 
         if (!moved && !c.ShapeDirty && c.HasBuilt && !fullPass)
         {
-            if (c.MaterialDirty && c.OwnBody is { } own)
-            {
-                ApplyMaterial(own, c.Friction, c.Bounciness);
-            }
-
-            c.MaterialDirty = c.Carrier is not null && c.MaterialDirty;
             return;
         }
 

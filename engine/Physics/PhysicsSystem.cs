@@ -4,7 +4,6 @@ using Jitter2.Dynamics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TapeToss.Engine.Physics;
 
@@ -332,14 +331,6 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
         events.Clear();
     }
-
-    internal static PhysicsSystem? Existing(JBody body) =>
-        body.Tag switch
-        {
-            RigidBody rb => rb.System,
-            Collider c => c.System,
-            _ => null,
-        };
 }
 
 /// <summary>

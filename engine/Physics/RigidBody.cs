@@ -125,7 +125,7 @@ public sealed partial class RigidBody : Behaviour
     public bool IsSleeping => Body is { IsActive: false };
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 WorldCenterOfMass => Body is { } b ? b.Position : Transform.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Body is { } b ? b.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>The object's pose written by the previous fixed step (for drawing between steps).</summary>
     public Vector3 PreviousPosition { get; private set; }

@@ -98,6 +98,33 @@ public sealed class ColliderTests : IDisposable
         Assert.Equal(new Vector3(nx, ny, nz), normal, new Tolerance(2e-3f));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0.1f)]
+    [InlineData(0.9f, 0.4f, 2f)]
+    public void Bounciness_decides_how_high_a_dropped_ball_comes_back(float bounciness, float minRebound, float maxRebound)
+    {
+        var floor = Ground();
+        floor.Bounciness = bounciness;
+        var ball = Ball("Ball", new Vector3(0, 1.2f, 0), 0.2f);
+        ball.Bounciness = bounciness;
+        float lowest = float.MaxValue, rebound = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            scene.Steps(1);
+            float y = ball.Transform.Position.Y - 0.2f;
+            if (y < lowest && rebound == 0)
+            {
+                lowest = y;
+            }
+            else if (y > lowest + 1e-3f)
+            {
+                rebound = MathF.Max(rebound, y);
+            }
+        }
+
+        Assert.InRange(rebound, minRebound, maxRebound);
+    }
+
     [Fact]
     public void Bounds_follow_the_object_and_clamp_points_to_the_box()
     {

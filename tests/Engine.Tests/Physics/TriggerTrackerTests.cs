@@ -111,11 +111,10 @@ public class TriggerTrackerTests
         Vector3[] tet = [new(-1, 0, -1), new(1, 0, -1), new(0, 0, 1), new(0, 1, 0)];
         var hull = Trigger(w, ColliderGeometry.Mesh(tet, [0, 1, 2, 0, 1, 3, 1, 2, 3, 2, 0, 3]), new Vector3(5, 0.5f, 0), "hull");
         hull.IsStatic = false;
-        var inHull = Body(w, ColliderGeometry.Sphere(Vector3.Zero, 0.05f), new Vector3(5, 0.8f, 0), MotionType.Kinematic, "inside");
+        Body(w, ColliderGeometry.Sphere(Vector3.Zero, 0.05f), new Vector3(5, 0.8f, 0), MotionType.Kinematic, "inside");
         Body(w, ColliderGeometry.Sphere(Vector3.Zero, 0.05f), new Vector3(5.9f, 1.4f, 0.9f), MotionType.Kinematic, "outside");
         Steps(w, 1);
         var events = TakeEvents(w);
         Assert.Equal(["enter:floor", "enter:inside"], events.Order().ToList());
-        _ = inHull;
     }
 }
