@@ -135,6 +135,47 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void Making_a_falling_body_kinematic_freezes_it_and_making_it_dynamic_again_lets_it_fall()
+    {
+        var crate = Box("Crate", new Vector3(0, 5, 0), new Vector3(0.5f), dynamic: true);
+        var rb = crate.SceneObject.GetComponent<RigidBody>()!;
+        scene.Steps(20);
+        rb.IsKinematic = true;
+        scene.Steps(1);
+        float frozen = crate.Transform.Position.Y;
+        scene.Steps(20);
+        Assert.Equal(frozen, crate.Transform.Position.Y, 4);
+        Assert.True(rb.Velocity.Length() < 1e-4f);
+
+        rb.IsKinematic = false;
+        scene.Steps(20);
+        Assert.True(crate.Transform.Position.Y < frozen - 0.5f);
+    }
+
+    [Fact]
+    public void A_mesh_on_a_child_of_a_kinematic_body_sits_at_the_childs_place_and_carries_things()
+    {
+        var root = Object("Lift", Vector3.Zero);
+        root.AddComponent<RigidBody>().IsKinematic = true;
+        var deck = Object("Deck", Vector3.Zero, root.Transform);
+        deck.Transform.LocalPosition = new Vector3(0, 1, 0);
+        deck.AddComponent<MeshCollider>().SetTriangles(
+            [new(-2, 0, -2), new(2, 0, -2), new(2, 0, 2), new(-2, 0, 2)], [0, 2, 1, 0, 3, 2]);
+        var crate = Box("Crate", new Vector3(0, 1.6f, 0), new Vector3(0.4f), dynamic: true);
+        scene.Steps(100);
+        // On a kinematic triangle mesh an undamped box settles up to 0.021 deep (a Jitter2 contact quirk, see README).
+        Assert.InRange(crate.Transform.Position.Y, 1.175f, 1.201f);
+
+        for (int i = 1; i <= 50; i++)
+        {
+            root.Transform.Position = new Vector3(0, i * 0.01f, 0);
+            scene.Steps(1);
+        }
+
+        Assert.InRange(crate.Transform.Position.Y, 1.675f, 1.701f);
+    }
+
+    [Fact]
     public void Setting_a_dynamic_body_transform_places_it_there()
     {
         var crate = Box("Crate", new Vector3(0, 5, 0), new Vector3(0.5f), dynamic: true);
