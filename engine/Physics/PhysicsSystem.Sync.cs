@@ -25,7 +25,6 @@ public sealed partial class PhysicsSystem
         {
             SyncBody(bodies[i], dt, drive);
         }
-
     }
 
     private static RigidBody? FindCarrier(Collider c)
