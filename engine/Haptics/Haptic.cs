@@ -3,7 +3,7 @@ using TapeToss.Engine.Hosting;
 namespace TapeToss.Engine.Haptics;
 
 /// <summary>Haptic pulses of the current runtime; does nothing when no runtime runs.</summary>
-public static class Haptics
+public static class Haptic
 {
     /// <summary>Plays <paramref name="preset"/> and returns at once.</summary>
     public static void Play(HapticPreset preset, bool fallbackToVibration = false) =>
