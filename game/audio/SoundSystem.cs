@@ -107,14 +107,11 @@ public sealed class SoundSystem : Behaviour
         if (soundPackSO is null)
         {
             report.Problem(nameof(soundPackSO), "no sound pack: the sound system plays nothing");
-            return;
         }
-        foreach (var name in SoundNames.All)
+        else if (soundPackSO.AssetPath.Length > 0 && soundPackSO.AssetPath != SoundNames.PackPath)
         {
-            if (soundPackSO.FindGroup(name) is null)
-            {
-                report.Problem(nameof(soundPackSO), $"the pack {soundPackSO.AssetPath} has no group named '{name}', which the game plays");
-            }
+            // the content check holds the game's names against that one pack
+            report.Problem(nameof(soundPackSO), $"the game's sounds are checked against {SoundNames.PackPath}, not {soundPackSO.AssetPath}");
         }
     }
 
