@@ -10,7 +10,7 @@ public sealed class AudioWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public AudioWorld(string? contentRoot = null, ulong seed = 7)
+    public AudioWorld(string? contentRoot = null, ulong seed = 7, bool report = true)
     {
         ProcessState.ResetForTests();
         Runtime = new Runtime(new RuntimeOptions
@@ -18,7 +18,7 @@ public sealed class AudioWorld : IDisposable
             ContentRoot = contentRoot ?? FixtureRoot,
             Seed = seed,
             ConsoleLog = false,
-            Report = true,
+            Report = report,
             Assemblies = [typeof(SoundSystem).Assembly],
         });
         Runtime.Logger.AddSink(Log);

@@ -161,3 +161,34 @@ public sealed class SoundSystemTests : IDisposable
         Assert.Null(SoundSystem.Play("Tape"));
     }
 }
+
+[Collection("Global")]
+public sealed class SoundSystemAllocationTests
+{
+    [Fact]
+    public void Steady_play_on_a_grown_pool_allocates_nothing()
+    {
+        using var world = new AudioWorld(report: false);
+        world.Runtime.Boot("scenes/Startup.json");
+        world.Step();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                SoundSystem.Play("Correct");
+            }
+            world.Advance(0.6f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                SoundSystem.Play("Correct")!.Stop();
+                SoundSystem.Play("Wobble");
+            }
+            world.Advance(0.6f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
