@@ -154,6 +154,16 @@ public sealed class SoundSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_system_without_a_template_source_plays_nothing()
+    {
+        var system = new SceneObject("Bare").AddComponent<SoundSystem>();
+        system.soundPackSO = world.Runtime.Content.LoadAsset<SoundPackSO>("sounds/Pack.json");
+        Assert.Same(system, SoundSystem.Instance);
+        Assert.Null(SoundSystem.Play("Tape"));
+        Assert.Empty(world.Events("sound"));
+    }
+
+    [Fact]
     public void A_destroyed_sound_system_plays_nothing()
     {
         var system = Boot();
