@@ -1,0 +1,166 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Physics;
+using TapeToss.Engine.Tests.Physics;
+using static TapeToss.Engine.Tests.Physics.PhysicsScene;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>Cloth against the physics colliders of a headless runtime, one fixed step per frame.</summary>
+[Collection("Global")]
+public sealed class ClothWithPhysicsTests : IDisposable
+{
+    private readonly PhysicsScene scene = new();
+    private readonly ClothSolver solver;
+
+    public ClothWithPhysicsTests() => solver = new SceneObject("Solver").AddComponent<ClothSolver>();
+
+    public void Dispose() => scene.Dispose();
+
+    private ClothActor Strip(Matrix4x4 placeInSolver, int rows = 10)
+    {
+        var o = new SceneObject("Strip");
+        o.Transform.SetParent(solver.Transform, false);
+        Matrix4x4.Decompose(placeInSolver, out _, out var rotation, out var position);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        var actor = o.AddComponent<ClothActor>();
+        actor.Blueprint = ClothFixtures.Strip(3, rows);
+        return actor;
+    }
+
+    private void PinFirstRow(ClothActor actor, Collider collider)
+    {
+        var registry = solver.Registry;
+        var handle = ColliderHandle.None;
+        for (int c = 0; c < registry.Colliders.Count; c++)
+        {
+            if (registry.Colliders[c]?.Owner == collider)
+            {
+                handle = registry.HandleAt(c);
+            }
+        }
+
+        Assert.True(handle.IsValid, "the collider is in the registry");
+        for (int k = 0; k < 4; k++)
+        {
+            int p = actor.SolverIndices[k];
+            var batch = actor.Pins!.CreateBatch();
+            batch.AddPin(p, handle, Vector3.Transform(solver.Core.Positions[p], collider.Transform.WorldToLocal), Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            actor.Pins.AddBatch(batch);
+            solver.Core.Phases[p] = 0;
+        }
+
+        actor.Pins!.MarkChanged();
+    }
+
+    [Fact]
+    public void StripRestsOnABoxColliderAndTheReportNamesIt()
+    {
+        var box = Box("Table", new Vector3(0f, 0.5f, 0.5f), new Vector3(2f, 1f, 2f));
+        var actor = Strip(ClothFixtures.Flat(new Vector3(0f, 1.2f, 0f)), rows: 8);
+        scene.Steps(100);
+
+        var report = solver.Core.LastReport;
+        Assert.Equal(actor.SolverIndices.Length, report.Count);
+        foreach (var c in report.Contacts)
+        {
+            Assert.Same(box, solver.Registry.Colliders[c.ColliderIndex]!.Owner);
+            Assert.InRange(c.Distance, -1e-3f, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void TriggerCollidersTakeNoContacts()
+    {
+        var zone = Box("Zone", new Vector3(0f, 0.5f, 0.5f), new Vector3(2f, 1f, 2f));
+        zone.IsTrigger = true;
+        var ground = Ground();
+        var actor = Strip(ClothFixtures.Flat(new Vector3(0f, 1.2f, 0f)), rows: 8);
+        int withZone = 0;
+        void Check(ClothSolver s, ClothCollisionReport r)
+        {
+            foreach (var c in r.Contacts)
+            {
+                if (s.Registry.Colliders[c.ColliderIndex]?.Owner == zone)
+                {
+                    withZone++;
+                }
+            }
+        }
+
+        solver.OnCollision += Check;
+        scene.Steps(100);
+        solver.OnCollision -= Check;
+
+        Assert.Equal(0, withZone);
+        Assert.InRange(solver.Core.Positions[actor.SolverIndices[0]].Y, 0f, 0.05f);    // fell through it onto the ground
+        Assert.Same(ground, solver.Registry.Colliders[solver.Core.LastReport[0].ColliderIndex]!.Owner);
+    }
+
+    [Fact]
+    public void ThrownStripPushesALightBox()
+    {
+        Ground();
+        var light = Box("Light", new Vector3(0f, 0.15f, 1f), new Vector3(0.3f, 0.3f, 0.3f), dynamic: true, mass: 0.5f);
+        var body = light.SceneObject.GetComponent<RigidBody>()!;
+        // Standing up, facing the box, thrown at it.
+        var actor = Strip(Matrix4x4.CreateTranslation(0f, 0.05f, 0f), rows: 4);
+        actor.AddVelocity(new Vector3(0f, 0f, 5f));
+        scene.Steps(20);
+
+        Assert.True(light.Transform.Position.Z > 1.05f, $"box at {light.Transform.Position}, velocity {body.Velocity}");
+    }
+
+    [Fact]
+    public void StripPinnedToAFloatingBodyPullsItDown()
+    {
+        var holder = Box("Holder", new Vector3(0f, 2f, 0f), new Vector3(0.4f, 0.1f, 0.4f), dynamic: true, mass: 2f);
+        var body = holder.SceneObject.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        var actor = Strip(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 1.9f, 0f), rows: 10);
+        foreach (int i in actor.SolverIndices)
+        {
+            solver.Core.InverseMasses[i] = 10f;
+        }
+
+        scene.Steps(1);
+        PinFirstRow(actor, holder);
+        scene.Steps(30);
+
+        Assert.True(body.Velocity.Y < -0.1f, $"body velocity {body.Velocity}");
+        for (int k = 0; k < 4; k++)
+        {
+            Assert.True(Vector3.Distance(solver.Core.DrawPosition(actor.SolverIndices[k]), solver.Core.Positions[actor.SolverIndices[k]]) < 0.02f);
+        }
+    }
+
+    [Fact]
+    public void StripFollowsAKinematicBodyTurnedByItsTransformAndDropsWhenTheColliderGoes()
+    {
+        var arm = Box("Arm", new Vector3(0f, 2f, 0f), new Vector3(1f, 0.1f, 1f));
+        arm.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        var actor = Strip(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 1.95f, 0.4f), rows: 10);
+        scene.Steps(1);
+        PinFirstRow(actor, arm);
+        Vector3 local = Vector3.Transform(solver.Core.Positions[actor.SolverIndices[0]], arm.Transform.WorldToLocal);
+        for (int s = 0; s < 50; s++)
+        {
+            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.04f);
+            scene.Steps(1);
+        }
+
+        Vector3 expected = Vector3.Transform(local, arm.Transform.LocalToWorld);
+        Assert.True(Vector3.Distance(expected, solver.Core.Positions[actor.SolverIndices[0]]) < 1e-3f,
+                    $"pinned particle at {solver.Core.Positions[actor.SolverIndices[0]]}, pin point {expected}");
+        Assert.Equal(4, solver.Core.PinCount);
+
+        SceneObject.Destroy(arm.SceneObject);
+        scene.Steps(3);
+        Assert.Equal(0, solver.Core.PinCount);
+        Assert.Equal(0, solver.Core.Phases[actor.SolverIndices[0]]);
+        scene.Steps(12);
+        Assert.True(solver.Core.Positions[actor.SolverIndices[0]].Y < 1.85f, "falls once its collider is gone");
+    }
+}
