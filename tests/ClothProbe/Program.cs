@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Physics;
 
 namespace TapeToss.ClothProbe;
 
@@ -17,53 +19,78 @@ public static class Program
 }
 
 /// <summary>
-/// A scene with contacts and a strip pinned to a dynamic body: a floor and boxes, one strip thrown across them, one strip
-/// hanging from a light box that slides on the floor. The hash covers every particle position and the body's pose, bit for bit.
+/// A headless runtime with rigid bodies and cloth: a floor and a table, a strip thrown across the table, a strip hanging from a
+/// dynamic box that the strip's weight drags off the table, a ball falling through a trigger volume. One fixed step per frame.
+/// The hash covers every particle position, every body's pose and the trigger reports, bit for bit.
 /// </summary>
 public static class DeterminismScene
 {
     public static string Run(int steps)
     {
-        var registry = new ColliderRegistry();
-        var solver = new ClothSolverCore(registry);
-        Static(registry, new Vector3(0f, -0.5f, 0f), new Vector3(5f, 0.5f, 5f));
-        Static(registry, new Vector3(0f, 0.3f, 1.5f), new Vector3(0.6f, 0.3f, 0.3f));
-        var body = new SlidingBox(registry, new Vector3(2f, 1.2f, 0f), new Vector3(0.3f, 0.1f, 0.3f), mass: 3f);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = AppContext.BaseDirectory,
+            ConsoleLog = false,
+            Seed = 1,
+            Headless = true,
+        });
+        runtime.MakeCurrent();
 
-        var bp = new ClothBlueprint();
+        Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var table = Box("Table", new Vector3(0f, 0.4f, 1f), new Vector3(1.2f, 0.8f, 1.2f));
+        var crate = Box("Crate", new Vector3(0.3f, 0.9f, 1.45f), new Vector3(0.3f, 0.2f, 0.3f));
+        var crateBody = crate.SceneObject.AddComponent<RigidBody>();
+        crateBody.Mass = 3f;
+        var zone = Box("Zone", new Vector3(-2f, 1f, 0f), new Vector3(1f, 1f, 1f));
+        zone.IsTrigger = true;
+        var log = zone.SceneObject.AddComponent<TriggerCount>();
+        var ballObject = new SceneObject("Ball");
+        ballObject.Transform.Position = new Vector3(-2f, 3f, 0f);
+        ballObject.AddComponent<SphereCollider>().Radius = 0.2f;
+        var ball = ballObject.AddComponent<RigidBody>();
+
+        var solver = new SceneObject("Solver").AddComponent<ClothSolver>();
         var (v, t) = StripMesh(3, 20, 0.1f);
-        bp.Generate(v, t);
-        var thrown = solver.AddActor(bp, Matrix4x4.CreateRotationX(-0.4f) * Matrix4x4.CreateTranslation(0f, 0.4f, -1f));
-        thrown.AddImpulse(new Vector3(0.5f, 2f, 6f) * thrown.TotalMass);
+        var thrown = Strip(solver, v, t, Matrix4x4.CreateRotationX(-0.4f) * Matrix4x4.CreateTranslation(0f, 0.9f, -1f));
+        var hanging = Strip(solver, v, t, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0.3f, 0.8f, 1.76f));
+        runtime.Frame(0.02f);
 
-        var hanging = solver.AddActor(bp, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(2f, 1.1f, 0.2f));
+        thrown.AddImpulse(new Vector3(0.5f, 2f, 6f) * thrown.TotalMass);
+        var handle = HandleOf(solver.Registry, crate);
         for (int k = 0; k < 4; k++)
         {
             int p = hanging.SolverIndices[k];
-            solver.InverseMasses[p] = 5f;
-            var batch = hanging.Pins.CreateBatch();
-            batch.AddPin(p, body.Handle, solver.Positions[p] - body.Position, Quaternion.Identity, 0f, 0f, 0f);
+            var batch = hanging.Pins!.CreateBatch();
+            batch.AddPin(p, handle, Vector3.Transform(solver.Core.Positions[p], crate.Transform.WorldToLocal), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             hanging.Pins.AddBatch(batch);
-            solver.Phases[p] = 0;
+            solver.Core.Phases[p] = 0;
         }
 
-        hanging.Pins.MarkChanged();
-        for (int s = 0; s < steps; s++)
+        hanging.Pins!.MarkChanged();
+        for (int s = 1; s < steps; s++)
         {
-            body.Advance(0.02f);
-            solver.Step(0.02f);
+            runtime.Frame(0.02f);
         }
 
         ulong h = 14695981039346656037UL;
-        for (int i = 0; i < solver.SlotCount; i++)
+        var x = solver.Core.Positions;
+        for (int i = 0; i < x.Length; i++)
         {
-            h = Mix(h, solver.Positions[i]);
+            h = Mix(h, x[i]);
         }
 
-        h = Mix(h, body.Position);
-        h = Mix(h, body.Velocity);
-        return h.ToString("x16", CultureInfo.InvariantCulture);
+        foreach (var body in (ReadOnlySpan<RigidBody>)[crateBody, ball])
+        {
+            h = Mix(h, body.Transform.Position);
+            var q = body.Transform.Rotation;
+            h = Mix(h, new Vector3(q.X, q.Y, q.Z));
+            h = Mix(h, new Vector3(q.W, 0f, 0f));
+        }
+
+        h = (h ^ (uint)log.Enters) * 1099511628211UL;
+        h = (h ^ (uint)log.Exits) * 1099511628211UL;
+        return h.ToString("x16", CultureInfo.InvariantCulture) + (log.Enters > 0 ? "" : " (no trigger report)");
     }
 
     private static ulong Mix(ulong h, Vector3 v)
@@ -76,16 +103,39 @@ public static class DeterminismScene
         return h;
     }
 
-    private static void Static(ColliderRegistry r, Vector3 at, Vector3 half)
+    private static BoxCollider Box(string name, Vector3 at, Vector3 size)
     {
-        var handle = r.Add(new SlidingBox.NoBody());
-        ref var s = ref r.GetShape(handle);
-        s.Kind = ClothColliderKind.Box;
-        s.Position = at;
-        s.Rotation = Quaternion.Identity;
-        s.HalfExtents = half;
-        s.Friction = 0.5f;
-        s.Enabled = true;
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
+    }
+
+    private static ClothActor Strip(ClothSolver solver, Vector3[] v, int[] t, Matrix4x4 place)
+    {
+        var o = new SceneObject("Strip");
+        o.Transform.SetParent(solver.Transform, false);
+        Matrix4x4.Decompose(place, out _, out var rotation, out var position);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        var bp = new ClothBlueprint();
+        bp.Generate(v, t);
+        var actor = o.AddComponent<ClothActor>();
+        actor.Blueprint = bp;
+        return actor;
+    }
+
+    private static ColliderHandle HandleOf(ColliderRegistry registry, Collider collider)
+    {
+        for (int c = 0; c < registry.Colliders.Count; c++)
+        {
+            if (registry.Colliders[c]?.Owner == collider)
+            {
+                return registry.HandleAt(c);
+            }
+        }
+
+        throw new InvalidOperationException($"{collider.SceneObject.Name} is not in the collider registry");
     }
 
     private static (Vector3[] Vertices, int[] Triangles) StripMesh(int w, int h, float q)
@@ -112,79 +162,14 @@ public static class DeterminismScene
         return (v, [.. t]);
     }
 
-    /// <summary>A box body that slides without turning on a frictionless floor at y = 1 (its own simple integrator).</summary>
-    private sealed class SlidingBox : IClothCollider
+    /// <summary>Counts what a trigger volume hears.</summary>
+    public sealed class TriggerCount : Behaviour
     {
-        private readonly ColliderRegistry registry;
-        private readonly float mass;
-        private readonly float floor;
+        public int Enters;
+        public int Exits;
 
-        public SlidingBox(ColliderRegistry registry, Vector3 at, Vector3 half, float mass)
-        {
-            this.registry = registry;
-            this.mass = mass;
-            Position = at;
-            floor = at.Y;
-            Handle = registry.Add(this);
-            ref var s = ref registry.GetShape(Handle);
-            s.Kind = ClothColliderKind.Box;
-            s.HalfExtents = half;
-            s.Friction = 0.5f;
-            s.Enabled = true;
-            Write();
-        }
+        protected override void OnTriggerEnter(Collider other) => Enters++;
 
-        public ColliderHandle Handle { get; }
-
-        public Vector3 Position;
-        public Vector3 Velocity;
-
-        public Component? Owner => null;
-
-        public void Advance(float dt)
-        {
-            Velocity.Y = 0f;
-            Velocity *= 0.99f;
-            Position += Velocity * dt;
-            Position.Y = floor;
-            Write();
-        }
-
-        public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
-        {
-            point = p;
-            normal = Vector3.UnitY;
-            return false;
-        }
-
-        public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint) => Velocity += impulse / mass;
-
-        private void Write()
-        {
-            ref var s = ref registry.GetShape(Handle);
-            s.Position = Position;
-            s.Rotation = Quaternion.Identity;
-            s.CenterOfMass = Position;
-            s.Velocity = Velocity;
-            s.IsDynamic = true;
-            s.InverseMass = 1f / mass;
-            s.InverseInertiaWorld = default;   // does not turn
-        }
-
-        internal sealed class NoBody : IClothCollider
-        {
-            public Component? Owner => null;
-
-            public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
-            {
-                point = p;
-                normal = Vector3.UnitY;
-                return false;
-            }
-
-            public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
-            {
-            }
-        }
+        protected override void OnTriggerExit(Collider other) => Exits++;
     }
 }
