@@ -14,7 +14,7 @@ public sealed class ClothSolver : Behaviour
     [Field] private int substeps = 6;
     [Field] private float contactMargin = 0.1f;
     [Field] private Vector3 gravity = new(0f, -9.81f, 0f);
-    [Field] private float damping = 0.01f;
+    [Field] private float damping = 0.002f;
     [Field] private float frictionScale = 1f;
 
     private ClothSolverCore? core;

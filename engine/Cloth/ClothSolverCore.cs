@@ -59,7 +59,7 @@ public sealed partial class ClothSolverCore
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Velocity damping per second (a fraction of the velocity removed per second).</summary>
-    public float Damping { get; set; } = 0.01f;
+    public float Damping { get; set; } = 0.002f;
 
     /// <summary>Contacts closer than this (particle surface to collider surface) are gathered and reported.</summary>
     public float ContactMargin { get; set; } = 0.1f;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using TapeToss.Engine.Cloth;
+using Xunit.Abstractions;
 using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 
 namespace TapeToss.Engine.Tests.Cloth;
 
 /// <summary>The solver against known physics, with the defaults the levels use.</summary>
-public sealed class ClothPhysicsTests
+public sealed class ClothPhysicsTests(ITestOutputHelper output)
 {
     [Fact]
     public void PendulumKeepsItsPeriodAndMostOfItsAmplitude()
@@ -42,6 +43,7 @@ public sealed class ClothPhysicsTests
         Assert.True(crossings.Count >= 11, $"only {crossings.Count} zero crossings");   // five full swings at least
         double period = 2.0 * (crossings[^1] - crossings[0]) / (crossings.Count - 1);
         double expected = 2.0 * Math.PI * Math.Sqrt(1.0 / 9.81) * (1.0 + (theta0 * theta0 / 16.0));
+        output.WriteLine($"pendulum: period {period:F5} s, expected {expected:F5} s ({(period / expected) - 1:P3}); amplitude after 10 s {lastAmplitude / theta0:P1}");
         Assert.InRange(period / expected, 0.99, 1.01);
         Assert.True(lastAmplitude >= 0.8f * theta0, $"amplitude after 10 s: {lastAmplitude / theta0:P1} of the start");
     }
@@ -64,12 +66,15 @@ public sealed class ClothPhysicsTests
         }
 
         var (total, worst) = Stretch(solver, actor);
+        output.WriteLine($"hanging strip after 5 s: total stretch {total:P3}, worst edge {worst:P3}");
         Assert.True(total < 0.03f, $"total stretch {total:P2}");
         Assert.True(worst < 0.05f, $"worst edge {worst:P2}");
 
         float fastest = float.MaxValue;
+        int? settled = null;
         for (int s = 250; s < 500 && fastest >= 0.01f; s++)
         {
+            settled = s + 1;
             solver.Step(Dt);
             fastest = 0f;
             foreach (int i in actor.SolverIndices)
@@ -78,6 +83,7 @@ public sealed class ClothPhysicsTests
             }
         }
 
+        output.WriteLine($"hanging strip: fastest particle {fastest:E2} units/s after {(settled ?? 500) * Dt:F2} s");
         Assert.True(fastest < 0.01f, $"fastest particle after 10 s: {fastest} units/s");
     }
 
@@ -108,6 +114,7 @@ public sealed class ClothPhysicsTests
             }
         }
 
+        output.WriteLine($"strip on box: deepest penetration {worstPenetration:E2}, largest move per step after 2 s {worstMove:E2}");
         Assert.True(worstPenetration <= 0.001f, $"penetration {worstPenetration}");
         Assert.True(worstMove <= 1e-4f, $"a particle still moved {worstMove} in one step after 2 s");
     }

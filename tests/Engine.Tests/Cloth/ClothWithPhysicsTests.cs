@@ -164,3 +164,44 @@ public sealed class ClothWithPhysicsTests : IDisposable
         Assert.True(solver.Core.Positions[actor.SolverIndices[0]].Y < 1.85f, "falls once its collider is gone");
     }
 }
+
+/// <summary>Steady frames with cloth allocate nothing.</summary>
+[Collection("Global")]
+public sealed class ClothFrameAllocationTests : IDisposable
+{
+    private readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void FramesWithThrownStripsAllocateNothingAfterTheFirst()
+    {
+        Ground();
+        Box("Table", new Vector3(0f, 0.4f, 1f), new Vector3(1.2f, 0.8f, 1.2f));
+        var solver = new SceneObject("Solver").AddComponent<ClothSolver>();
+        var bp = ClothFixtures.Strip(3, 20);
+        int reports = 0;
+        solver.OnCollision += (_, r) => reports += r.Count >= 0 ? 1 : 0;
+        long allocated = 0;
+        for (int n = 0; n < 5; n++)
+        {
+            var o = new SceneObject("Strip" + n);
+            o.Transform.SetParent(solver.Transform, false);
+            o.Transform.Position = new Vector3(-0.5f + (n * 0.25f), 1.5f, 0f);
+            var actor = o.AddComponent<ClothActor>();
+            actor.Blueprint = bp;
+            actor.AddVelocity(new Vector3(0f, 1f, 3f));
+            scene.Steps(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Steps(40);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (n >= 2)
+            {
+                SceneObject.Destroy(o);
+            }
+        }
+
+        Assert.True(reports > 0);
+        Assert.Equal(0, allocated);
+    }
+}
