@@ -12,6 +12,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["cloth-picture", var file, ..])
+        {
+            Cloth.ClothPicture.Run(file);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -28,36 +28,7 @@ internal static class ClothStripScene
     ];
 
     /// <summary>The strip mesh in its own space: rows along +Y, centred across X, in the XY plane.</summary>
-    public static (Vector3[] Vertices, int[] Triangles) Mesh()
-    {
-        int w = Width, h = Rows;
-        var v = new Vector3[(w + 1) * (h + 1)];
-        for (int y = 0; y <= h; y++)
-        {
-            for (int x = 0; x <= w; x++)
-            {
-                v[(y * (w + 1)) + x] = new Vector3((x * Quad) - (w * Quad * 0.5f), y * Quad, 0f);
-            }
-        }
-
-        var t = new int[6 * w * h];
-        int k = 0;
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * (w + 1)) + x;
-                t[k++] = i;
-                t[k++] = i + 1;
-                t[k++] = i + w + 1;
-                t[k++] = i + w + 1;
-                t[k++] = i + 1;
-                t[k++] = i + w + 2;
-            }
-        }
-
-        return (v, t);
-    }
+    public static (Vector3[] Vertices, int[] Triangles) Mesh() => TapeToss.Engine.Cloth.ClothGrid.Create(Width, Rows, Quad);
 
     /// <summary>Where strip <paramref name="s"/> starts: side by side across X, slightly tilted back, bottom at 0.3.</summary>
     public static Matrix4x4 Placement(int s) =>

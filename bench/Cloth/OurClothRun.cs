@@ -56,6 +56,8 @@ internal sealed class OurClothRun
 
     public void Step() => solver.Step(ClothStripScene.Dt);
 
+    public ReadOnlySpan<Vector3> Positions() => solver.Positions;
+
     public void Stretch(ref float total, ref float edge)
     {
         foreach (var strip in strips)
@@ -89,7 +91,7 @@ internal sealed class OurClothRun
         public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
         {
             point = p;
-            normal = Vector3.UnitY;
+            normal = MathUtil.WorldUp;
             return false;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Core;
 using System.Runtime.CompilerServices;
 
 namespace TapeToss.Engine.Cloth;
@@ -152,9 +153,9 @@ public sealed partial class ClothSolverCore
         f.Center = center;
         f.Com = com;
         f.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        f.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+        f.AxisY = Vector3.Transform(MathUtil.WorldUp, rotation);
         f.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
-        f.AxisAligned = f.AxisX == Vector3.UnitX && f.AxisY == Vector3.UnitY && f.AxisZ == Vector3.UnitZ;
+        f.AxisAligned = f.AxisX == Vector3.UnitX && f.AxisY == MathUtil.WorldUp && f.AxisZ == Vector3.UnitZ;
         f.FromEnd = Matrix4x4.CreateFromQuaternion(fromEnd);
     }
 
@@ -211,7 +212,7 @@ public sealed partial class ClothSolverCore
             {
                 Vector3 d = p - f.Center;
                 float len = d.Length();
-                normal = len > 1e-9f ? d / len : Vector3.UnitY;
+                normal = len > 1e-9f ? d / len : MathUtil.WorldUp;
                 point = f.Center + (normal * f.Radius);
                 return len - f.Radius;
             }
@@ -332,7 +333,7 @@ public sealed partial class ClothSolverCore
         if (collider is null || !collider.ClosestPoint(SolverToWorld(p), out Vector3 wp, out Vector3 wn))
         {
             point = p;
-            normal = Vector3.UnitY;
+            normal = MathUtil.WorldUp;
             return float.PositiveInfinity;
         }
 
@@ -347,7 +348,7 @@ public sealed partial class ClothSolverCore
             return side >= 0f ? len : -len;
         }
 
-        normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+        normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : MathUtil.WorldUp;
         return 0f;
     }
 }

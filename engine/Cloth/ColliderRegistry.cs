@@ -102,6 +102,21 @@ public sealed partial class ColliderRegistry
     public ColliderHandle HandleAt(int index) =>
         index >= 0 && index < count && colliders[index] != null ? new ColliderHandle(index, generations[index]) : ColliderHandle.None;
 
+    /// <summary>The live handle of the collider whose <see cref="IClothCollider.Owner"/> is <paramref name="owner"/> (a scan of
+    /// the slots), or <see cref="ColliderHandle.None"/>.</summary>
+    public ColliderHandle FindHandle(Component owner)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (colliders[i] is { } c && ReferenceEquals(c.Owner, owner))
+            {
+                return new ColliderHandle(i, generations[i]);
+            }
+        }
+
+        return ColliderHandle.None;
+    }
+
     /// <summary>The shape storage of a live collider, written in place by the physics side every fixed step.</summary>
     public ref ClothColliderShape GetShape(ColliderHandle handle)
     {

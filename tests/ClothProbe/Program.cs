@@ -50,13 +50,13 @@ public static class DeterminismScene
         var ball = ballObject.AddComponent<RigidBody>();
 
         var solver = new SceneObject("Solver").AddComponent<ClothSolver>();
-        var (v, t) = StripMesh(3, 20, 0.1f);
+        var (v, t) = ClothGrid.Create(3, 20, 0.1f);
         var thrown = Strip(solver, v, t, Matrix4x4.CreateRotationX(-0.4f) * Matrix4x4.CreateTranslation(0f, 0.9f, -1f));
         var hanging = Strip(solver, v, t, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0.3f, 0.8f, 1.76f));
         runtime.Frame(0.02f);
 
         thrown.AddImpulse(new Vector3(0.5f, 2f, 6f) * thrown.TotalMass);
-        var handle = HandleOf(solver.Registry, crate);
+        var handle = solver.Registry.FindHandle(crate);
         for (int k = 0; k < 4; k++)
         {
             int p = hanging.SolverIndices[k];
@@ -123,43 +123,6 @@ public static class DeterminismScene
         var actor = o.AddComponent<ClothActor>();
         actor.Blueprint = bp;
         return actor;
-    }
-
-    private static ColliderHandle HandleOf(ColliderRegistry registry, Collider collider)
-    {
-        for (int c = 0; c < registry.Colliders.Count; c++)
-        {
-            if (registry.Colliders[c]?.Owner == collider)
-            {
-                return registry.HandleAt(c);
-            }
-        }
-
-        throw new InvalidOperationException($"{collider.SceneObject.Name} is not in the collider registry");
-    }
-
-    private static (Vector3[] Vertices, int[] Triangles) StripMesh(int w, int h, float q)
-    {
-        var v = new Vector3[(w + 1) * (h + 1)];
-        for (int y = 0; y <= h; y++)
-        {
-            for (int x = 0; x <= w; x++)
-            {
-                v[(y * (w + 1)) + x] = new Vector3((x * q) - (w * q * 0.5f), y * q, 0f);
-            }
-        }
-
-        var t = new List<int>();
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * (w + 1)) + x;
-                t.AddRange([i, i + 1, i + w + 1, i + w + 1, i + 1, i + w + 2]);
-            }
-        }
-
-        return (v, [.. t]);
     }
 
     /// <summary>Counts what a trigger volume hears.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Cloth;
 using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 
@@ -30,7 +31,7 @@ public sealed class ClothContactTests
             Assert.Equal(box.Handle.Index, c.ColliderIndex);
             Assert.Same(box, registry.Colliders[c.ColliderIndex]);
             Assert.Same(actor, solver.ActorOf(solver.Simplices[c.SimplexIndex]));
-            Assert.True(Vector3.Distance(Vector3.UnitY, c.Normal) < 1e-4f);
+            Assert.True(Vector3.Distance(MathUtil.WorldUp, c.Normal) < 1e-4f);
         }
     }
 

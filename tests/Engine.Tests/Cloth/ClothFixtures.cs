@@ -103,7 +103,7 @@ internal sealed class TestCollider : IClothCollider
     public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
     {
         point = p;
-        normal = Vector3.UnitY;
+        normal = MathUtil.WorldUp;
         return false;
     }
 
@@ -123,40 +123,9 @@ internal static class ClothFixtures
 {
     public const float Dt = 0.02f;
 
-    /// <summary>The tape strip mesh: (w + 1) × (h + 1) vertices, row by row, in the local XY plane, rows along +Y.</summary>
-    public static (Vector3[] Vertices, int[] Triangles) StripMesh(int w, int h, float q)
-    {
-        var v = new Vector3[(w + 1) * (h + 1)];
-        for (int y = 0; y <= h; y++)
-        {
-            for (int x = 0; x <= w; x++)
-            {
-                v[(y * (w + 1)) + x] = new Vector3((x * q) - (w * q * 0.5f), y * q, 0f);
-            }
-        }
-
-        var t = new int[6 * w * h];
-        int k = 0;
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * (w + 1)) + x;
-                t[k++] = i;
-                t[k++] = i + 1;
-                t[k++] = i + w + 1;
-                t[k++] = i + w + 1;
-                t[k++] = i + 1;
-                t[k++] = i + w + 2;
-            }
-        }
-
-        return (v, t);
-    }
-
     public static ClothBlueprint Strip(int w = 3, int h = 40, float q = 0.1f)
     {
-        var (v, t) = StripMesh(w, h, q);
+        var (v, t) = ClothGrid.Create(w, h, q);
         var bp = new ClothBlueprint();
         bp.Generate(v, t);
         return bp;

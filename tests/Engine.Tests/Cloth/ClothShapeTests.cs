@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Cloth;
 using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 
@@ -30,12 +31,12 @@ public sealed class ClothShapeTests
                 break;
             case "rotated box":
                 var box = TestCollider.Box(registry, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
-                box.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                box.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, 0.7f);
                 box.WriteShape();
                 top = new Vector3(0f, 0.5f, 0f);
                 break;
             default:
-                new PlaneMeshCollider(registry, Vector3.Zero, Vector3.UnitY);
+                new PlaneMeshCollider(registry, Vector3.Zero, MathUtil.WorldUp);
                 top = Vector3.Zero;
                 break;
         }

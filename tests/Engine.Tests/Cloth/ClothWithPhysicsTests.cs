@@ -31,16 +31,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
 
     private void PinFirstRow(ClothActor actor, Collider collider)
     {
-        var registry = solver.Registry;
-        var handle = ColliderHandle.None;
-        for (int c = 0; c < registry.Colliders.Count; c++)
-        {
-            if (registry.Colliders[c]?.Owner == collider)
-            {
-                handle = registry.HandleAt(c);
-            }
-        }
-
+        var handle = solver.Registry.FindHandle(collider);
         Assert.True(handle.IsValid, "the collider is in the registry");
         for (int k = 0; k < 4; k++)
         {
@@ -147,7 +138,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
         Vector3 local = Vector3.Transform(solver.Core.Positions[actor.SolverIndices[0]], arm.Transform.WorldToLocal);
         for (int s = 0; s < 50; s++)
         {
-            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.04f);
+            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, s * 0.04f);
             scene.Steps(1);
         }
 
