@@ -43,8 +43,10 @@ public sealed class ClothComponentTests : IDisposable
 
         strip.SetActive(true);
         world.Step();
+        actor.PushParticleProperties();
         Assert.Equal(4 * 7, solver.Core.ParticleCount);
         Assert.Equal(0.5f, solver.Core.InverseMasses[actor.SolverIndices[3]]);    // written by index, kept
+        Assert.Equal(1, solver.Core.Phases[actor.SolverIndices[3]]);
         Assert.Same(actor, solver.ActorOf(actor.SolverIndices[3]));
     }
 
