@@ -8,7 +8,8 @@ internal struct DistanceConstraint
     public int B;
     public float Rest;
     public float Compliance;
-    public float InvDenom;     // 1 / (wA + wB + compliance / h²), refreshed every step
+    public float WeightA;      // wA / (wA + wB + compliance / h²), refreshed every step
+    public float WeightB;      // wB / (wA + wB + compliance / h²)
 }
 
 /// <summary>

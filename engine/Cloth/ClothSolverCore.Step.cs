@@ -85,7 +85,9 @@ public sealed partial class ClothSolverCore
             {
                 ref var c = ref cs[k];
                 float wsum = w[c.A] + w[c.B];
-                c.InvDenom = wsum > 0f ? 1f / (wsum + (c.Compliance * invH2)) : 0f;
+                float inv = wsum > 0f ? 1f / (wsum + (c.Compliance * invH2)) : 0f;
+                c.WeightA = w[c.A] * inv;
+                c.WeightB = w[c.B] * inv;
             }
         }
     }
@@ -253,7 +255,7 @@ public sealed partial class ClothSolverCore
             for (int m = 0; m < count; m++, k += stepK)
             {
                 ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
-                if (c.InvDenom <= 0f)
+                if (c.WeightA + c.WeightB <= 0f)
                 {
                     continue;
                 }
@@ -268,9 +270,9 @@ public sealed partial class ClothSolverCore
                 }
 
                 // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
-                Vector3 corr = d * (((c.Rest / len) - 1f) * c.InvDenom);
-                xi += corr * Unsafe.Add(ref w0, c.A);
-                xj -= corr * Unsafe.Add(ref w0, c.B);
+                Vector3 corr = d * ((c.Rest / len) - 1f);
+                xi += corr * c.WeightA;
+                xj -= corr * c.WeightB;
             }
         }
     }
