@@ -237,7 +237,6 @@ public sealed partial class ClothSolverCore
     private void SolveConstraints(float h, bool backwards)
     {
         ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
