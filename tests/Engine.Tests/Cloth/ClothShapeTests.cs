@@ -106,3 +106,68 @@ public sealed class ClothShapeTests
         }
     }
 }
+
+/// <summary>Friction on a slope and a solver whose object is not at the origin.</summary>
+public sealed class ClothFrictionAndSpaceTests
+{
+    [Theory]
+    [InlineData(0.5f, false)]   // tan 20° = 0.36 < μ: holds
+    [InlineData(0.2f, true)]    // μ < tan 20°: slides, a = g (sin θ − μ cos θ)
+    public void StripOnASlopeHoldsOrSlidesByItsFriction(float friction, bool slides)
+    {
+        float theta = 20f * MathF.PI / 180f;
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var slope = TestCollider.Box(registry, Vector3.Zero, new Vector3(5f, 0.5f, 3f), friction);
+        slope.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, theta);
+        slope.WriteShape();
+        var bp = ClothFixtures.Strip(3, 10);
+        var onTop = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.5f + bp.Radius, -0.5f)
+                    * Matrix4x4.CreateRotationZ(theta);
+        var actor = solver.AddActor(bp, onTop);
+        Vector3 start = ClothFixtures.CenterOfMass(solver, actor);
+        for (int s = 0; s < 50; s++)
+        {
+            solver.Step(ClothFixtures.Dt);
+        }
+
+        float moved = Vector3.Distance(ClothFixtures.CenterOfMass(solver, actor), start);
+        if (slides)
+        {
+            float expected = 0.5f * 9.81f * (MathF.Sin(theta) - (friction * MathF.Cos(theta))) * 1f * 1f;
+            Assert.InRange(moved, 0.85f * expected, 1.15f * expected);
+        }
+        else
+        {
+            Assert.True(moved < 1e-3f, $"crept {moved}");
+        }
+    }
+
+    [Fact]
+    public void MovedAndTurnedSolverGivesTheSameWorldResult()
+    {
+        Vector3 Run(Vector3 solverAt, Quaternion solverTurn)
+        {
+            var registry = new ColliderRegistry();
+            var solver = new ClothSolverCore(registry);
+            solver.SetPose(solverAt, solverTurn);
+            TestCollider.Box(registry, new Vector3(0f, -0.5f, 2f), new Vector3(1f, 0.5f, 3f));
+            // The strip placed at the same world pose, given in solver space.
+            Matrix4x4 toSolver = Matrix4x4.CreateTranslation(-solverAt) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(solverTurn));
+            var actor = solver.AddActor(ClothFixtures.Strip(3, 10), ClothFixtures.Flat(new Vector3(0f, 0.3f, 0f)) * toSolver);
+            actor.AddImpulse(new Vector3(0f, 0f, 2f) * actor.TotalMass);
+            for (int s = 0; s < 60; s++)
+            {
+                solver.Step(ClothFixtures.Dt);
+            }
+
+            Assert.True(solver.Raycast(new Vector3(0f, 1f, 0.5f), -MathUtil.WorldUp, 0xFFFF0002u, 2f, 0.2f, out _));
+            Assert.NotEqual(0, solver.LastReport.Count);
+            return solver.SolverToWorld(solver.Positions[actor.SolverIndices[^1]]);
+        }
+
+        Vector3 atOrigin = Run(Vector3.Zero, Quaternion.Identity);
+        Vector3 moved = Run(new Vector3(3f, -2f, 1f), Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f));
+        Assert.True(Vector3.Distance(atOrigin, moved) < 1e-3f, $"{atOrigin} vs {moved}");
+    }
+}
