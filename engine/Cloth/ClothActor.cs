@@ -112,7 +112,8 @@ public sealed class ClothActor : Behaviour
 
         if (!blueprint.IsGenerated)
         {
-            throw new InvalidOperationException($"{SceneObject.Path}: the cloth blueprint has not been generated.");
+            Logging.Log.Error($"{SceneObject.Path} (ClothActor): the cloth blueprint has not been generated; nothing is loaded.");
+            return;
         }
 
         solver = ClothSolver.FindFor(SceneObject);

@@ -205,7 +205,7 @@ public sealed partial class ClothSolverCore
             for (int q = 0; q < 4; q++)
             {
                 int k = (q * quarter) + r;
-                if (k < m && r < quarter)
+                if (k < m)
                 {
                     order[filled++] = k;
                 }

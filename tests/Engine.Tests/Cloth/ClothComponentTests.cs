@@ -132,5 +132,14 @@ public sealed class ClothComponentTests : IDisposable
         Assert.True(actor.SolverIndices.IsEmpty);
         actor.AddImpulse(Vector3.One);   // harmless
         world.Step();
+
+        // Under a solver, a blueprint that was never generated loads nothing and says so.
+        var (solver, _, _) = MakeStrip(activeStrip: true, at: Vector3.Zero);
+        var raw = new SceneObject("Raw");
+        raw.Transform.SetParent(solver.Transform);
+        var rawActor = raw.AddComponent<ClothActor>();
+        rawActor.Blueprint = new ClothBlueprint();
+        Assert.Null(rawActor.Data);
+        Assert.Contains(world.LogCapture.Lines, l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Raw", StringComparison.Ordinal));
     }
 }
