@@ -7,9 +7,7 @@ internal struct DistanceConstraint
     public int A;
     public int B;
     public float Rest;
-    public float Compliance;
-    public float WeightA;      // wA / (wA + wB + compliance / h²), refreshed every step
-    public float WeightB;      // wB / (wA + wB + compliance / h²)
+    public float InvDenom;     // 1 / (wA + wB + compliance / h²), refreshed every step
 }
 
 /// <summary>
@@ -18,7 +16,8 @@ internal struct DistanceConstraint
 public sealed class ClothSolverActor
 {
     internal int[] Indices;
-    internal DistanceConstraint[] Constraints;
+    internal DistanceConstraint[] Constraints;   // 16 bytes each: the stream every substep reads
+    internal float[] Compliances;                // read once per step
     internal int[] DrawTriangles;
     internal int ActorSlot = -1;
     internal int[] AnchorOf;
@@ -34,6 +33,7 @@ public sealed class ClothSolverActor
         Pins = new ClothPinConstraints(this);
         Indices = new int[blueprint.ParticleCount];
         Constraints = new DistanceConstraint[blueprint.ConstraintCount];
+        Compliances = new float[blueprint.ConstraintCount];
         DrawTriangles = new int[blueprint.Triangles.Length];
         AnchorOf = new int[blueprint.ParticleCount];
         AnchorDistance = new float[blueprint.ParticleCount];

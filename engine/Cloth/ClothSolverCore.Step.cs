@@ -81,13 +81,12 @@ public sealed partial class ClothSolverCore
             }
 
             var cs = actor.Constraints;
+            var compliance = actor.Compliances;
             for (int k = 0; k < cs.Length; k++)
             {
                 ref var c = ref cs[k];
                 float wsum = w[c.A] + w[c.B];
-                float inv = wsum > 0f ? 1f / (wsum + (c.Compliance * invH2)) : 0f;
-                c.WeightA = w[c.A] * inv;
-                c.WeightB = w[c.B] * inv;
+                c.InvDenom = wsum > 0f ? 1f / (wsum + (compliance[k] * invH2)) : 0f;
             }
         }
     }
@@ -237,6 +236,7 @@ public sealed partial class ClothSolverCore
     private void SolveConstraints(float h, bool backwards)
     {
         ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
@@ -254,7 +254,7 @@ public sealed partial class ClothSolverCore
             for (int m = 0; m < count; m++, k += stepK)
             {
                 ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
-                if (c.WeightA + c.WeightB <= 0f)
+                if (c.InvDenom <= 0f)
                 {
                     continue;
                 }
@@ -269,9 +269,9 @@ public sealed partial class ClothSolverCore
                 }
 
                 // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
-                Vector3 corr = d * ((c.Rest / len) - 1f);
-                xi += corr * c.WeightA;
-                xj -= corr * c.WeightB;
+                Vector3 corr = d * (((c.Rest / len) - 1f) * c.InvDenom);
+                xi += corr * Unsafe.Add(ref w0, c.A);
+                xj -= corr * Unsafe.Add(ref w0, c.B);
             }
         }
     }

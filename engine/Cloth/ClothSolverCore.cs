@@ -220,8 +220,8 @@ public sealed partial class ClothSolverCore
                 A = actor.Indices[ends[2 * k]],
                 B = actor.Indices[ends[(2 * k) + 1]],
                 Rest = blueprint.RestLengths[k],
-                Compliance = blueprint.ComplianceOf(k),
             };
+            actor.Compliances[o] = blueprint.ComplianceOf(k);
         }
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
