@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TapeToss.Engine.Cloth;
 
@@ -161,48 +162,55 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            float w2 = 0f;
-            Vector3 arm = default;
-            if (f.Dynamic)
+            if (!f.Dynamic)
             {
-                arm = q - f.Com;
-                Vector3 rn = Vector3.Cross(arm, nrm);
-                w2 = f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+                // The collider does not give way: the particle takes the whole correction.
+                xi += nrm * depth;
+                Vector3 slip = xi - xp[i];
+                if (f.Moving)
+                {
+                    slip -= (f.Velocity + Vector3.Cross(f.Angular, q - f.Com)) * h;
+                }
+
+                x[i] = xi - Friction(slip, nrm, f.Friction * depth);
+                continue;
             }
 
-            float wsum = w1 + w2;
+            Vector3 arm = q - f.Com;
+            Vector3 rn = Vector3.Cross(arm, nrm);
+            float wsum = w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
             float dl = depth / wsum;
             xi += nrm * (dl * w1);
 
-            // Friction against the surface's own motion over the substep.
-            Vector3 rel = xi - xp[i];
-            if (f.Moving)
-            {
-                rel -= (f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com)) * h;
-            }
-
-            Vector3 tan = rel - (nrm * Vector3.Dot(rel, nrm));
-            float tl2 = tan.LengthSquared();
-            Vector3 tanImpulse = Vector3.Zero;
-            if (tl2 > 1e-18f && f.Friction > 0f)
-            {
-                // Static friction removes the whole slip while it is within μ·depth, kinetic friction μ·depth of it.
-                float limit = f.Friction * depth;
-                Vector3 remove = tl2 <= limit * limit ? tan : tan * (limit / MathF.Sqrt(tl2));
-                tanImpulse = -remove / wsum;
-                xi += tanImpulse * w1;
-            }
-
+            // Friction against the surface's own motion over the substep, shared by the generalised masses.
+            Vector3 rel = xi - xp[i] - ((f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com)) * h);
+            Vector3 tanImpulse = -Friction(rel, nrm, f.Friction * depth) / wsum;
+            xi += tanImpulse * w1;
             x[i] = xi;
-            if (f.Dynamic)
-            {
-                Vector3 j = -((nrm * dl) + tanImpulse) * invH;
-                f.DeltaV += j * f.InvMass;
-                f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
-                candImpulse[k] += j;
-                candPoint[k] = q;
-            }
+
+            Vector3 j = -((nrm * dl) + tanImpulse) * invH;
+            f.DeltaV += j * f.InvMass;
+            f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+            candImpulse[k] += j;
+            candPoint[k] = q;
         }
+    }
+
+    /// <summary>
+    /// The part of a substep's slip that friction takes away: all of its tangential part while that is within μ·depth (static),
+    /// else μ·depth of it (kinetic).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Friction(Vector3 slip, Vector3 normal, float limit)
+    {
+        Vector3 tan = slip - (normal * Vector3.Dot(slip, normal));
+        float tl2 = tan.LengthSquared();
+        if (tl2 <= 1e-18f || limit <= 0f)
+        {
+            return Vector3.Zero;
+        }
+
+        return tl2 <= limit * limit ? tan : tan * (limit / MathF.Sqrt(tl2));
     }
 
     private void ApplyBodyImpulses()
