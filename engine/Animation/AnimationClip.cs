@@ -1,0 +1,45 @@
+namespace TapeToss.Engine.Animation;
+
+/// <summary>Curves on properties of an object tree and calls at times, over a length of seconds.</summary>
+public sealed class AnimationClip
+{
+    /// <summary>Length in seconds; 0 means the time of the latest key or event.</summary>
+    public float length;
+
+    /// <summary>Starts again from 0 at the end; otherwise it holds its last pose.</summary>
+    public bool loop;
+
+    /// <summary>The animated properties.</summary>
+    public List<ClipCurve> curves = [];
+
+    /// <summary>The calls, in any order.</summary>
+    public List<ClipEvent> events = [];
+
+    /// <summary>The playing length: <see cref="length"/>, or the latest key or event time when it is 0.</summary>
+    public float Duration
+    {
+        get
+        {
+            if (length > 0f)
+            {
+                return length;
+            }
+
+            var end = 0f;
+            foreach (var c in curves)
+            {
+                if (c.curve.KeyCount > 0)
+                {
+                    end = MathF.Max(end, c.curve.Keys[^1].Time);
+                }
+            }
+
+            foreach (var e in events)
+            {
+                end = MathF.Max(end, e.time);
+            }
+
+            return end;
+        }
+    }
+}
