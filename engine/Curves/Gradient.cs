@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Curves;
 
@@ -11,8 +12,8 @@ public enum GradientMode
     Fixed,
 }
 
-/// <summary>A colour key of a <see cref="Gradient"/>: red, green, blue in 0..1 at a time in 0..1.</summary>
-public readonly record struct GradientColorKey(float Time, Vector3 Color);
+/// <summary>A colour key of a <see cref="Gradient"/>: a colour (its alpha is ignored; alpha keys give it) at a time in 0..1.</summary>
+public readonly record struct GradientColorKey(float Time, Color Color);
 
 /// <summary>An alpha key of a <see cref="Gradient"/>: opacity in 0..1 at a time in 0..1.</summary>
 public readonly record struct GradientAlphaKey(float Time, float Alpha);
@@ -60,19 +61,20 @@ public sealed class Gradient
     }
 
     /// <summary>A gradient from one colour to another (with alpha), blended.</summary>
-    public static Gradient Between(Vector4 from, Vector4 to) => new(
-        [new GradientColorKey(0f, new Vector3(from.X, from.Y, from.Z)), new GradientColorKey(1f, new Vector3(to.X, to.Y, to.Z))],
-        [new GradientAlphaKey(0f, from.W), new GradientAlphaKey(1f, to.W)]);
+    public static Gradient Between(Color from, Color to) => new(
+        [new GradientColorKey(0f, from), new GradientColorKey(1f, to)],
+        [new GradientAlphaKey(0f, from.A), new GradientAlphaKey(1f, to.A)]);
 
-    /// <summary>The colour at <paramref name="time"/> as (r, g, b, a), each 0..1.</summary>
-    public Vector4 Evaluate(float time)
+    /// <summary>The colour at <paramref name="time"/>; the alpha comes from the alpha keys.</summary>
+    public Color Evaluate(float time)
     {
         if (float.IsNaN(time))
         {
             time = 0f;
         }
 
-        return new Vector4(EvaluateColor(time), EvaluateAlpha(time));
+        var c = EvaluateColor(time);
+        return new Color(c.X, c.Y, c.Z, EvaluateAlpha(time));
     }
 
     private Vector3 EvaluateColor(float t)
@@ -85,7 +87,7 @@ public sealed class Gradient
 
         if (t <= keys[0].Time)
         {
-            return keys[0].Color;
+            return Rgb(keys[0].Color);
         }
 
         for (var i = 1; i < keys.Length; i++)
@@ -96,16 +98,18 @@ public sealed class Gradient
                 var b = keys[i];
                 if (Mode == GradientMode.Fixed)
                 {
-                    return a.Color;
+                    return Rgb(a.Color);
                 }
 
                 var span = b.Time - a.Time;
-                return span > 0f ? Vector3.Lerp(a.Color, b.Color, (t - a.Time) / span) : b.Color;
+                return span > 0f ? Vector3.Lerp(Rgb(a.Color), Rgb(b.Color), (t - a.Time) / span) : Rgb(b.Color);
             }
         }
 
-        return keys[^1].Color;
+        return Rgb(keys[^1].Color);
     }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     private float EvaluateAlpha(float t)
     {

@@ -1,4 +1,4 @@
-using System.Numerics;
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Curves;
 
 namespace TapeToss.Engine.Tests.Curves;
@@ -6,7 +6,7 @@ namespace TapeToss.Engine.Tests.Curves;
 public class GradientTests
 {
     private static readonly Gradient RedGreenBlue = new(
-        [new GradientColorKey(0f, new Vector3(1, 0, 0)), new GradientColorKey(0.5f, new Vector3(0, 1, 0)), new GradientColorKey(1f, new Vector3(0, 0, 1))],
+        [new GradientColorKey(0f, new Color(1, 0, 0)), new GradientColorKey(0.5f, new Color(0, 1, 0)), new GradientColorKey(1f, new Color(0, 0, 1))],
         [new GradientAlphaKey(0.2f, 1f), new GradientAlphaKey(0.8f, 0f)]);
 
     [Theory]
@@ -20,23 +20,23 @@ public class GradientTests
     public void Colour_and_alpha_keys_blend_separately_and_hold_at_the_ends(float t, float r, float g, float b, float a)
     {
         var c = RedGreenBlue.Evaluate(t);
-        Assert.Equal(r, c.X, 4);
-        Assert.Equal(g, c.Y, 4);
-        Assert.Equal(b, c.Z, 4);
-        Assert.Equal(a, c.W, 4);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+        Assert.Equal(b, c.B, 4);
+        Assert.Equal(a, c.A, 4);
     }
 
     [Fact]
     public void Fixed_mode_holds_each_key_until_the_next()
     {
         var g = new Gradient(
-            [new GradientColorKey(0f, new Vector3(1, 0, 0)), new GradientColorKey(0.5f, new Vector3(0, 1, 0))],
+            [new GradientColorKey(0f, new Color(1, 0, 0)), new GradientColorKey(0.5f, new Color(0, 1, 0))],
             [new GradientAlphaKey(0f, 0.25f), new GradientAlphaKey(0.5f, 1f)],
             GradientMode.Fixed);
-        Assert.Equal(new Vector4(1, 0, 0, 0.25f), g.Evaluate(0.49f));
-        Assert.Equal(new Vector4(0, 1, 0, 1f), g.Evaluate(0.5f));
+        Assert.Equal(new Color(1, 0, 0, 0.25f), g.Evaluate(0.49f));
+        Assert.Equal(new Color(0, 1, 0, 1f), g.Evaluate(0.5f));
     }
 
     [Fact]
-    public void An_empty_gradient_is_opaque_white() => Assert.Equal(Vector4.One, new Gradient().Evaluate(0.3f));
+    public void An_empty_gradient_is_opaque_white() => Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
 }
