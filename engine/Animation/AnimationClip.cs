@@ -1,7 +1,10 @@
+using TapeToss.Engine.Content;
+
 namespace TapeToss.Engine.Animation;
 
 /// <summary>Curves on properties of an object tree and calls at times, over a length of seconds.</summary>
-public sealed class AnimationClip
+/// <remarks>Content: a data asset <c>{ "type": "AnimationClip", "fields": { "length", "loop", "curves": [ { "path", "property", "curve" } ], "events": [ { "time", "function" } ] } }</c>.</remarks>
+public sealed class AnimationClip : DataAsset
 {
     /// <summary>Length in seconds; 0 means the time of the latest key or event.</summary>
     public float length;
@@ -40,6 +43,26 @@ public sealed class AnimationClip
             }
 
             return end;
+        }
+    }
+
+    protected internal override void Validate(IValidationReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        for (var i = 0; i < curves.Count; i++)
+        {
+            if (curves[i] is null || !ClipProperty.TryParse(curves[i].property, out _))
+            {
+                report.Problem($"curves[{i}].property", $"'{curves[i]?.property}' is not an animatable property ({ClipProperty.Known})");
+            }
+        }
+
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i] is null || string.IsNullOrWhiteSpace(events[i].function))
+            {
+                report.Problem($"events[{i}].function", "an animation event needs the name of the method it calls");
+            }
         }
     }
 }

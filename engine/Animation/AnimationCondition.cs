@@ -18,6 +18,7 @@ public enum ConditionMode
 }
 
 /// <summary>One test of a transition on one parameter.</summary>
+[Serializable]
 public sealed class AnimationCondition
 {
     /// <summary>The parameter tested.</summary>

@@ -14,6 +14,7 @@ public enum AnimationParameterType
 }
 
 /// <summary>A named parameter of an <see cref="AnimationController"/>.</summary>
+[Serializable]
 public sealed class AnimationParameter
 {
     /// <summary>The name code and transitions use ("Walk", "used", ...).</summary>

@@ -1,6 +1,7 @@
 namespace TapeToss.Engine.Animation;
 
 /// <summary>A state of an <see cref="AnimationController"/>: a clip played at a speed.</summary>
+[Serializable]
 public sealed class AnimationState
 {
     /// <summary>The state's name, used by transitions.</summary>

@@ -2,6 +2,7 @@ namespace TapeToss.Engine.Animation;
 
 /// <summary>A move from one state (or any state) to another when all conditions hold.</summary>
 /// <remarks>Transitions are instant: the new state's clip starts at time 0 in the frame the transition is taken.</remarks>
+[Serializable]
 public sealed class AnimationTransition
 {
     /// <summary>The state this transition leaves; empty or "Any" for every state.</summary>

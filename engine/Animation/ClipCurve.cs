@@ -10,6 +10,7 @@ namespace TapeToss.Engine.Animation;
 /// <c>material.NAME</c> (a float property of the renderer's material, such as <c>material._ShowAmount</c>).
 /// Axes of one vector property that no curve drives keep the value the object had when the clip was bound.
 /// </remarks>
+[Serializable]
 public sealed class ClipCurve
 {
     /// <summary>The animated object, relative to the animated root ("" is the root itself, "Arm/Hand" a descendant).</summary>

@@ -6,6 +6,7 @@ namespace TapeToss.Engine.Animation;
 /// argument, or one float, int, string or bool argument (given by <see cref="floatArgument"/>, <see cref="intArgument"/>,
 /// <see cref="stringArgument"/>; a bool is true when <see cref="intArgument"/> is not 0).
 /// </remarks>
+[Serializable]
 public sealed class ClipEvent
 {
     /// <summary>Clip time, seconds.</summary>

@@ -1,0 +1,17 @@
+using TapeToss.Engine.Core;
+
+namespace TapeToss.Engine.Animation;
+
+/// <summary>A component whose colour clips can drive with <c>color.r|g|b|a</c> curves.</summary>
+public interface IColorAnimatable
+{
+    /// <summary>The colour a clip reads and writes.</summary>
+    Color AnimatedColor { get; set; }
+}
+
+/// <summary>A component whose named float properties clips can drive with <c>material.NAME</c> curves.</summary>
+public interface IFloatAnimatable
+{
+    /// <summary>Sets the float property <paramref name="name"/>; false if there is none of that name.</summary>
+    bool SetAnimatedFloat(string name, float value);
+}
