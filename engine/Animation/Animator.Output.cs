@@ -128,7 +128,7 @@ public sealed partial class Animator
                     scale = true;
                     break;
                 case ClipPropertyKind.Color:
-                    color ??= target.GetComponent<IColorAnimatable>();
+                    color ??= ResolveColor(target);
                     if (color is null)
                     {
                         return false;
@@ -136,7 +136,7 @@ public sealed partial class Animator
 
                     break;
                 case ClipPropertyKind.MaterialFloat:
-                    floats ??= target.GetComponent<IFloatAnimatable>();
+                    floats ??= ResolveFloats(target);
                     if (floats is null)
                     {
                         return false;

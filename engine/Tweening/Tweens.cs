@@ -12,7 +12,7 @@ namespace TapeToss.Engine.Tweening;
 /// A tween made during a frame takes its first step in that frame's update phase, at progress 0.</para>
 /// <para>Main thread only. Nothing here allocates in steady state except what the caller's own delegates capture.</para>
 /// </remarks>
-public static class Tweens
+public static partial class Tweens
 {
     private static readonly Func<object, Vector3> GetPosition = static o => ((Transform)o).Position;
     private static readonly Action<object, Vector3> SetPosition = static (o, v) => ((Transform)o).Position = v;
