@@ -60,4 +60,42 @@ public sealed class TweenFrameLoopTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(child.Transform.Rotation, MathUtil.Euler(0, 270, 0))) > 0.9999f);
         Assert.Equal(new Vector3(1, 10, 0), child.Transform.Position);
     }
+
+    [Fact]
+    public void Moving_rotating_and_punching_transforms_allocates_nothing_in_steady_state()
+    {
+        var boxes = new SceneObject[16];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = new SceneObject($"Box{i}");
+        }
+
+        world.Step();
+        void Cycle()
+        {
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                var t = boxes[i].Transform;
+                Tweens.Sequence()
+                    .Append(Tweens.Move(t, new Vector3(i, 1, 0), 0.05f))
+                    .Join(Tweens.Rotate(t, new Vector3(0, 90, 0), 0.05f))
+                    .Append(Tweens.PunchScale(t, new Vector3(0.2f), 0.05f, 2, 0.5f));
+            }
+
+            world.Step(8);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            Cycle();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
