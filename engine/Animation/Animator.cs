@@ -1,4 +1,5 @@
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Timing;
 
@@ -48,9 +49,9 @@ public sealed partial class Animator : Behaviour
     /// <summary>Sets a trigger parameter: it stays set until a transition uses it.</summary>
     public void SetTrigger(string name)
     {
-        if (Playback is { } p && !p.SetTrigger(name))
+        if (Playback is { } p)
         {
-            Missing(name, "trigger");
+            Reported(p.SetTrigger(name), name, "trigger", true);
         }
     }
 
@@ -60,27 +61,27 @@ public sealed partial class Animator : Behaviour
     /// <summary>Sets a bool parameter.</summary>
     public void SetBool(string name, bool value)
     {
-        if (Playback is { } p && !p.SetBool(name, value))
+        if (Playback is { } p)
         {
-            Missing(name, "bool");
+            Reported(p.SetBool(name, value), name, "bool", value);
         }
     }
 
     /// <summary>Sets an int parameter.</summary>
     public void SetInteger(string name, int value)
     {
-        if (Playback is { } p && !p.SetInteger(name, value))
+        if (Playback is { } p)
         {
-            Missing(name, "int");
+            Reported(p.SetInteger(name, value), name, "int", value);
         }
     }
 
     /// <summary>Sets a float parameter.</summary>
     public void SetFloat(string name, float value)
     {
-        if (Playback is { } p && !p.SetFloat(name, value))
+        if (Playback is { } p)
         {
-            Missing(name, "float");
+            Reported(p.SetFloat(name, value), name, "float", value);
         }
     }
 
@@ -107,12 +108,26 @@ public sealed partial class Animator : Behaviour
     {
         if (Playback is { } p)
         {
+            var before = p.CurrentState;
             p.Step(dt * speed, output ??= new Output(this));
+            if (p.CurrentState != before && Report.Enabled)
+            {
+                Report.Emit("animationState", ("object", SceneObject.Path), ("state", p.CurrentStateName));
+            }
         }
     }
 
     protected internal override void OnUpdate() => Step(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
-    private void Missing(string name, string kind) =>
-        Log.Warning($"Animator on '{SceneObject.Path}': controller '{controller?.AssetPath}' has no {kind} parameter '{name}'.");
+    private void Reported<T>(bool known, string name, string kind, T value)
+    {
+        if (!known)
+        {
+            Log.Warning($"Animator on '{SceneObject.Path}': controller '{controller?.AssetPath}' has no {kind} parameter '{name}'.");
+        }
+        else if (Report.Enabled)
+        {
+            Report.Emit("animationParameter", ("object", SceneObject.Path), ("parameter", name), ("value", value));
+        }
+    }
 }

@@ -110,6 +110,11 @@ public sealed partial class ParticleEffect : Behaviour
     /// An effect already emitting goes on as it is.</summary>
     public void Play(bool withChildren = true)
     {
+        if (Report.Enabled)
+        {
+            Report.Emit("particles", ("object", SceneObject.Path), ("action", "play"));
+        }
+
         if (!withChildren)
         {
             PlaySelf();
@@ -129,6 +134,11 @@ public sealed partial class ParticleEffect : Behaviour
     /// <summary>Stops emitting here and, with <paramref name="withChildren"/>, below; live particles finish their life.</summary>
     public void Stop(bool withChildren = true)
     {
+        if (Report.Enabled)
+        {
+            Report.Emit("particles", ("object", SceneObject.Path), ("action", "stop"));
+        }
+
         if (!withChildren)
         {
             emitting = false;

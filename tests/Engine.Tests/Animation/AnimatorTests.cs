@@ -152,4 +152,15 @@ public sealed class AnimatorTests : IDisposable
 
         public int GetHashCode((string, float) obj) => 0;
     }
+
+    [Fact]
+    public void Parameter_sets_and_state_changes_go_into_the_run_report()
+    {
+        var (animator, _, _) = Boot();
+        animator.SetTrigger("Jump");
+        world.Step();
+        var events = world.Runtime.Report!.Events;
+        Assert.Contains(events, e => e.Type == "animationParameter" && (string?)e["parameter"] == "Jump" && (string?)e["object"] == "Monkey");
+        Assert.Contains(events, e => e.Type == "animationState" && (string?)e["state"] == "Jump");
+    }
 }
