@@ -1,8 +1,9 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
-using EColor = TapeToss.Engine.Rendering.Color;
+using EColor = TapeToss.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using ETexture = TapeToss.Engine.Rendering.Texture;
@@ -258,7 +259,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
             {
                 int v = idx[k];
                 EColor col = c.IsEmpty ? EColor.White : c[v];
-                Rlgl.Color4ub(EColor.ToByte(col.R), EColor.ToByte(col.G), EColor.ToByte(col.B), EColor.ToByte(col.A));
+                Rlgl.Color4ub(ColorBytes.ToByte(col.R), ColorBytes.ToByte(col.G), ColorBytes.ToByte(col.B), ColorBytes.ToByte(col.A));
                 Vector2 t = uv.IsEmpty ? default : uv[v];
                 Rlgl.TexCoord2f(t.X, t.Y);
                 Vector2 s = Vector2.Transform(new Vector2(p[v].X, p[v].Y), m);
@@ -409,9 +410,9 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         return tex;
     }
 
-    public static RColor ToRl(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+    public static RColor ToRl(EColor c) => new(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
 
-    private static byte Color4(float a) => EColor.ToByte(a);
+    private static byte Color4(float a) => ColorBytes.ToByte(a);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 using Mesh = TapeToss.Engine.Rendering.Mesh;
@@ -134,7 +135,7 @@ internal sealed unsafe class RaylibMeshBuffers : IMeshBuffers
             System.Numerics.Vector4 gg = t.IsEmpty ? new System.Numerics.Vector4(1, 0, 0, 1) : t[k];
             vg[k * 4] = gg.X; vg[k * 4 + 1] = gg.Y; vg[k * 4 + 2] = gg.Z; vg[k * 4 + 3] = gg.W;
             Color cc = c.IsEmpty ? Color.White : c[k];
-            vc[k * 4] = Color.ToByte(cc.R); vc[k * 4 + 1] = Color.ToByte(cc.G); vc[k * 4 + 2] = Color.ToByte(cc.B); vc[k * 4 + 3] = Color.ToByte(cc.A);
+            vc[k * 4] = ColorBytes.ToByte(cc.R); vc[k * 4 + 1] = ColorBytes.ToByte(cc.G); vc[k * 4 + 2] = ColorBytes.ToByte(cc.B); vc[k * 4 + 3] = ColorBytes.ToByte(cc.A);
         }
         ReadOnlySpan<int> idx = mesh.GetTriangles(subMesh);
         ushort* vi = m.Indices;

@@ -1,3 +1,5 @@
+using TapeToss.Engine.Core;
+
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 
 namespace TapeToss.Engine.Rendering;

@@ -1,3 +1,5 @@
+using TapeToss.Engine.Core;
+
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>
@@ -52,10 +54,10 @@ public sealed class Texture
             return;
         }
         int i = (y * Width + x) * 4;
-        pixels[i] = Color.ToByte(c.R);
-        pixels[i + 1] = Color.ToByte(c.G);
-        pixels[i + 2] = Color.ToByte(c.B);
-        pixels[i + 3] = Color.ToByte(c.A);
+        pixels[i] = ColorBytes.ToByte(c.R);
+        pixels[i + 1] = ColorBytes.ToByte(c.G);
+        pixels[i + 2] = ColorBytes.ToByte(c.B);
+        pixels[i + 3] = ColorBytes.ToByte(c.A);
         Version++;
     }
 

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 using TapeToss.App.Rendering;
 using TapeToss.App.Windowed;
@@ -49,7 +50,7 @@ public class DeviceSmokeTests
             float scale = CanvasScaling.ScaleFactor(w, h, 1080, 1920, 0f);
             device.DrawTextMesh(label.Mesh, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(w / 2f, h - 100 * scale), Engine.UI.Font.Default);
             gizmos.Clear();
-            gizmos.Color = Color.Red;
+            gizmos.Color = new Color(1f, 0f, 0f);
             gizmos.Matrix = Matrix4x4.CreateTranslation(1f, 0.5f, 0f);
             gizmos.DrawWireCube(Vector3.Zero, Vector3.One);
             gizmos.DrawWireSphere(Vector3.Zero, 0.6f);

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
