@@ -9,6 +9,7 @@ using RMaterial = Raylib_cs.Material;
 using ETexture = TapeToss.Engine.Rendering.Texture;
 using EFont = TapeToss.Engine.UI.Font;
 using Mesh = TapeToss.Engine.Rendering.Mesh;
+using Image = Raylib_cs.Image;
 
 namespace TapeToss.App.Rendering;
 

@@ -108,8 +108,8 @@ internal static class Shaders
         void main()
         {
             float r = length(uv * 2.0 - 1.0);
-            float a = 1.0 - smoothstep(0.0, 1.0, r);
-            finalColor = vec4(tint.rgb, tint.a * a * a);
+            float a = 1.0 - smoothstep(0.3, 1.0, r);
+            finalColor = vec4(tint.rgb, tint.a * a);
         }
         """;
 }

@@ -46,6 +46,15 @@ public sealed class RenderSystem : IFrameSystem
         }
     }
 
+    /// <summary>Lays out the canvases after the frame's updates, so hit tests and scripted clicks see this frame's rectangles in every host.</summary>
+    void IFrameSystem.LateUpdate()
+    {
+        for (int i = 0; i < Canvases.Count; i++)
+        {
+            Canvases[i].Layout();
+        }
+    }
+
     void IFrameSystem.EndOfFrame()
     {
         for (int i = 0; i < orphans.Count; i++)

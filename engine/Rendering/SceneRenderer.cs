@@ -166,7 +166,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 continue;
             }
-            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
+            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.4f;
             float bottom = b.Min.Y;
             float best = float.NegativeInfinity;
             for (int j = 0; j < count; j++)

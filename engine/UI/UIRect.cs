@@ -1,5 +1,7 @@
 using System.Numerics;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Input;
 
 namespace TapeToss.Engine.UI;
 
@@ -9,7 +11,7 @@ namespace TapeToss.Engine.UI;
 /// the object's transform, so tweens of the transform turn and pulse UI elements too. The canvas lays the
 /// rectangles out every frame before drawing.
 /// </summary>
-public sealed class UIRect : Component
+public sealed class UIRect : Component, IScreenRect
 {
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
@@ -77,5 +79,29 @@ public sealed class UIRect : Component
             return false;
         }
         return LocalRect.Contains(Vector2.Transform(canvasPoint, inv));
+    }
+
+    /// <summary>The rectangle's bounding box in window pixels (origin lower-left), laid out now if it never was.</summary>
+    public System.Drawing.RectangleF ScreenRect
+    {
+        get
+        {
+            Canvas? canvas = Canvas ?? SceneObject.GetComponentInParent<Canvas>();
+            if (canvas is null)
+            {
+                return default;
+            }
+            if (Canvas is null)
+            {
+                canvas.Layout();
+            }
+            float scale = canvas.ScaleFactor;
+            RectF r = LocalRect;
+            Vector2 a = Vector2.Transform(r.Min, localToCanvas), b = Vector2.Transform(r.Max, localToCanvas);
+            Vector2 c = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), localToCanvas), d = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), localToCanvas);
+            Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) * scale;
+            Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) * scale;
+            return new System.Drawing.RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
     }
 }
