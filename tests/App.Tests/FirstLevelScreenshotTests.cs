@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace TapeToss.App.Tests;
+
+/// <summary>The game itself, started as a player would, photographed with --screenshot.</summary>
+[Collection("Window")]
+public class FirstLevelScreenshotTests
+{
+    private static (int Exit, string Output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TapeToss.App.dll"));
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the game did not exit");
+        return (p.ExitCode, output);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void The_first_level_draws_a_lit_room_with_its_label(int w, int h)
+    {
+        string dir = Path.Combine(WindowRun.ShotDir, "nested", $"{w}x{h}");
+        string shot = Path.Combine(dir, "first-level.png");
+        if (File.Exists(shot))
+        {
+            File.Delete(shot);
+        }
+        string data = Path.Combine(Path.GetTempPath(), "tapetoss-shot-" + Guid.NewGuid().ToString("N"));
+        (int exit, string output) = RunGame("--window", $"{w}x{h}", "--screenshot", shot, "--frames", "20", "--data-dir", data);
+        Directory.Delete(data, true);
+
+        Assert.True(exit == 0, output);
+        Png png = Png.Load(shot);   // saved at exactly the given path, folders included
+        Assert.Equal(w, png.Width);
+        Assert.Equal(h, png.Height);
+        Assert.True(png.DistinctColours() >= 64, $"only {png.DistinctColours()} colours");
+
+        // The level label is white text in the upper part of the screen, over the blue sky.
+        int white = 0;
+        for (int y = 0; y < h * 0.2; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                (byte r, byte g, byte b) = png.At(x, y);
+                if (r > 235 && g > 235 && b > 235)
+                {
+                    white++;
+                }
+            }
+        }
+        Assert.True(white > 300, $"label pixels: {white}");
+    }
+}
