@@ -125,7 +125,9 @@ internal static class WindowedHost
             window.BeginFrame();
             runtime.Frame(dt);
             frame++;
-            bool last = stopAfter is { } n && frame >= n;
+            // A screenshot without --frames is taken when the scenario's stop condition is met (or after a second without one).
+            bool last = stopAfter is { } n ? frame >= n
+                : options.ScreenshotPath is not null && (player is null ? frame >= ScenarioFrameRate : ScenarioDone(player, scenario!, virtualTime));
             if (last && options.ScreenshotPath is not null)
             {
                 try
@@ -155,6 +157,9 @@ internal static class WindowedHost
         }
         return exit;
     }
+
+    private static bool ScenarioDone(ScenarioPlayer player, Scenario scenario, double time) =>
+        scenario.Until is null || player.Reached || player.TimedOut(time) || (scenario.Until.Time is { } t && time >= t - 1e-6);
 
     private static void UpdateScreen(Runtime runtime, RaylibWindow window, RectangleF? safeArea)
     {

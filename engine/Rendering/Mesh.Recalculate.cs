@@ -4,6 +4,8 @@ namespace TapeToss.Engine.Rendering;
 
 public sealed partial class Mesh
 {
+    private Vector3[] tangentScratch = [];
+
     /// <summary>Sets <see cref="Bounds"/> to the box around all vertices (zero box for an empty mesh).</summary>
     public void RecalculateBounds()
     {
@@ -61,8 +63,12 @@ public sealed partial class Mesh
             RecalculateNormals();
         }
         Grow(ref tangents, vertexCount);
-        var tan1 = new Vector3[vertexCount];
-        var tan2 = new Vector3[vertexCount];
+        // Scratch kept with the mesh, so meshes recalculated every frame (cloth) allocate nothing.
+        Grow(ref tangentScratch, vertexCount * 2);
+        Span<Vector3> tan1 = tangentScratch.AsSpan(0, vertexCount);
+        Span<Vector3> tan2 = tangentScratch.AsSpan(vertexCount, vertexCount);
+        tan1.Clear();
+        tan2.Clear();
         if (hasUvs)
         {
             for (int t = 0; t + 2 < indexCount; t += 3)

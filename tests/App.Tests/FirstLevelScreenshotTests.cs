@@ -57,4 +57,38 @@ public class FirstLevelScreenshotTests
         }
         Assert.True(white > 300, $"label pixels: {white}");
     }
+
+    [Fact]
+    public void A_scenario_plays_in_the_window_on_the_fixed_clock_and_reports_what_the_headless_run_reports()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tapetoss-scenario-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string scenario = Path.Combine(dir, "label.scenario.json");
+            File.WriteAllText(scenario, """
+                {
+                  "scene": "scenes/Level01.json",
+                  "seed": 3,
+                  "actions": [
+                    { "at": 0.2, "click": "Canvas/Safe Area/Level Label" },
+                    { "at": 0.5, "drag": { "from": [0.5, 0.3], "to": [0.5, 0.6], "duration": 0.3 } }
+                  ],
+                  "until": { "time": 1.0 }
+                }
+                """);
+            string headless = Path.Combine(dir, "headless.json"), windowed = Path.Combine(dir, "windowed.json"), shot = Path.Combine(dir, "end.png");
+            (int e1, string o1) = RunGame("--headless", "--scenario", scenario, "--report", headless, "--data-dir", Path.Combine(dir, "d1"));
+            (int e2, string o2) = RunGame("--scenario", scenario, "--report", windowed, "--screenshot", shot, "--data-dir", Path.Combine(dir, "d2"));
+            Assert.True(e1 == 0, o1);
+            Assert.True(e2 == 0, o2);
+            Assert.Equal(File.ReadAllText(headless), File.ReadAllText(windowed));
+            Assert.Contains("\"click\"", File.ReadAllText(windowed), StringComparison.Ordinal);
+            Assert.True(Png.Load(shot).DistinctColours() >= 64);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
