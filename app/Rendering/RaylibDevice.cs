@@ -171,6 +171,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         {
             return;
         }
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shadow);
         Rlgl.DisableDepthMask();
         Rlgl.Begin(DrawMode.Quads);
@@ -249,6 +250,9 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         ReadOnlySpan<Vector3> p = mesh.Vertices;
         ReadOnlySpan<Vector2> uv = mesh.UV;
         ReadOnlySpan<EColor> c = mesh.Colors;
+        // rlgl starts a new draw call without setting its primitive mode when only the texture changes, so
+        // begin every UI mesh on an empty batch: Begin sets the mode, then the texture is bound.
+        Rlgl.DrawRenderBatchActive();
         for (int start = 0; start < idx.Length; start += 3 * 1024)
         {
             int n = Math.Min(3 * 1024, idx.Length - start);
