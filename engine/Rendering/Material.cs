@@ -108,6 +108,7 @@ public sealed class Material : DataAsset
 }
 
 /// <summary>A named float material property as written in content.</summary>
+[Serializable]
 public sealed class NamedFloat
 {
     /// <summary>Property name, e.g. "_ShowAmount".</summary>
@@ -117,6 +118,7 @@ public sealed class NamedFloat
 }
 
 /// <summary>A named colour material property as written in content.</summary>
+[Serializable]
 public sealed class NamedColor
 {
     /// <summary>Property name.</summary>
