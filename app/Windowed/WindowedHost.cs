@@ -1,7 +1,9 @@
 using System.Drawing;
 using Raylib_cs;
+using TapeToss.App.Audio;
 using TapeToss.App.Rendering;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Haptics;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
@@ -70,6 +72,7 @@ internal static class WindowedHost
             Headless = false,
             Scenario = scenario,
         });
+        using IDisposable audio = RaylibAudio.Attach(runtime);
         var renderer = new SceneRenderer(window.Device);
         runtime.Renderer = renderer;
         RenderSystem rs = runtime.GetSystem<RenderSystem>();
@@ -124,6 +127,8 @@ internal static class WindowedHost
             }
             window.BeginFrame();
             runtime.Frame(dt);
+            // The desktop stand-in for a vibration glows over the finished frame.
+            HapticPulseOverlay.Draw(window.Width, window.Height, runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f);
             frame++;
             // A screenshot without --frames is taken when the scenario's stop condition is met (or after a second without one).
             bool last = stopAfter is { } n ? frame >= n
