@@ -82,7 +82,7 @@ public class FirstLevelScreenshotTests
             (int e2, string o2) = RunGame("--scenario", scenario, "--report", windowed, "--screenshot", shot, "--data-dir", Path.Combine(dir, "d2"));
             Assert.True(e1 == 0, o1);
             Assert.True(e2 == 0, o2);
-            Assert.Equal(File.ReadAllText(headless), File.ReadAllText(windowed));
+            Assert.Equal(Events(headless), Events(windowed));
             Assert.Contains("\"click\"", File.ReadAllText(windowed), StringComparison.Ordinal);
             Assert.True(Png.Load(shot).DistinctColours() >= 64);
         }
@@ -90,5 +90,21 @@ public class FirstLevelScreenshotTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>The report's events, less the window's own log lines (such as a missing sound output).</summary>
+    private static List<string> Events(string reportPath)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(reportPath));
+        var list = new List<string>();
+        foreach (System.Text.Json.JsonElement e in doc.RootElement.GetProperty("events").EnumerateArray())
+        {
+            if (e.GetProperty("type").GetString() == "log" && e.GetProperty("message").GetString()!.StartsWith("Audio:", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            list.Add(e.GetRawText());
+        }
+        return list;
     }
 }
