@@ -37,6 +37,39 @@ public sealed class RenderSystem : IFrameSystem
 
     int IFrameSystem.Order => 1000;
 
+    private (int Frame, System.Numerics.Vector2 Position, UIRect? Target) pointerTarget = (-1, default, null);
+
+    /// <summary>
+    /// The UI rectangle on top under a screen point: canvases with a higher sort order win, and within a canvas what
+    /// draws later wins. Rectangles come from the last layout; the answer is kept for the rest of the frame.
+    /// </summary>
+    public UIRect? PointerTarget(System.Numerics.Vector2 screenPoint)
+    {
+        int frame = Timing.Time.FrameCount;
+        if (pointerTarget.Frame == frame && pointerTarget.Position == screenPoint)
+        {
+            return pointerTarget.Target;
+        }
+        UIRect? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < Canvases.Count; i++)
+        {
+            Canvas c = Canvases[i];
+            if (c.sortOrder < bestOrder)
+            {
+                continue;
+            }
+            UIRect? hit = c.HitTest(c.ScreenToCanvas(screenPoint));
+            if (hit is not null)
+            {
+                best = hit;
+                bestOrder = c.sortOrder;
+            }
+        }
+        pointerTarget = (frame, screenPoint, best);
+        return best;
+    }
+
     /// <summary>Buffers of holders that went away are freed at the end of the frame they went in.</summary>
     internal void Orphan(MeshBufferSlot slot)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
 using TapeToss.Engine.Input;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.UI;
 
@@ -61,8 +62,9 @@ public sealed class Button : Behaviour
             Tint();
             return;
         }
-        // Hit-test against where the button rests, so the sunk look does not move it out from under the pointer.
-        IsHovered = rect.ContainsCanvasPoint(canvas.ScreenToCanvas(Pointer.Position) - VisualOffset);
+        // Hit-test against where the button rests, so the sunk look does not move it out from under the pointer;
+        // and only when nothing drawn over it (another button, a panel image) takes the pointer.
+        IsHovered = rect.ContainsCanvasPoint(canvas.ScreenToCanvas(Pointer.Position) - VisualOffset) && OnTop();
         if (Pointer.Pressed && IsHovered)
         {
             IsPressed = true;
@@ -81,6 +83,24 @@ public sealed class Button : Behaviour
             IsPressed = false;
         }
         Tint();
+    }
+
+    private bool OnTop()
+    {
+        UIRect? top = RenderSystem.Current.PointerTarget(Pointer.Position);
+        if (top is null)
+        {
+            // Pressed and sunk, the button may sit just off its resting place under the pointer.
+            return IsPressed;
+        }
+        for (Transform? t = top.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, Transform))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Tint()

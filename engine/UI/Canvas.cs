@@ -100,4 +100,41 @@ public sealed class Canvas : Behaviour
             Visit(t.GetChild(i), rect, toCanvas, device, canvasToScreen);
         }
     }
+
+    /// <summary>
+    /// The topmost pointer target under a canvas point in this canvas (from the last layout): the last rectangle in
+    /// drawing order that holds a <see cref="Button"/> or an <see cref="Image"/> with <see cref="Image.raycastTarget"/>.
+    /// </summary>
+    public UIRect? HitTest(Vector2 canvasPoint)
+    {
+        UIRect? hit = null;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            HitVisit(Transform.GetChild(i), canvasPoint, ref hit);
+        }
+        return hit;
+    }
+
+    private static void HitVisit(Transform t, Vector2 p, ref UIRect? hit)
+    {
+        SceneObject o = t.SceneObject;
+        if (!o.ActiveSelf || !o.Exists)
+        {
+            return;
+        }
+        UIRect? r = o.GetComponent<UIRect>();
+        if (r is not null && r.ContainsCanvasPoint(p))
+        {
+            Image? image = o.GetComponent<Image>();
+            Button? button = o.GetComponent<Button>();
+            if (button is { IsActiveAndEnabled: true } || image is { IsActiveAndEnabled: true, raycastTarget: true })
+            {
+                hit = r;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            HitVisit(t.GetChild(i), p, ref hit);
+        }
+    }
 }

@@ -140,4 +140,43 @@ public sealed class CanvasTests : IDisposable
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Assert.True(perFrame == 0, $"{perFrame} B per frame");
     }
+
+    [Fact]
+    public void A_button_covered_by_a_panel_or_a_higher_canvas_does_not_take_the_pointer()
+    {
+        world.Runtime.Screen = ScreenInfo.Full(540, 960);
+        var play = new SceneObject("Play Screen");
+        play.AddComponent<Canvas>();
+        SceneObject restart = Child(play, "Restart", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 300));
+        int restarts = 0;
+        restart.AddComponent<Button>().onClick.AddListener(() => restarts++);
+
+        var victory = new SceneObject("Victory Screen");
+        victory.AddComponent<Canvas>().sortOrder = 10;
+        SceneObject panel = Child(victory, "Panel", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>();
+        SceneObject next = Child(panel, "Next", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100));
+        int nexts = 0;
+        next.AddComponent<Button>().onClick.AddListener(() => nexts++);
+        SceneObject label = Child(next, "Label", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        label.AddComponent<Image>();   // a child image over the button still counts as the button
+        Frame();
+
+        foreach (Vector2 p in new[] { new Vector2(270, 480), new Vector2(270 + 60, 480 + 60) })
+        {
+            pointer.Press(p);
+            Frame();
+            pointer.Release(p);
+            Frame();
+        }
+        Assert.Equal(1, nexts);      // the centre hits Next; the second point only the panel over Restart
+        Assert.Equal(0, restarts);
+
+        victory.SetActive(false);
+        pointer.Press(new Vector2(270, 480));
+        Frame();
+        pointer.Release(new Vector2(270, 480));
+        Frame();
+        Assert.Equal(1, restarts);
+    }
 }
