@@ -40,6 +40,11 @@ internal sealed unsafe class RaylibMeshBuffers : IMeshBuffers
             SetCounts(ref m, mesh, s);
             parts[s] = m;
         }
+        if (VertexCapacity > ushort.MaxValue + 1)
+        {
+            // raylib draws with 16-bit indices.
+            Engine.Logging.Log.Warning($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most 65536 can be drawn, so it is not shown.");
+        }
         device.MeshBuffersCreated();
     }
 
