@@ -84,7 +84,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         SetCameraMatrices(camera);
 
-        Vector3 dir = lighting.Direction.LengthSquared() > 0f ? Vector3.Normalize(lighting.Direction) : -Vector3.UnitY;
+        Vector3 dir = lighting.Direction.LengthSquared() > 0f ? Vector3.Normalize(lighting.Direction) : -MathUtil.WorldUp;
         Vector3 lc = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) * lighting.Intensity;
         Vector3 amb = new(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
         Vector3 eye = camera.Position;

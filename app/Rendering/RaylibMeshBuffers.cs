@@ -133,7 +133,7 @@ internal sealed unsafe class RaylibMeshBuffers : IMeshBuffers
         for (int k = 0; k < v; k++)
         {
             vp[k * 3] = p[k].X; vp[k * 3 + 1] = p[k].Y; vp[k * 3 + 2] = p[k].Z;
-            System.Numerics.Vector3 nn = n.IsEmpty ? System.Numerics.Vector3.UnitY : n[k];
+            System.Numerics.Vector3 nn = n.IsEmpty ? MathUtil.WorldUp : n[k];
             vn[k * 3] = nn.X; vn[k * 3 + 1] = nn.Y; vn[k * 3 + 2] = nn.Z;
             System.Numerics.Vector2 tt = uv.IsEmpty ? default : uv[k];
             vt[k * 2] = tt.X; vt[k * 2 + 1] = tt.Y;

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 
 namespace TapeToss.Engine.Rendering;
@@ -16,7 +17,7 @@ public readonly record struct CameraProjection(Vector3 Position, Quaternion Rota
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>The camera's up (world direction of its local +Y).</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathUtil.WorldUp, Rotation);
 
     /// <summary>World to view space.</summary>
     public Matrix4x4 View => Matrix4x4.CreateLookAt(Position, Position + Forward, Up);

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 
 namespace TapeToss.Engine.Rendering;
@@ -95,7 +96,7 @@ public sealed partial class Mesh
             if (t.LengthSquared() < 1e-12f)
             {
                 // No usable texture direction: any perpendicular will do.
-                Vector3 axis = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+                Vector3 axis = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : MathUtil.WorldUp;
                 t = axis - n * Vector3.Dot(n, axis);
             }
             t = Vector3.Normalize(t);

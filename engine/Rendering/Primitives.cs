@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 
 namespace TapeToss.Engine.Rendering;
@@ -75,7 +76,7 @@ public static class Primitives
     {
         var b = new Builder("Cube");
         // For each face: its normal and two in-plane axes u, v with u × v = normal.
-        ReadOnlySpan<Vector3> normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        ReadOnlySpan<Vector3> normals = [Vector3.UnitX, -Vector3.UnitX, MathUtil.WorldUp, -MathUtil.WorldUp, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (Vector3 n in normals)
         {
             Vector3 u = MathF.Abs(n.Y) > 0.5f ? new Vector3(n.Y, 0, 0) : new Vector3(n.Z, 0, -n.X);
@@ -141,7 +142,7 @@ public static class Primitives
 
     private static void Cap(Builder b, float r, float y, int segments, bool up)
     {
-        Vector3 n = up ? Vector3.UnitY : -Vector3.UnitY;
+        Vector3 n = up ? MathUtil.WorldUp : -MathUtil.WorldUp;
         int centre = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         int first = b.P.Count;
         for (int x = 0; x <= segments; x++)
@@ -209,7 +210,7 @@ public static class Primitives
             for (int x = 0; x <= cells; x++)
             {
                 float u = (float)x / cells, v = (float)z / cells;
-                b.Add(new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size), Vector3.UnitY, new Vector2(u, v));
+                b.Add(new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size), MathUtil.WorldUp, new Vector2(u, v));
             }
         }
         int stride = cells + 1;

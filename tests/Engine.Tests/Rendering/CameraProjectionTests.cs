@@ -1,3 +1,4 @@
+using TapeToss.Engine.Core;
 using System.Numerics;
 using TapeToss.Engine.Rendering;
 
@@ -9,7 +10,7 @@ public class CameraProjectionTests
     {
         // The engine's look rotation: local +Z onto the forward, local +Y as close as possible to world up.
         Vector3 f = Vector3.Normalize(target - position);
-        Vector3 right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));   // local +X
+        Vector3 right = Vector3.Normalize(Vector3.Cross(MathUtil.WorldUp, f));   // local +X
         Vector3 up = Vector3.Cross(f, right);
         var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
         return new CameraProjection(position, Quaternion.CreateFromRotationMatrix(basis), fov, near, far);
