@@ -59,9 +59,9 @@ internal static class Shaders
             float diffuse = max(ndl, 0.0) * 0.75 + (ndl * 0.5 + 0.5) * 0.25;
             vec3 v = normalize(viewPos - worldPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss) * gloss;
+            float highlight = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss) * gloss;
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            vec3 c = base.rgb * (amb + lightColor * diffuse) + lightColor * spec;
+            vec3 c = base.rgb * (amb + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(c, base.a);
         }
         """;

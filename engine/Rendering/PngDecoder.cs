@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>
-/// Reads PNG files into textures (PNG specification, ISO/IEC 15948): 8-bit greyscale, grey+alpha, RGB, RGBA
+/// Reads PNG files into textures (the PNG format of ISO/IEC 15948): 8-bit greyscale, grey+alpha, RGB, RGBA
 /// and palette images, non-interlaced, with the five scanline filters. Enough for the game's content, and it
 /// keeps textures loadable in headless runs.
 /// </summary>
