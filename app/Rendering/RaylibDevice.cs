@@ -121,11 +121,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        PopProjection();
         Rlgl.DisableDepthTest();
         inCamera = false;
     }
@@ -216,13 +212,19 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         {
             return;
         }
+        PopProjection();
+        Rlgl.EnableBackfaceCulling();
+        overlayActive = false;
+    }
+
+    /// <summary>Draws what is batched, then goes back to raylib's own projection and an identity model-view.</summary>
+    private static void PopProjection()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.EnableBackfaceCulling();
-        overlayActive = false;
     }
 
     public void DrawUIMesh(Mesh mesh, in Matrix3x2 localToScreen, ETexture? texture)

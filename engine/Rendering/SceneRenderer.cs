@@ -199,44 +199,30 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    private int SortCameras(RenderSystem rs)
-    {
-        int n = rs.Cameras.Count;
-        if (cameras.Length < n)
-        {
-            Array.Resize(ref cameras, n * 2);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            Camera c = rs.Cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].depth > c.depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-            cameras[j + 1] = c;
-        }
-        return n;
-    }
+    private int SortCameras(RenderSystem rs) => SortedCopy(rs.Cameras, ref cameras, static c => c.depth);
 
-    private int SortCanvases(RenderSystem rs)
+    private int SortCanvases(RenderSystem rs) => SortedCopy(rs.Canvases, ref canvases, static c => c.sortOrder);
+
+    /// <summary>Copies a registry into a reused array, stably sorted by a key (insertion sort: a handful of items).</summary>
+    private static int SortedCopy<T>(RenderList<T> source, ref T[] target, Func<T, int> key)
+        where T : class
     {
-        int n = rs.Canvases.Count;
-        if (canvases.Length < n)
+        int n = source.Count;
+        if (target.Length < n)
         {
-            Array.Resize(ref canvases, n * 2);
+            Array.Resize(ref target, n * 2);
         }
         for (int i = 0; i < n; i++)
         {
-            Canvas c = rs.Canvases[i];
+            T item = source[i];
+            int k = key(item);
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortOrder > c.sortOrder)
+            while (j >= 0 && key(target[j]) > k)
             {
-                canvases[j + 1] = canvases[j];
+                target[j + 1] = target[j];
                 j--;
             }
-            canvases[j + 1] = c;
+            target[j + 1] = item;
         }
         return n;
     }
