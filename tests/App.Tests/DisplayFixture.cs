@@ -35,7 +35,7 @@ public sealed class DisplayFixture : IDisposable
         _ = SetEnv("DISPLAY", ":" + number.Trim(), 1);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
     public void Dispose()
