@@ -15,8 +15,8 @@ namespace TapeToss.App.Windowed;
 /// <summary>
 /// The windowed host: a raylib window, real clocks and mouse or touch input; or, with --scenario, the
 /// scenario's scripted input on a fixed 60 frames per second, so any scripted moment can be photographed
-/// with --screenshot FILE --frames N. F1 toggles the editor overlays, F2 selects the next object, F11 toggles
-/// fullscreen.
+/// with --screenshot FILE --frames N; once the script is over (and neither is given) the mouse takes over.
+/// F1 toggles the editor overlays, F2 selects the next object, F11 toggles fullscreen.
 /// </summary>
 internal static class WindowedHost
 {
@@ -121,6 +121,14 @@ internal static class WindowedHost
             {
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             }
+            if (player is not null && options.Frames is null && options.ScreenshotPath is null && ScenarioDone(player, scenario!, virtualTime))
+            {
+                // The script is over and nobody asked to stop: hand the game to the mouse and the real clock.
+                player = null;
+                scripted = null;
+                fixedClock = false;
+                runtime.Pointer = mouse;
+            }
             if (scripted is null)
             {
                 mouse.Poll(runtime.Screen.Height);
@@ -163,8 +171,21 @@ internal static class WindowedHost
         return exit;
     }
 
-    private static bool ScenarioDone(ScenarioPlayer player, Scenario scenario, double time) =>
-        scenario.Until is null || player.Reached || player.TimedOut(time) || (scenario.Until.Time is { } t && time >= t - 1e-6);
+    /// <summary>The stop condition is met, or, without one, every scripted action has been played.</summary>
+    private static bool ScenarioDone(ScenarioPlayer player, Scenario scenario, double time)
+    {
+        if (scenario.Until is null)
+        {
+            double end = 0;
+            foreach (ScenarioAction a in scenario.Actions)
+            {
+                end = Math.Max(end, a.At + a.Duration);
+            }
+            // One more frame lets the last release or click land.
+            return time >= end + 2.0 / ScenarioFrameRate;
+        }
+        return player.Reached || player.TimedOut(time) || (scenario.Until.Time is { } t && time >= t - 1e-6);
+    }
 
     private static void UpdateScreen(Runtime runtime, RaylibWindow window, RectangleF? safeArea)
     {
