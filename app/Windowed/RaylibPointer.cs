@@ -35,10 +35,16 @@ internal sealed class RaylibPointer : IPointerSource
             p = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        Apply(held, p, windowHeight);
+    }
+
+    /// <summary>Turns a raw reading (window pixels, y down) into this frame's state.</summary>
+    internal void Apply(bool held, Vector2 windowPosition, int windowHeight)
+    {
         Held = held;
         Pressed = held && !wasHeld;
         Released = !held && wasHeld;
         wasHeld = held;
-        Position = new Vector2(p.X, windowHeight - p.Y);
+        Position = new Vector2(windowPosition.X, windowHeight - windowPosition.Y);
     }
 }
