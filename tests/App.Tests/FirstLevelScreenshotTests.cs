@@ -59,6 +59,39 @@ public class FirstLevelScreenshotTests
     }
 
     [Fact]
+    public void A_simulated_safe_area_moves_the_label_down_by_the_top_inset()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tapetoss-safe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string full = Path.Combine(dir, "full.png"), inset = Path.Combine(dir, "inset.png");
+            Assert.Equal(0, RunGame("--screenshot", full, "--frames", "10", "--data-dir", Path.Combine(dir, "d1")).Exit);
+            Assert.Equal(0, RunGame("--screenshot", inset, "--frames", "10", "--safe-area", "0,0,540,900", "--data-dir", Path.Combine(dir, "d2")).Exit);
+            Assert.Equal(60, TopWhiteRow(Png.Load(inset)) - TopWhiteRow(Png.Load(full)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static int TopWhiteRow(Png png)
+    {
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                (byte r, byte g, byte b) = png.At(x, y);
+                if (r > 240 && g > 240 && b > 240)
+                {
+                    return y;
+                }
+            }
+        }
+        return -1;
+    }
+
+    [Fact]
     public void A_scenario_plays_in_the_window_on_the_fixed_clock_and_reports_what_the_headless_run_reports()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tapetoss-scenario-" + Guid.NewGuid().ToString("N"));
