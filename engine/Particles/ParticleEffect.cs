@@ -2,6 +2,7 @@ using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Curves;
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Timing;
 
 namespace TapeToss.Engine.Particles;
@@ -70,8 +71,8 @@ public sealed partial class ParticleEffect : Behaviour
     /// <summary>Size of the box shape.</summary>
     public Vector3 boxSize = Vector3.One;
 
-    /// <summary>Content path of the particle texture; empty draws a soft round dot.</summary>
-    public string texture = "";
+    /// <summary>The particle texture (content: a PNG path); none draws a soft round dot.</summary>
+    public Texture? texture;
 
     /// <summary>Most particles alive at once; emission beyond it is dropped.</summary>
     public int maxParticles = 256;

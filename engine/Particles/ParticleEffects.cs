@@ -1,4 +1,5 @@
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.Particles;
 
@@ -6,6 +7,7 @@ namespace TapeToss.Engine.Particles;
 public sealed class ParticleEffects : IFrameSystem
 {
     private readonly List<ParticleEffect> active = [];
+    private Texture? softDot;
 
     /// <summary>Every enabled effect on an active object, in the order they were enabled.</summary>
     public IReadOnlyList<ParticleEffect> Active => active;
@@ -24,6 +26,9 @@ public sealed class ParticleEffects : IFrameSystem
             return n;
         }
     }
+
+    /// <summary>The texture of effects without one: a soft round white dot (made on first use).</summary>
+    public Texture SoftDot => softDot ??= Particles.SoftDot.Create();
 
     internal void Add(ParticleEffect effect)
     {
