@@ -73,4 +73,25 @@ public sealed class ParticleQuadTests : IDisposable
             Assert.True(Dist(q - 1) >= Dist(q) - 1e-4f);
         }
     }
+
+    [Fact]
+    public void Rebuilding_the_quads_every_frame_allocates_nothing_once_warm()
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var e = Effect();
+        e.rate = 120f;
+        e.lifetime = 0.5f;
+        e.Play();
+        world.Advance(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            e.Simulate(1f / 60f);
+            e.BuildQuads();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(e.QuadMesh!.VertexCount > 100);
+    }
 }
