@@ -47,7 +47,7 @@ public sealed partial class ParticleEffect
 
     private void Age(float dt)
     {
-        var down = -Vector3.UnitY * (StandardGravity * gravity);
+        var down = -MathUtil.WorldUp * (StandardGravity * gravity);
         if (space == SimulationSpace.Local && gravity != 0f)
         {
             down = Transform.InverseTransformDirection(down);

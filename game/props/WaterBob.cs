@@ -23,5 +23,5 @@ public sealed class WaterBob : Behaviour
     }
 
     protected override void OnUpdate() =>
-        Transform.Position = initialPosition - (Vector3.UnitY * MathF.Sin((Time.GameTime + offset) * period) * height);
+        Transform.Position = initialPosition - (MathUtil.WorldUp * MathF.Sin((Time.GameTime + offset) * period) * height);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Tweening;
 
 namespace TapeToss.Engine.Tests.Tweening;
@@ -89,8 +90,8 @@ public class TweenRunnerTests
     public void Rotation_takes_the_short_way_round()
     {
         var w = new TweenWorld();
-        var box = new Box { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 10f * MathF.PI / 180f) };
-        var to = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 350f * MathF.PI / 180f);
+        var box = new Box { Rotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, 10f * MathF.PI / 180f) };
+        var to = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, 350f * MathF.PI / 180f);
         w.Runner.Rotation(box, Box.GetRotation, Box.SetRotation, to, 1f).SetEase(Ease.Linear);
 
         w.Run(0.5, 0.05);

@@ -63,7 +63,7 @@ public sealed class ReverseNormalsTests : IDisposable
     public void Every_sub_mesh_is_inverted_and_an_object_without_a_mesh_is_left_alone()
     {
         var mesh = new Mesh("Two parts");
-        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ]);
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, MathUtil.WorldUp, Vector3.UnitZ]);
         mesh.SetNormals([Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX]);
         mesh.SetTriangles([0, 1, 2], 0);
         mesh.SetTriangles([1, 2, 3, 0, 2, 3], 1);
