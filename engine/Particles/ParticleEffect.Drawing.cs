@@ -7,7 +7,6 @@ namespace TapeToss.Engine.Particles;
 public sealed partial class ParticleEffect
 {
     private SceneObject? quadsObject;
-    private MeshHolder? quadsHolder;
     private MeshRenderer? quadsRenderer;
     private Mesh? quads;
     private Vector3[] quadPositions = [];
@@ -104,8 +103,7 @@ public sealed partial class ParticleEffect
         quads = new Mesh(SceneObject.Name + " particles") { Dynamic = true };
         quadsObject = new SceneObject(SceneObject.Name + " (particles)");
         quadsObject.Transform.SetParent(Transform, false);
-        quadsHolder = quadsObject.AddComponent<MeshHolder>();
-        quadsHolder.SharedMesh = quads;
+        quadsObject.AddComponent<MeshHolder>().SharedMesh = quads;
         quadsRenderer = quadsObject.AddComponent<MeshRenderer>();
         quadsRenderer.castShadows = false;
         quadsRenderer.materials =

@@ -14,6 +14,9 @@ namespace TapeToss.Engine.Particles;
 /// (repeated while <see cref="looping"/>). <see cref="Play"/> and <see cref="Stop"/> act on the effects below it too;
 /// stopping ends emission and lets live particles finish their life.</para>
 /// <para>The particle array is sized once to <see cref="maxParticles"/>; stepping allocates nothing.</para>
+/// <para>Drawing goes through the ordinary mesh pipeline: once a main camera exists, the effect makes a child object
+/// "NAME (particles)" holding an unlit, transparent quad mesh (<see cref="QuadMesh"/>) that it rebuilds after every
+/// frame's late calls, far to near. Headless runs without a camera make no such object.</para>
 /// </remarks>
 public sealed partial class ParticleEffect : Behaviour
 {
