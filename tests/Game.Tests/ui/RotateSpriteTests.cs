@@ -12,9 +12,9 @@ public sealed class RotateSpriteTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Theory]
-    [InlineData(60, -30f)]
-    [InlineData(30, -15f)]
-    public void The_default_speed_turns_half_a_degree_per_frame_in_the_negative_sense(int frames, float degrees)
+    [InlineData(60, 60, -30f)]   // one second at 60 frames per second: 30 degrees
+    [InlineData(30, 30, -15f)]   // one second at 30 frames per second: only 15, the spin follows the frame rate
+    public void The_default_speed_turns_half_a_degree_per_frame_in_the_negative_sense(int framesPerSecond, int frames, float degrees)
     {
         var o = new SceneObject("Spinner");
         o.SetActive(false);
@@ -23,7 +23,11 @@ public sealed class RotateSpriteTests : IDisposable
         var spin = o.AddComponent<RotateSprite>();
         o.SetActive(true);
         Assert.NotNull(spin.img);
-        world.Step(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            world.Runtime.Frame(1f / framesPerSecond);
+        }
+
         var z = o.Transform.LocalEulerAngles.Z;
         Assert.Equal(degrees, z > 180f ? z - 360f : z, 0.01f);
     }
