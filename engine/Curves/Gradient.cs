@@ -3,21 +3,6 @@ using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Curves;
 
-/// <summary>How a <see cref="Gradient"/> goes from one key to the next.</summary>
-public enum GradientMode
-{
-    /// <summary>Blends linearly between neighbouring keys.</summary>
-    Blend,
-    /// <summary>Holds each key's value until the next key.</summary>
-    Fixed,
-}
-
-/// <summary>A colour key of a <see cref="Gradient"/>: a colour (its alpha is ignored; alpha keys give it) at a time in 0..1.</summary>
-public readonly record struct GradientColorKey(float Time, Color Color);
-
-/// <summary>An alpha key of a <see cref="Gradient"/>: opacity in 0..1 at a time in 0..1.</summary>
-public readonly record struct GradientAlphaKey(float Time, float Alpha);
-
 /// <summary>A colour gradient over 0..1 with separate colour and alpha keys.</summary>
 /// <remarks>Evaluation allocates nothing. Times outside 0..1, and outside the first and last key, hold the end key.
 /// Without colour keys the colour is white; without alpha keys the alpha is 1.</remarks>

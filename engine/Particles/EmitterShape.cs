@@ -1,14 +1,5 @@
 namespace TapeToss.Engine.Particles;
 
-/// <summary>Where particles live once emitted.</summary>
-public enum SimulationSpace
-{
-    /// <summary>In the world: moving the emitter leaves emitted particles behind (smoke, sparks).</summary>
-    World,
-    /// <summary>In the emitter's space: emitted particles move along with it.</summary>
-    Local,
-}
-
 /// <summary>Where particles start and which way they fly.</summary>
 public enum EmitterShape
 {
@@ -20,15 +11,4 @@ public enum EmitterShape
     Sphere,
     /// <summary>From inside a box of <see cref="ParticleEffect.boxSize"/>, along +Z.</summary>
     Box,
-}
-
-/// <summary>A number of particles emitted at once, at a time of each emission cycle.</summary>
-[Serializable]
-public sealed class ParticleBurst
-{
-    /// <summary>Seconds into the cycle.</summary>
-    public float time;
-
-    /// <summary>Particles emitted.</summary>
-    public int count = 10;
 }
