@@ -13,7 +13,7 @@ namespace TapeToss.Engine.Rendering;
 /// so a mesh rewritten every frame with the same vertex count allocates nothing.
 /// The <c>Edit*</c> methods hand out the live storage for in-place writes and count as a change.
 /// </remarks>
-public sealed partial class Mesh
+public sealed partial class Mesh : TapeToss.Engine.Content.ISceneScopedAsset
 {
     private Vector3[] positions = [];
     private Vector3[] normals = [];

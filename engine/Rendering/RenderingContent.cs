@@ -33,7 +33,7 @@ public static class RenderingContent
             string bare = name.StartsWith("primitives/", StringComparison.OrdinalIgnoreCase) ? name["primitives/".Length..] : name;
             if (Primitives.TryParse(bare, out PrimitiveType type))
             {
-                return Primitives.Get(type);
+                return SceneMeshes.Get(type);
             }
         }
         throw new FormatException($"'{value}' is not a mesh: use a primitive name (Cube, Sphere, Cylinder, Capsule, Plane, Quad)");

@@ -75,9 +75,8 @@ public sealed class ReverseNormalsTests : IDisposable
         Assert.Equal(-Vector3.UnitX, mesh.Normals[3]);
     }
 
-    // Waits for the mesh cache of engine/Rendering to hand out built-in meshes per set of loaded scenes; today
-    // RenderingContent returns one process-wide instance per primitive, so the next level's cube is the inverted one.
-    [Fact(Skip = "needs built-in meshes shared within the loaded scenes (engine/Rendering mesh cache)")]
+    // Built-in meshes are shared within the loaded scenes only, so the next level gets cubes of its own.
+    [Fact]
     public void A_level_that_inverts_its_cubes_leaves_the_next_levels_cubes_as_they_are()
     {
         var content = new TempScenes(
