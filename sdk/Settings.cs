@@ -1,3 +1,6 @@
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Logging;
+using Tolvan.Local;
 using Tolvan.Services;
 
 namespace Tolvan;
@@ -7,12 +10,12 @@ namespace Tolvan;
 /// deployment data: the committed asset holds placeholders and the real values come from
 /// <see cref="Local.DeploymentSecrets"/>.
 /// </summary>
-public sealed partial class Settings
+public sealed partial class Settings : DataAsset
 {
     /// <summary>Resource path of the asset.</summary>
     public const string ResourcePath = "TolvanSDK/Settings";
     /// <summary>Content path of this asset, for the content tools.</summary>
-    public const string AssetPath = "content/resources/TolvanSDK/Settings.json";
+    public const string SettingsAssetPath = "content/resources/TolvanSDK/Settings.json";
     /// <summary>Content path of the second attribution service's settings asset.</summary>
     public const string JustTrackSettingsAssetPath = "content/resources/JustTrackSettings.json";
     /// <summary>Content path of the local ad network's settings asset.</summary>

@@ -1,10 +1,12 @@
+using TapeToss.Engine.Content;
+
 namespace Tolvan.Local;
 
 /// <summary>
 /// Behaviour of the local ad network: how long things take and how often they fail. Loaded from the resource
 /// "AdSimulator"; a missing asset gives these defaults.
 /// </summary>
-public sealed class AdSimulatorSettings
+public sealed class AdSimulatorSettings : DataAsset
 {
     /// <summary>Resource name of the asset.</summary>
     public const string ResourceName = "AdSimulator";
@@ -33,6 +35,13 @@ public sealed class AdSimulatorSettings
     public int rewardAmount = 1;
     /// <summary>Seed of the network's own random numbers, so that a run repeats exactly.</summary>
     public int seed = 1;
+
+    /// <inheritdoc/>
+    protected override void Validate(IValidationReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        Sanitized(message => report.Problem(message[..message.IndexOf(' ', StringComparison.Ordinal)], message));
+    }
 
     /// <summary>Returns a copy with every value clamped into its range; names the fields it had to change.</summary>
     public AdSimulatorSettings Sanitized(Action<string>? problem = null)

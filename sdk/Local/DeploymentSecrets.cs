@@ -15,6 +15,12 @@ public static class DeploymentSecrets
     /// <summary>Name of the overrides file in the data folder.</summary>
     public const string FileName = "secrets.json";
 
+    /// <summary>Asset name of the SDK's settings in variables and in the file.</summary>
+    public const string SettingsAsset = "TolvanSDK";
+
+    /// <summary>Asset name of the second attribution service's settings in variables and in the file.</summary>
+    public const string JustTrackAsset = "JustTrack";
+
     /// <summary>Prefix of the environment variables.</summary>
     public const string VariablePrefix = "TAPETOSS_SECRET_";
 

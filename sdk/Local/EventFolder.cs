@@ -23,4 +23,7 @@ public static class EventFolder
 
     /// <summary>The event file of a service.</summary>
     public static string FileOf(string dataFolder, string service) => Path.Combine(Of(dataFolder), service + Extension);
+
+    /// <summary>The event file of a service, or null without a data folder.</summary>
+    public static string? FileOrNull(string? dataFolder, string service) => dataFolder == null ? null : FileOf(dataFolder, service);
 }

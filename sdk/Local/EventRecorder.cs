@@ -13,7 +13,7 @@ public sealed class EventRecorder : IDisposable
     /// <summary>Most events held before the service starts; beyond it the oldest go.</summary>
     public const int HoldLimit = 1000;
 
-    private readonly EventFile file;
+    private readonly EventFile? file;
     private readonly Func<DateTimeOffset> clock;
     private readonly Action<string> warn;
     private readonly Queue<byte[]> held = new();
@@ -21,13 +21,13 @@ public sealed class EventRecorder : IDisposable
     private readonly Utf8JsonWriter writer;
     private bool overflowWarned;
 
-    /// <summary>Creates a recorder of the service <paramref name="service"/> writing to <paramref name="path"/>.</summary>
-    public EventRecorder(string service, string path, Func<DateTimeOffset> clock, Action<string> warning)
+    /// <summary>Creates a recorder of the service <paramref name="service"/> writing to <paramref name="path"/> (null: nowhere).</summary>
+    public EventRecorder(string service, string? path, Func<DateTimeOffset> clock, Action<string> warning)
     {
         Service = service;
         this.clock = clock;
         warn = warning;
-        file = new EventFile(path, warning);
+        file = path == null ? null : new EventFile(path, warning);
         writer = new Utf8JsonWriter(buffer);
     }
 
@@ -40,8 +40,8 @@ public sealed class EventRecorder : IDisposable
     /// <summary>Number of events held, waiting for the start.</summary>
     public int HeldCount => held.Count;
 
-    /// <summary>The event file.</summary>
-    public string FilePath => file.Path;
+    /// <summary>The event file; null when events are kept nowhere (no data folder).</summary>
+    public string? FilePath => file?.Path;
 
     /// <summary>Marks the service started and writes the held events in the order they came.</summary>
     public void Start()
@@ -53,7 +53,7 @@ public sealed class EventRecorder : IDisposable
         Started = true;
         while (held.Count > 0)
         {
-            file.Append(held.Dequeue());
+            file?.Append(held.Dequeue());
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class EventRecorder : IDisposable
 
         if (Started)
         {
-            file.Append(buffer.WrittenSpan);
+            file?.Append(buffer.WrittenSpan);
             return;
         }
         if (held.Count == HoldLimit)
@@ -95,7 +95,7 @@ public sealed class EventRecorder : IDisposable
     public void Dispose()
     {
         writer.Dispose();
-        file.Dispose();
+        file?.Dispose();
     }
 
     private void WriteValue(object? value)

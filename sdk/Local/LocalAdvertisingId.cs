@@ -15,6 +15,7 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
     private readonly string dataFolder;
     private readonly string? overrideId;
     private readonly Action<string> warn;
+    private string? generated;
 
     /// <summary>Creates the provider for a data folder, with an optional override.</summary>
     public LocalAdvertisingId(string dataFolder, string? overrideId, Action<string> warning)
@@ -24,12 +25,19 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
         warn = warning;
     }
 
+    /// <summary>Whether a generated identifier is kept in the data folder (false for memory-only runs).</summary>
+    public bool Store { get; init; } = true;
+
     /// <inheritdoc/>
     public string GetAdvertisingId()
     {
         if (overrideId != null)
         {
             return overrideId;
+        }
+        if (!Store)
+        {
+            return generated ??= Guid.NewGuid().ToString("D");
         }
         var path = Path.Combine(dataFolder, FileName);
         try

@@ -1,0 +1,112 @@
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Logging;
+using TapeToss.Engine.Timing;
+using Tolvan.Local;
+
+namespace Tolvan.Services;
+
+/// <summary>
+/// The outside services of one game runtime: analytics, the two attribution services, the ad network and the
+/// advertising identifier. Each defaults to its local stand-in, made on first use; a host or a test may put another
+/// implementation in place before the SDK starts. Once a frame it lets the local stand-ins deliver their callbacks
+/// and events on the main thread.
+/// </summary>
+public sealed class OutsideServices : IFrameSystem
+{
+    private Runtime? runtime;
+    private IAnalyticsService? analytics;
+    private IInstallAttributionService? installAttribution;
+    private IAttributionService? attribution;
+    private IAdNetwork? adNetwork;
+    private IAdvertisingIdProvider? advertisingId;
+
+    /// <summary>The services of the current runtime.</summary>
+    public static OutsideServices Current => Runtime.Current.GetSystem<OutsideServices>();
+
+    /// <summary>The services of the current runtime, or null when no runtime runs on this thread.</summary>
+    public static OutsideServices? CurrentOrNull => Runtime.CurrentOrNull?.GetSystem<OutsideServices>();
+
+    /// <summary>After the behaviours' per-frame calls, with the other frame systems.</summary>
+    public int Order => 100;
+
+    /// <summary>The advertising identifier to use instead of the stored one (the command line's <c>--ad-id</c>).</summary>
+    public string? AdvertisingIdOverride { get; set; }
+
+    /// <summary>
+    /// Whether the local ad network closes full-screen advertisements by itself after their length; by default it
+    /// does when nothing draws the frame (headless runs).
+    /// </summary>
+    public bool? AutoCloseAds { get; set; }
+
+    /// <summary>The data folder the stand-ins write to; null keeps their events in memory only.</summary>
+    public string? DataFolder => runtime?.Options.DataFolder;
+
+    /// <summary>The analytics service.</summary>
+    public IAnalyticsService Analytics
+    {
+        get => analytics ??= new LocalAnalytics(EventsFolder(), Wall, Log.Warning);
+        set => analytics = value;
+    }
+
+    /// <summary>The install-attribution service.</summary>
+    public IInstallAttributionService InstallAttribution
+    {
+        get => installAttribution ??= new LocalInstallAttribution(EventsFolder(), Wall, Log.Warning);
+        set => installAttribution = value;
+    }
+
+    /// <summary>The second attribution service, which starts the ad network.</summary>
+    public IAttributionService Attribution
+    {
+        get => attribution ??= new LocalAttribution(EventsFolder(), AdNetwork, Wall, Log.Warning);
+        set => attribution = value;
+    }
+
+    /// <summary>The ad mediation network.</summary>
+    public IAdNetwork AdNetwork
+    {
+        get => adNetwork ??= new AdNetworkSimulator(LoadSimulatorSettings(), static () => Time.RealTimeAsDouble);
+        set => adNetwork = value;
+    }
+
+    /// <summary>The advertising identifier service.</summary>
+    public IAdvertisingIdProvider AdvertisingId
+    {
+        get => advertisingId ??= new LocalAdvertisingId(DataFolder ?? Path.GetTempPath(), AdvertisingIdOverride, Log.Warning) { Store = DataFolder != null };
+        set => advertisingId = value;
+    }
+
+    /// <summary>The local ad network, when that is the one in use.</summary>
+    public AdNetworkSimulator? Simulator => adNetwork as AdNetworkSimulator;
+
+    void IFrameSystem.Attach(Runtime owner) => runtime = owner;
+
+    void IFrameSystem.Update()
+    {
+        if (adNetwork is AdNetworkSimulator sim)
+        {
+            sim.AutoClose = AutoCloseAds ?? runtime?.Renderer is null;
+            sim.Tick();
+        }
+        (attribution as LocalAttribution)?.Pump();
+        (installAttribution as LocalInstallAttribution)?.Pump();
+    }
+
+    void IFrameSystem.Shutdown()
+    {
+        (analytics as IDisposable)?.Dispose();
+        (installAttribution as IDisposable)?.Dispose();
+        (attribution as IDisposable)?.Dispose();
+    }
+
+    private static DateTimeOffset Wall() => DateTimeOffset.UtcNow;
+
+    // Without a data folder (memory-only runs) the stand-ins write nowhere.
+    private string? EventsFolder() => DataFolder;
+
+    private static AdSimulatorSettings LoadSimulatorSettings()
+    {
+        var loaded = TapeToss.Engine.Content.Resources.Load<AdSimulatorSettings>(AdSimulatorSettings.ResourceName);
+        return loaded ?? new AdSimulatorSettings();
+    }
+}
