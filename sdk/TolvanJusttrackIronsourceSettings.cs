@@ -1,6 +1,7 @@
 namespace Tolvan;
 
 /// <summary>Advertising switches and interstitial cooldown of one A/B test group.</summary>
+[Serializable]
 public sealed class TolvanJusttrackIronsourceSettings
 {
     /// <summary>The group uses the ad network: its app key is handed over and the mediation-ready callback registered.</summary>

@@ -1,6 +1,7 @@
 namespace Tolvan.Services;
 
 /// <summary>A banner size of the ad network, in density-independent points.</summary>
+[Serializable]
 public sealed class BannerSize
 {
     /// <summary>The network's name of the size, e.g. "BANNER".</summary>

@@ -1,6 +1,7 @@
 namespace Tolvan.Services;
 
 /// <summary>The ad-mediation section of the second attribution service's settings, for one platform.</summary>
+[Serializable]
 public sealed class JustTrackIronSourceSettings
 {
     /// <summary>App key of the ad network; empty means the network is not started.</summary>
