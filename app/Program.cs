@@ -1,10 +1,166 @@
+using System.CommandLine;
+using System.Drawing;
+using System.Globalization;
+using TapeToss.App.Commands;
+using TapeToss.App.Windowed;
+using TapeToss.Engine.Hosting;
+
 namespace TapeToss.App;
 
+/// <summary>The command line: `play` (the default), `validate` and `events`.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Tape Toss");
-        return args.Length >= 0 ? 0 : 1;
+        var root = BuildCommandLine();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+            }
+            Console.Error.WriteLine();
+            root.Parse(["--help"]).Invoke();
+            return 2;
+        }
+        return parse.Invoke();
+    }
+
+    internal static RootCommand BuildCommandLine()
+    {
+        var root = new RootCommand("Tape Toss: drag to lay out a strip of tape, release to throw it, and stick it where the level wants it.");
+        var play = new Command("play", "Play the game (the default command).");
+        var playOptions = new PlayOptionSet();
+        playOptions.AddTo(root);
+        playOptions.AddTo(play);
+        root.SetAction(r => RunPlay(playOptions.Read(r)));
+        play.SetAction(r => RunPlay(playOptions.Read(r)));
+        root.Subcommands.Add(play);
+
+        var validate = new Command("validate", "Check every content file and list the problems.");
+        var fix = new Option<bool>("--fix") { Description = "Write fixable corrections (generated names) into the content files." };
+        validate.Options.Add(fix);
+        validate.SetAction(r => ValidateCommand.Run(r.GetValue(fix), Console.Out));
+        root.Subcommands.Add(validate);
+
+        var events = new Command("events", "Print the analytics and attribution events recorded in the data folder.");
+        var service = new Option<string?>("--service") { Description = "Only this service's events." };
+        var name = new Option<string?>("--name") { Description = "Only events whose name contains this text." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The data folder to read." };
+        events.Options.Add(service);
+        events.Options.Add(name);
+        events.Options.Add(dataDir);
+        events.SetAction(r =>
+        {
+            using var folder = Engine.Storage.DataFolder.Resolve(r.GetValue(dataDir), headless: false);
+            return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
+        });
+        root.Subcommands.Add(events);
+        return root;
+    }
+
+    private static int RunPlay(PlayOptions? options)
+    {
+        if (options is null)
+        {
+            return 2;
+        }
+        if (options.Headless)
+        {
+            return HeadlessHost.Run(new HeadlessOptions
+            {
+                ScenarioPath = options.ScenarioPath,
+                ReportPath = options.ReportPath,
+                Seed = options.Seed,
+                DataDir = options.DataDir,
+                ScenePath = options.ScenePath,
+                Frames = options.Frames ?? 600,
+                AdvertisingId = options.AdId,
+                Assemblies = GameAssemblies.All,
+            });
+        }
+        return WindowedHost.Run(options);
+    }
+
+    /// <summary>The options of `play`, shared by the root command so they work without the word.</summary>
+    private sealed class PlayOptionSet
+    {
+        private readonly Option<bool> headless = new("--headless") { Description = "Run without a window on virtual clocks." };
+        private readonly Option<string?> scenario = new("--scenario") { Description = "A .scenario.json file of scripted input." };
+        private readonly Option<string?> report = new("--report") { Description = "Write the run's JSON report to this file." };
+        private readonly Option<ulong?> seed = new("--seed") { Description = "Seed of the random source (overrides the scenario's)." };
+        private readonly Option<string?> dataDir = new("--data-dir") { Description = "The data folder (preferences, logs, service files)." };
+        private readonly Option<string?> scene = new("--scene") { Description = "Start from this scene's content path." };
+        private readonly Option<int?> frames = new("--frames") { Description = "Frames to run (headless default 600)." };
+        private readonly Option<string?> window = new("--window") { Description = "Window size as WxH (default 540x960)." };
+        private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit." };
+        private readonly Option<bool> gizmos = new("--gizmos") { Description = "Show the editor overlays from the start." };
+        private readonly Option<string?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels." };
+        private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
+
+        public void AddTo(Command c)
+        {
+            c.Options.Add(headless);
+            c.Options.Add(scenario);
+            c.Options.Add(report);
+            c.Options.Add(seed);
+            c.Options.Add(dataDir);
+            c.Options.Add(scene);
+            c.Options.Add(frames);
+            c.Options.Add(window);
+            c.Options.Add(screenshot);
+            c.Options.Add(gizmos);
+            c.Options.Add(safeArea);
+            c.Options.Add(adId);
+        }
+
+        public PlayOptions? Read(ParseResult r)
+        {
+            Size? size = null;
+            if (r.GetValue(window) is { } w)
+            {
+                var parts = w.ToLowerInvariant().Split('x');
+                if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var ww) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var hh) || ww < 64 || hh < 64)
+                {
+                    Console.Error.WriteLine($"error: --window expects WxH with both at least 64, not '{w}'");
+                    return null;
+                }
+                size = new Size(ww, hh);
+            }
+            RectangleF? safe = null;
+            if (r.GetValue(safeArea) is { } sa)
+            {
+                var p = sa.Split(',');
+                var v = new float[4];
+                if (p.Length != 4 || p.Select((x, i) => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])).Any(ok => !ok))
+                {
+                    Console.Error.WriteLine($"error: --safe-area expects x,y,w,h in pixels, not '{sa}'");
+                    return null;
+                }
+                safe = new RectangleF(v[0], v[1], v[2], v[3]);
+            }
+            var f = r.GetValue(frames);
+            if (f is < 1)
+            {
+                Console.Error.WriteLine("error: --frames must be at least 1");
+                return null;
+            }
+            return new PlayOptions
+            {
+                Headless = r.GetValue(headless),
+                ScenarioPath = r.GetValue(scenario),
+                ReportPath = r.GetValue(report),
+                Seed = r.GetValue(seed),
+                DataDir = r.GetValue(dataDir),
+                ScenePath = r.GetValue(scene),
+                Frames = f,
+                Window = size,
+                ScreenshotPath = r.GetValue(screenshot),
+                Gizmos = r.GetValue(gizmos),
+                SafeArea = safe,
+                AdId = r.GetValue(adId),
+            };
+        }
     }
 }

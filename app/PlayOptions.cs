@@ -1,0 +1,34 @@
+using System.Drawing;
+
+namespace TapeToss.App;
+
+/// <summary>The options of the play command, for both hosts.</summary>
+public sealed record PlayOptions
+{
+    public bool Headless { get; init; }
+
+    public string? ScenarioPath { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? ScenePath { get; init; }
+
+    /// <summary>Frames to run (headless without a stop condition; windowed with --screenshot).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Window size in pixels (default 540×960).</summary>
+    public Size? Window { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Gizmos { get; init; }
+
+    /// <summary>A simulated safe area in window pixels from the lower-left.</summary>
+    public RectangleF? SafeArea { get; init; }
+
+    public string? AdId { get; init; }
+}

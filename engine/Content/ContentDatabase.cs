@@ -1,0 +1,368 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+
+namespace TapeToss.Engine.Content;
+
+/// <summary>Reads a value of a registered type from content.</summary>
+public delegate object? ValueConverter(JsonElement value, ContentContext context);
+
+/// <summary>Loads an asset of a registered type from a file: (content path, full file path) → asset.</summary>
+public delegate object AssetLoader(string contentPath, string fullPath);
+
+/// <summary>What a converter knows about the value it reads: the file and field, for error messages and nested reads.</summary>
+public sealed class ContentContext
+{
+    internal ContentContext(ContentDatabase database, string file)
+    {
+        Database = database;
+        File = file;
+    }
+
+    public ContentDatabase Database { get; }
+
+    /// <summary>The content path of the file being read.</summary>
+    public string File { get; }
+
+    /// <summary>Reads a nested value of type <paramref name="type"/>.</summary>
+    public object? Read(JsonElement value, Type type) => Reader?.ReadValue(value, type) ?? Database.ReadDetached(value, type, File);
+
+    internal SceneReader? Reader { get; set; }
+}
+
+/// <summary>
+/// The content folder of a runtime: the build list, scenes, templates, data assets and resources, with a cache of
+/// what was loaded. Paths are relative to the content folder with forward slashes ("scenes/Level01.json").
+/// </summary>
+public sealed class ContentDatabase
+{
+    /// <summary>Overrides where the content folder is looked for.</summary>
+    public const string EnvironmentVariable = "TAPETOSS_CONTENT_DIR";
+
+    private static readonly ConcurrentDictionary<Type, ValueConverter> Converters = new();
+    private static readonly ConcurrentDictionary<Type, AssetLoader> Loaders = new();
+
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> loadingTemplates = new(StringComparer.Ordinal);
+    private IReadOnlyList<string>? buildScenes;
+
+    internal ContentDatabase(Runtime runtime, string root)
+    {
+        Runtime = runtime;
+        Root = Path.GetFullPath(root);
+    }
+
+    internal Runtime Runtime { get; }
+
+    /// <summary>The full path of the content folder.</summary>
+    public string Root { get; }
+
+    /// <summary>Registers how fields of type T are read from content (curves, gradients, ...).</summary>
+    public static void RegisterValueConverter<T>(Func<JsonElement, ContentContext, T> convert) =>
+        Converters[typeof(T)] = (e, c) => convert(e, c);
+
+    /// <summary>Registers how assets of type T are loaded from a file named by a content path (clips, meshes, textures).</summary>
+    public static void RegisterAssetLoader<T>(Func<string, string, T> load)
+        where T : class => Loaders[typeof(T)] = (p, f) => load(p, f);
+
+    internal static bool TryGetConverter(Type t, out ValueConverter converter) => Converters.TryGetValue(t, out converter!);
+
+    internal static bool HasAssetLoader(Type t) => FindLoader(t) is not null;
+
+    private static AssetLoader? FindLoader(Type t)
+    {
+        for (var bt = t; bt is not null; bt = bt.BaseType)
+        {
+            if (Loaders.TryGetValue(bt, out var l))
+            {
+                return l;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds the content folder: TAPETOSS_CONTENT_DIR, next to the program, or above the working folder.</summary>
+    public static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env) && File.Exists(Path.Combine(env, "build.json")))
+        {
+            return env;
+        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "build.json")))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    /// <summary>Turns "./content/scenes\\a.json" into "scenes/a.json".</summary>
+    public static string NormalizePath(string path)
+    {
+        var p = path.Replace('\\', '/').Trim();
+        while (p.StartsWith("./", StringComparison.Ordinal))
+        {
+            p = p[2..];
+        }
+        if (p.StartsWith("content/", StringComparison.Ordinal))
+        {
+            p = p[8..];
+        }
+        return p.TrimStart('/');
+    }
+
+    /// <summary>The full file path of a content path; throws when the path leaves the content folder.</summary>
+    public string FullPath(string contentPath)
+    {
+        var normalized = NormalizePath(contentPath);
+        var full = Path.GetFullPath(Path.Combine(Root, normalized));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, "the path leaves the content folder"));
+        }
+        return full;
+    }
+
+    public bool Exists(string contentPath)
+    {
+        try
+        {
+            return File.Exists(FullPath(contentPath));
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The scene paths of build.json, in order; empty when it is missing (an error is logged).</summary>
+    public IReadOnlyList<string> BuildScenes => buildScenes ??= ReadBuildList();
+
+    private List<string> ReadBuildList()
+    {
+        var list = new List<string>();
+        var path = Path.Combine(Root, "build.json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            {
+                throw new JsonException("expected an object with a \"scenes\" array");
+            }
+            foreach (var s in scenes.EnumerateArray())
+            {
+                if (s.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(s.GetString()))
+                {
+                    list.Add(NormalizePath(s.GetString()!));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Logging.Log.Error($"build.json: {ex.Message}");
+        }
+        return list;
+    }
+
+    internal JsonDocument ReadJson(string contentPath)
+    {
+        string full;
+        full = FullPath(contentPath);
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (FileNotFoundException)
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, "file not found"));
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, "file not found"));
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, $"not valid JSON: {ex.Message}"));
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, $"unreadable: {ex.Message}"));
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new ContentException(new ContentProblem(contentPath, null, null, $"unreadable: {ex.Message}"));
+        }
+    }
+
+    /// <summary>Builds a scene file's objects into <paramref name="scene"/> (not yet live); all or nothing.</summary>
+    internal List<SceneObject> BuildScene(string contentPath, Scene scene)
+    {
+        using var doc = ReadJson(contentPath);
+        var reader = new SceneReader(this, contentPath, scene);
+        return reader.ReadScene(doc.RootElement);
+    }
+
+    /// <summary>Loads (once) and returns a template file.</summary>
+    public Template LoadTemplate(string contentPath)
+    {
+        var path = NormalizePath(contentPath);
+        if (templates.TryGetValue(path, out var t))
+        {
+            return t;
+        }
+        if (!loadingTemplates.Add(path))
+        {
+            throw new ContentException(new ContentProblem(path, null, "template", "the template contains an instance of itself"));
+        }
+        try
+        {
+            using var doc = ReadJson(path);
+            var scene = new Scene(Runtime, path, -1);
+            var reader = new SceneReader(this, path, scene);
+            var root = reader.ReadTemplate(doc.RootElement);
+            t = new Template(path, root);
+            templates[path] = t;
+            return t;
+        }
+        finally
+        {
+            loadingTemplates.Remove(path);
+        }
+    }
+
+    /// <summary>Loads (once) an asset: a data asset JSON file, or a file of a registered asset type.</summary>
+    public T LoadAsset<T>(string contentPath)
+        where T : class => (T)LoadAsset(contentPath, typeof(T));
+
+    public object LoadAsset(string contentPath, Type type)
+    {
+        var path = NormalizePath(contentPath);
+        if (assets.TryGetValue(path, out var cached))
+        {
+            if (!type.IsInstanceOfType(cached))
+            {
+                throw new ContentException(new ContentProblem(path, null, null, $"is a {cached.GetType().Name}, not a {type.Name}"));
+            }
+            return cached;
+        }
+        object asset;
+        if (typeof(DataAsset).IsAssignableFrom(type) || (FindLoader(type) is null && path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
+        {
+            asset = ReadDataAsset(path, type);
+        }
+        else
+        {
+            var loader = FindLoader(type) ?? throw new ContentException(new ContentProblem(path, null, null, $"no loader for assets of type {type.Name}"));
+            var full = FullPath(path);
+            if (!File.Exists(full))
+            {
+                throw new ContentException(new ContentProblem(path, null, null, "file not found"));
+            }
+            try
+            {
+                asset = loader(path, full);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or NotSupportedException or ArgumentException)
+            {
+                throw new ContentException(new ContentProblem(path, null, null, $"cannot be read as {type.Name}: {ex.Message}"));
+            }
+        }
+        assets[path] = asset;
+        return asset;
+    }
+
+    private object ReadDataAsset(string path, Type expected)
+    {
+        using var doc = ReadJson(path);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+        {
+            throw new ContentException(new ContentProblem(path, null, "type", "a data asset needs a \"type\""));
+        }
+        var type = Runtime.Types.Find(typeName.GetString()!, typeof(object), out var error);
+        if (type is null)
+        {
+            throw new ContentException(new ContentProblem(path, null, "type", error!));
+        }
+        if (!expected.IsAssignableFrom(type))
+        {
+            throw new ContentException(new ContentProblem(path, null, "type", $"'{type.Name}' is not a {expected.Name}"));
+        }
+        var reader = new SceneReader(this, path, null);
+        var asset = reader.ReadPlainObject(root.TryGetProperty("fields", out var f) ? f : default, type, path);
+        reader.ThrowIfProblems();
+        if (asset is DataAsset da)
+        {
+            da.AssetPath = path;
+        }
+        return asset!;
+    }
+
+    /// <summary>Reads a value outside any scene file (data assets and converters' nested values).</summary>
+    internal object? ReadDetached(JsonElement value, Type type, string file)
+    {
+        var reader = new SceneReader(this, file, null);
+        var v = reader.ReadValue(value, type);
+        reader.ThrowIfProblems();
+        return v;
+    }
+
+    /// <summary>Loads a resource by its path under resources/, without extension ("TolvanSDK/Settings").</summary>
+    public T? LoadResource<T>(string path)
+        where T : class
+    {
+        var baseName = "resources/" + NormalizePath(path);
+        if (typeof(DataAsset).IsAssignableFrom(typeof(T)) || FindLoader(typeof(T)) is null)
+        {
+            return Exists(baseName + ".json") ? LoadAsset<T>(baseName + ".json") : null;
+        }
+        var dir = Path.GetDirectoryName(FullPath(baseName));
+        if (dir is null || !Directory.Exists(dir))
+        {
+            return null;
+        }
+        var stem = Path.GetFileName(baseName);
+        foreach (var file in Directory.EnumerateFiles(dir, stem + ".*").Order(StringComparer.Ordinal))
+        {
+            var rel = NormalizePath(Path.GetRelativePath(Root, file));
+            return LoadAsset<T>(rel);
+        }
+        return null;
+    }
+
+    /// <summary>Forgets the loaded assets and templates (a fresh load reads the files again).</summary>
+    public void ClearCache()
+    {
+        assets.Clear();
+        templates.Clear();
+    }
+}
+
+/// <summary>Resources by path under content/resources/ for the current runtime.</summary>
+public static class Resources
+{
+    /// <summary>The resource at <paramref name="path"/> (no extension), or null when there is none.</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        try
+        {
+            return Runtime.Current.Content.LoadResource<T>(path);
+        }
+        catch (ContentException ex)
+        {
+            Logging.Log.Error(ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+
+namespace TapeToss.Engine.Content;
+
+/// <summary>
+/// Checks every content file: scenes (the build list first), templates and data assets are read in full, and every
+/// component's and asset's own checks run. Nothing is started.
+/// </summary>
+public static class ContentValidator
+{
+    /// <summary>Extra checks over all content, registered by game code (sound names, for example).</summary>
+    public static event Action<ContentDatabase, List<ContentProblem>>? ExtraChecks;
+
+    /// <summary>All problems of the runtime's content folder.</summary>
+    public static List<ContentProblem> ValidateAll(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.MakeCurrent();
+        var db = runtime.Content;
+        var problems = new List<ContentProblem>();
+        if (!File.Exists(Path.Combine(db.Root, "build.json")))
+        {
+            problems.Add(new ContentProblem("build.json", null, null, "missing"));
+        }
+        var build = db.BuildScenes;
+        if (build.Count == 0)
+        {
+            problems.Add(new ContentProblem("build.json", null, "scenes", "the build list holds no scene"));
+        }
+        foreach (var s in build)
+        {
+            if (!db.Exists(s))
+            {
+                problems.Add(new ContentProblem("build.json", null, "scenes", $"'{s}' does not exist"));
+            }
+        }
+        var files = Directory.EnumerateFiles(db.Root, "*.json", SearchOption.AllDirectories)
+            .Select(f => ContentDatabase.NormalizePath(Path.GetRelativePath(db.Root, f)))
+            .Where(f => f != "build.json")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var file in files)
+        {
+            problems.AddRange(ValidateFile(runtime, file));
+        }
+        ExtraChecks?.Invoke(db, problems);
+        return problems;
+    }
+
+    /// <summary>The problems of one content file.</summary>
+    public static List<ContentProblem> ValidateFile(Runtime runtime, string file)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var db = runtime.Content;
+        var problems = new List<ContentProblem>();
+        string kind;
+        try
+        {
+            using var doc = db.ReadJson(file);
+            var r = doc.RootElement;
+            kind = r.ValueKind != JsonValueKind.Object ? "?" : r.TryGetProperty("objects", out _) ? "scene" : r.TryGetProperty("root", out _) ? "template" : r.TryGetProperty("type", out _) ? "asset" : "?";
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+            return problems;
+        }
+        try
+        {
+            switch (kind)
+            {
+                case "scene":
+                    var scene = new Scene(runtime, file, -1);
+                    var roots = db.BuildScene(file, scene);
+                    foreach (var root in roots)
+                    {
+                        CheckTree(root, file, problems, runtime);
+                    }
+                    break;
+                case "template":
+                    var t = db.LoadTemplate(file);
+                    CheckTree(t.Root, file, problems, runtime);
+                    break;
+                case "asset":
+                    var asset = db.LoadAsset<object>(file);
+                    CheckFields(asset, file, asset.GetType().Name, problems);
+                    if (asset is DataAsset da)
+                    {
+                        da.Validate(new Reporter(file, da.GetType().Name, problems));
+                    }
+                    break;
+                default:
+                    // Other JSON (fonts' metrics, animation data read by their own loaders) is checked where it is used.
+                    break;
+            }
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+        }
+        return problems;
+    }
+
+    private static void CheckTree(SceneObject obj, string file, List<ContentProblem> problems, Runtime runtime)
+    {
+        foreach (var c in obj.Components)
+        {
+            CheckFields(c, file, obj.Path, problems);
+            try
+            {
+                c.Validate(new Reporter(file, obj.Path, problems, c.GetType().Name));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ArgumentException)
+            {
+                problems.Add(new ContentProblem(file, obj.Path, c.GetType().Name, $"check failed: {ex.Message}"));
+            }
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            CheckTree(obj.Transform.GetChild(i).SceneObject, file, problems, runtime);
+        }
+    }
+
+    private static void CheckFields(object target, string file, string objectPath, List<ContentProblem> problems)
+    {
+        var typeName = target.GetType().Name;
+        foreach (var f in SerializedFields.Of(target.GetType()))
+        {
+            var v = f.GetValue(target);
+            if (f.GetCustomAttribute<RequiredAttribute>() is not null && IsEmpty(v))
+            {
+                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, "is required but not set"));
+            }
+            if (f.GetCustomAttribute<NoEmptyEntriesAttribute>() is not null && v is IEnumerable list and not string)
+            {
+                var i = 0;
+                foreach (var item in list)
+                {
+                    if (IsEmpty(item))
+                    {
+                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", "is empty"));
+                    }
+                    i++;
+                }
+            }
+            if (v is SceneReference sr && sr.IsSet && !Runtime.Current.Content.Exists(sr.Path))
+            {
+                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, $"scene '{sr.Path}' does not exist"));
+            }
+            if (v is SceneReference[] refs)
+            {
+                for (var i = 0; i < refs.Length; i++)
+                {
+                    if (!refs[i].IsSet || !Runtime.Current.Content.Exists(refs[i].Path))
+                    {
+                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refs[i].IsSet ? $"scene '{refs[i].Path}' does not exist" : "is empty"));
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool IsEmpty(object? v) => v switch
+    {
+        null => true,
+        ILifetime l => !l.Exists && v is not SceneObject { Scene: null },
+        string s => s.Length == 0,
+        SceneReference r => !r.IsSet,
+        _ => false,
+    };
+
+    private sealed class Reporter(string file, string objectPath, List<ContentProblem> problems, string? component = null) : IValidationReport
+    {
+        public void Problem(string field, string message) =>
+            problems.Add(new ContentProblem(file, objectPath, component is null ? field : component + "." + field, message));
+    }
+}

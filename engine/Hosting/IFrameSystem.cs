@@ -1,0 +1,54 @@
+using TapeToss.Engine.Core;
+
+namespace TapeToss.Engine.Hosting;
+
+/// <summary>
+/// An engine subsystem that takes part in the frame loop (physics, cloth, tweens, audio, ...). A runtime creates each
+/// kind once, on first use through <see cref="Runtime.GetSystem{T}"/>; within a phase, lower <see cref="Order"/> runs first.
+/// </summary>
+public interface IFrameSystem
+{
+    /// <summary>Position within each phase; lower runs first.</summary>
+    int Order => 0;
+
+    /// <summary>Called once when the runtime creates the system.</summary>
+    void Attach(Runtime runtime)
+    {
+    }
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds, after the behaviours' fixed-step calls.</summary>
+    void FixedStep(float dt)
+    {
+    }
+
+    /// <summary>After the behaviours' per-frame calls and routines.</summary>
+    void Update()
+    {
+    }
+
+    /// <summary>After the behaviours' late per-frame calls.</summary>
+    void LateUpdate()
+    {
+    }
+
+    /// <summary>After the objects destroyed during the frame went away.</summary>
+    void EndOfFrame()
+    {
+    }
+
+    /// <summary>After a scene was replaced by a load.</summary>
+    void SceneUnloaded(Scene scene)
+    {
+    }
+
+    /// <summary>When the runtime shuts down.</summary>
+    void Shutdown()
+    {
+    }
+}
+
+/// <summary>Draws a frame; the windowed host sets one, the headless host draws nothing.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}

@@ -1,0 +1,296 @@
+using System.Reflection;
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Input;
+using TapeToss.Engine.Logging;
+using TapeToss.Engine.Storage;
+using TapeToss.Engine.Timing;
+
+namespace TapeToss.Engine.Hosting;
+
+/// <summary>What a runtime is built from.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The content folder (holding build.json); found automatically when null.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The data folder's path; memory-only preferences and no log file when null.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Seed of the shared random source; unseeded when null.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Assemblies whose components, assets and start-up hooks content may use (the engine's always count).</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
+
+    /// <summary>Whether log lines go to the console.</summary>
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Screen size in pixels.</summary>
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Record a report of the run.</summary>
+    public bool Report { get; init; }
+
+    /// <summary>The advertising identifier to use instead of the stored one (command line or scenario).</summary>
+    public string? AdvertisingId { get; init; }
+
+    /// <summary>True for the headless host: no window, no audio device.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The scenario being played, if any (its ad choices are read by the ad simulator).</summary>
+    public Scenario? Scenario { get; init; }
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clocks, content, preferences, log and subsystems, and the frame loop that
+/// drives them. <see cref="Current"/> is per thread; everything of one runtime runs on the thread that made it.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private readonly List<IFrameSystem> systems = [];
+    private readonly Dictionary<Type, IFrameSystem> systemsByType = [];
+    private readonly List<IFrameSystem> systemWork = [];
+    private FileLogSink? fileLog;
+    private bool startupHooksRan;
+
+    public Runtime(RuntimeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Logger = new Logger(options.ConsoleLog);
+        TimeState = new TimeState();
+        Routines = new Routines();
+        Objects = new ObjectSystem(Routines);
+        Scheduler = new DelayedCalls(TimeState);
+        Random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy();
+        Screen = ScreenInfo.Full(options.ScreenWidth, options.ScreenHeight);
+        current = this;
+        {
+            if (options.DataFolder is not null)
+            {
+                Directory.CreateDirectory(options.DataFolder);
+                fileLog = new FileLogSink(Path.Combine(options.DataFolder, "log.txt"));
+                Logger.AddSink(fileLog);
+            }
+            Types = new TypeRegistry(options.Assemblies);
+            Content = new ContentDatabase(this, options.ContentRoot ?? ContentDatabase.FindRoot());
+            Preferences = new PreferenceStore(options.DataFolder is null ? null : Path.Combine(options.DataFolder, "preferences.json"));
+            Scenes = new SceneSystem(this);
+            if (options.Report)
+            {
+                Report = new MemoryReport(this);
+                Logger.AddSink(new ReportLogSink(this));
+            }
+            Preferences.ValueSaved += (k, v) => Hosting.Report.Emit("saved", ("key", k), ("value", v));
+        }
+    }
+
+    /// <summary>The runtime of this thread; throws when none was made.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No game runtime is running on this thread");
+
+    /// <summary>The runtime of this thread, or null.</summary>
+    public static Runtime? CurrentOrNull => current;
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public RuntimeOptions Options { get; }
+
+    public Logger Logger { get; }
+
+    internal TimeState TimeState { get; }
+
+    internal Routines Routines { get; }
+
+    internal ObjectSystem Objects { get; }
+
+    internal DelayedCalls Scheduler { get; }
+
+    internal TypeRegistry Types { get; }
+
+    public ContentDatabase Content { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    internal SceneSystem Scenes { get; }
+
+    public IRandomSource Random { get; set; }
+
+    public IPointerSource Pointer { get; set; } = new NoPointer();
+
+    public ScreenInfo Screen { get; set; }
+
+    /// <summary>The run's report, when one is being recorded.</summary>
+    public MemoryReport? Report { get; }
+
+    /// <summary>Draws each frame; null in headless runs.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The number of delayed calls waiting.</summary>
+    public int PendingDelayedCalls => Scheduler.ActiveCount;
+
+    /// <summary>The subsystem of type T, created on first use.</summary>
+    public T GetSystem<T>()
+        where T : class, IFrameSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+        var made = new T();
+        systemsByType[typeof(T)] = made;
+        var index = systems.Count;
+        while (index > 0 && systems[index - 1].Order > made.Order)
+        {
+            index--;
+        }
+        systems.Insert(index, made);
+        made.Attach(this);
+        return made;
+    }
+
+    /// <summary>The subsystem of type T if it exists.</summary>
+    public T? FindSystem<T>()
+        where T : class, IFrameSystem => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Loads the first scene now and runs the start-up hooks; the first frame follows.</summary>
+    public void Boot(string scenePath)
+    {
+        MakeCurrent();
+        Scenes.LoadNow(scenePath);
+        RunStartupHooks();
+    }
+
+    internal void RunStartupHooks()
+    {
+        if (startupHooksRan)
+        {
+            return;
+        }
+        startupHooksRan = true;
+        foreach (var m in Types.StartupHooks)
+        {
+            try
+            {
+                m.Invoke(null, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Log.Exception(ex.InnerException ?? ex, $"start-up hook {m.DeclaringType?.Name}.{m.Name}");
+            }
+        }
+    }
+
+    /// <summary>Runs one frame after <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        MakeCurrent();
+        TimeState.BeginFrame(realDelta);
+        Scenes.ApplyPendingLoad();
+        Objects.RunStarts();
+
+        var steps = 0;
+        while (TimeState.FixedAccumulator >= Time.FixedDeltaTime - 1e-6 && steps < 8)
+        {
+            TimeState.FixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            TimeState.InFixedStep = true;
+            Objects.RunFixedUpdates();
+            ForEachSystem(static (s, _) => s.FixedStep(Time.FixedDeltaTime));
+            TimeState.InFixedStep = false;
+        }
+        if (steps == 8)
+        {
+            // Too far behind: drop the backlog rather than spiral.
+            TimeState.FixedAccumulator = 0;
+        }
+
+        Objects.RunUpdates();
+        Routines.RunFrame();
+        Scheduler.Run();
+        ForEachSystem(static (s, _) => s.Update());
+        Objects.RunLateUpdates();
+        ForEachSystem(static (s, _) => s.LateUpdate());
+
+        if (Renderer is not null)
+        {
+            try
+            {
+                Renderer.Render(this);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, "drawing");
+            }
+        }
+
+        Objects.ProcessDestroyQueue();
+        ForEachSystem(static (s, _) => s.EndOfFrame());
+    }
+
+    internal void NotifySceneUnloaded(Scene scene)
+    {
+        systemWork.Clear();
+        systemWork.AddRange(systems);
+        foreach (var s in systemWork)
+        {
+            s.SceneUnloaded(scene);
+        }
+    }
+
+    private void ForEachSystem(Action<IFrameSystem, int> call)
+    {
+        // Index loop: systems created during a phase join from the next phase on.
+        var n = systems.Count;
+        for (var i = 0; i < n && i < systems.Count; i++)
+        {
+            try
+            {
+                call(systems[i], i);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, systems[i].GetType().Name);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        MakeCurrent();
+        foreach (var s in systems)
+        {
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, s.GetType().Name);
+            }
+        }
+        fileLog?.Dispose();
+        fileLog = null;
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    private sealed class ReportLogSink(Runtime runtime) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info)
+            {
+                runtime.Report?.Emit("log", [("level", level == LogLevel.Warning ? "warning" : "error"), ("message", message)]);
+            }
+        }
+    }
+}

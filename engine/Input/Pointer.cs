@@ -1,0 +1,113 @@
+using System.Drawing;
+using System.Numerics;
+using TapeToss.Engine.Hosting;
+
+namespace TapeToss.Engine.Input;
+
+/// <summary>The primary pointer as a host reports it: pixels, origin at the lower-left, y up.</summary>
+public interface IPointerSource
+{
+    bool Held { get; }
+
+    /// <summary>Went down this frame.</summary>
+    bool Pressed { get; }
+
+    /// <summary>Went up this frame.</summary>
+    bool Released { get; }
+
+    Vector2 Position { get; }
+}
+
+/// <summary>A pointer that reports nothing (no input device).</summary>
+public sealed class NoPointer : IPointerSource
+{
+    public bool Held => false;
+
+    public bool Pressed => false;
+
+    public bool Released => false;
+
+    public Vector2 Position => Vector2.Zero;
+}
+
+/// <summary>A pointer driven by code: the headless host's scripted input, and tests.</summary>
+public sealed class ScriptedPointer : IPointerSource
+{
+    private bool pressQueued;
+    private bool releaseQueued;
+
+    public bool Held { get; private set; }
+
+    public bool Pressed { get; private set; }
+
+    public bool Released { get; private set; }
+
+    public Vector2 Position { get; set; }
+
+    public void Press(Vector2 position)
+    {
+        Position = position;
+        pressQueued = true;
+    }
+
+    public void MoveTo(Vector2 position) => Position = position;
+
+    public void Release(Vector2 position)
+    {
+        Position = position;
+        releaseQueued = true;
+    }
+
+    public void Release() => releaseQueued = true;
+
+    /// <summary>Turns queued presses and releases into this frame's state; the host calls it before each frame.</summary>
+    public void BeginFrame()
+    {
+        Pressed = false;
+        Released = false;
+        if (pressQueued)
+        {
+            pressQueued = false;
+            Pressed = !Held;
+            Held = true;
+        }
+        if (releaseQueued)
+        {
+            releaseQueued = false;
+            Released = Held;
+            Held = false;
+        }
+    }
+}
+
+/// <summary>The primary pointer of the current runtime: left mouse button or first touch.</summary>
+public static class Pointer
+{
+    private static IPointerSource Source => Runtime.Current.Pointer;
+
+    public static bool Held => Source.Held;
+
+    public static bool Pressed => Source.Pressed;
+
+    public static bool Released => Source.Released;
+
+    /// <summary>Pixels from the lower-left corner of the window, y up.</summary>
+    public static Vector2 Position => Source.Position;
+}
+
+/// <summary>The size of the game's screen in pixels and its safe area (same origin as the pointer).</summary>
+public readonly record struct ScreenInfo(int Width, int Height, RectangleF SafeArea)
+{
+    public static ScreenInfo Full(int width, int height) => new(width, height, new RectangleF(0, 0, width, height));
+}
+
+/// <summary>The current runtime's screen.</summary>
+public static class Screen
+{
+    public static int Width => Runtime.Current.Screen.Width;
+
+    public static int Height => Runtime.Current.Screen.Height;
+
+    /// <summary>The part of the screen not covered by cut-outs, in pixels from the lower-left.</summary>
+    public static RectangleF SafeArea => Runtime.Current.Screen.SafeArea;
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using TapeToss.Engine.Logging;
+
+namespace TapeToss.Engine.Storage;
+
+/// <summary>
+/// Integer preferences kept in one JSON file. Every save is atomic: the new content goes to a temporary file that is
+/// flushed to disk and then renamed over the old one, so a kill at any moment leaves the old or the new file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly string? path;
+
+    /// <summary>Opens the store at <paramref name="filePath"/> (null: memory only). A corrupt file is set aside.</summary>
+    public PreferenceStore(string? filePath)
+    {
+        path = filePath;
+        if (path is not null)
+        {
+            Load();
+        }
+    }
+
+    /// <summary>Raised after every successful save with the keys and values written.</summary>
+    public event Action<string, int>? ValueSaved;
+
+    public string? FilePath => path;
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        pendingKey = key;
+        pendingValue = value;
+    }
+
+    private string? pendingKey;
+    private int pendingValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public IReadOnlyDictionary<string, int> All => values;
+
+    /// <summary>Writes every value to disk atomically.</summary>
+    public void Save()
+    {
+        if (path is not null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            var temp = path + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    foreach (var kv in values)
+                    {
+                        w.WriteNumber(kv.Key, kv.Value);
+                    }
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        if (pendingKey is not null)
+        {
+            var k = pendingKey;
+            pendingKey = null;
+            ValueSaved?.Invoke(k, pendingValue);
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(path!);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("the file does not hold an object");
+            }
+            var read = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                {
+                    throw new JsonException($"'{p.Name}' is not an integer");
+                }
+                read[p.Name] = v;
+            }
+            foreach (var kv in read)
+            {
+                values[kv.Key] = kv.Value;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+            try
+            {
+                File.Move(path!, aside, overwrite: true);
+                Log.Warning($"Preferences file '{path}' could not be read ({ex.Message}); it was moved to '{aside}' and play goes on with empty preferences.");
+            }
+            catch (IOException)
+            {
+                Log.Warning($"Preferences file '{path}' could not be read ({ex.Message}) nor moved aside; play goes on with empty preferences.");
+            }
+        }
+    }
+}

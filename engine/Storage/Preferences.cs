@@ -1,0 +1,22 @@
+using TapeToss.Engine.Hosting;
+
+namespace TapeToss.Engine.Storage;
+
+/// <summary>The persistent integer preferences of the current runtime. Callers save after every write.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => Runtime.Current.Preferences;
+
+    /// <summary>The stored value, or <paramref name="defaultValue"/> when the key is absent.</summary>
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    /// <summary>Sets a value in memory; <see cref="Save"/> writes it to disk.</summary>
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>Writes all values to disk atomically.</summary>
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,59 @@
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Storage;
+
+namespace TapeToss.Game.Flow;
+
+/// <summary>
+/// The level sequence: the designer's ordered list of level scenes and the persistent, ever-growing level index. The
+/// list is played in order and then again from its start. Lives in the start-up scene and keeps itself across loads.
+/// </summary>
+public sealed class LevelManager : SingleInstance<LevelManager>
+{
+    /// <summary>The key of the level index in the preferences store.</summary>
+    public const string CurrentLevelIndexKey = "CurrentLevelIndex";
+
+    /// <summary>The level scenes in play order; at least one.</summary>
+    [NoEmptyEntries]
+    public SceneReference[] levels = [];
+
+    /// <summary>The position in the endless sequence of plays of the level played next; never wrapped.</summary>
+    public static int CurrentLevelIndex
+    {
+        get => Preferences.GetInt(CurrentLevelIndexKey, 0);
+        set
+        {
+            Preferences.SetInt(CurrentLevelIndexKey, value);
+            Preferences.Save();
+        }
+    }
+
+    /// <summary>Complete passes through the level list so far.</summary>
+    public int CurrentLevelRepeatCount => CurrentLevelIndex / levels.Length;
+
+    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative index is out of range.</summary>
+    public SceneReference GetLevel(int levelIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        return levels[levelIndex % levels.Length];
+    }
+
+    /// <summary>Loads the level's scene in single mode; the level index stays as it is.</summary>
+    public void LoadLevel(int levelIndex) => SceneManager.LoadScene(GetLevel(levelIndex).Path);
+
+    public void LoadCurrentLevel() => LoadLevel(CurrentLevelIndex);
+
+    protected override void OnStart()
+    {
+        SceneObject.KeepAcrossLoads(SceneObject);
+        LoadLevel(CurrentLevelIndex);
+    }
+
+    protected override void Validate(IValidationReport report)
+    {
+        if (levels.Length == 0)
+        {
+            report.Problem(nameof(levels), "the level list must hold at least one scene");
+        }
+    }
+}

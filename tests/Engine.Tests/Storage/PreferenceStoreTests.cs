@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using TapeToss.Engine.Logging;
+using TapeToss.Engine.Storage;
+
+namespace TapeToss.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly DataFolder folder = DataFolder.CreateTemporary();
+
+    public void Dispose() => folder.Dispose();
+
+    private string FilePath => Path.Combine(folder.Path, "preferences.json");
+
+    [Fact]
+    public void Values_survive_a_reopen_and_missing_keys_give_the_default()
+    {
+        var s = new PreferenceStore(FilePath);
+        Assert.Equal(-1, s.GetInt("CurrentLevelIndex", -1));
+        s.SetInt("CurrentLevelIndex", 4);
+        s.SetInt("SkinEquipped", 2);
+        s.Save();
+        s.DeleteKey("SkinEquipped");
+        s.Save();
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(4, again.GetInt("CurrentLevelIndex"));
+        Assert.False(again.HasKey("SkinEquipped"));
+    }
+
+    [Theory]
+    [InlineData("{\"CurrentLevelIndex\": 3, \"Skin")]
+    [InlineData("not json at all")]
+    [InlineData("{\"CurrentLevelIndex\": \"three\"}")]
+    [InlineData("")]
+    public void A_corrupt_or_truncated_file_is_set_aside_with_one_warning_and_play_goes_on_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        Assert.Equal(0, store.GetInt("CurrentLevelIndex"));
+        Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved to", StringComparison.Ordinal));
+        Assert.False(File.Exists(FilePath));
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.json.corrupt-*"));
+        store.SetInt("CurrentLevelIndex", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("CurrentLevelIndex"));
+    }
+
+    [Fact]
+    public void A_kill_at_any_moment_leaves_the_old_or_the_new_value()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "TapeToss.StoreProbe.dll");
+        var random = new Random(7);
+        const int Kills = 200;
+        var runs = Enumerable.Range(0, Kills).Select(i => (Dir: Path.Combine(folder.Path, "k" + (i % 8)), Wait: random.Next(5, 120))).ToArray();
+        // Eight folders, each killed 25 times in a row; the folders run side by side.
+        Parallel.ForEach(runs.GroupBy(r => r.Dir), new ParallelOptions { MaxDegreeOfParallelism = 8 }, group =>
+        {
+            Directory.CreateDirectory(group.Key);
+            var file = Path.Combine(group.Key, "preferences.json");
+            var lastSaved = 0;
+            foreach (var run in group)
+            {
+                var attempted = lastSaved;
+                var psi = new ProcessStartInfo("dotnet", [probe, file]) { RedirectStandardOutput = true, UseShellExecute = false };
+                using var p = Process.Start(psi)!;
+                var reader = Task.Run(() =>
+                {
+                    string? line;
+                    while ((line = p.StandardOutput.ReadLine()) is not null)
+                    {
+                        var n = int.Parse(line.AsSpan(line.IndexOf(' ', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
+                        if (line.StartsWith("saved", StringComparison.Ordinal))
+                        {
+                            Volatile.Write(ref lastSaved, n);
+                        }
+                        else
+                        {
+                            Volatile.Write(ref attempted, n);
+                        }
+                    }
+                });
+                Thread.Sleep(run.Wait + 60);
+                p.Kill();
+                p.WaitForExit();
+                reader.Wait();
+                var value = new PreferenceStore(file).GetInt("Counter", -1);
+                Assert.False(File.Exists(file + ".corrupt"), "the file was corrupt");
+                Assert.InRange(value, lastSaved, Math.Max(attempted, lastSaved));
+                lastSaved = value;
+            }
+        });
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*", SearchOption.AllDirectories));
+    }
+}
