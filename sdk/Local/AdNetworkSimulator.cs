@@ -58,6 +58,12 @@ public sealed partial class AdNetworkSimulator : IAdNetwork
     /// <summary>Close full-screen advertisements by themselves after their length (headless runs).</summary>
     public bool AutoClose { get; set; }
 
+    /// <summary>
+    /// Full-screen advertisements a scripted run closes early: the key is a placement name or a format
+    /// ("interstitial", "rewarded"), the value the seconds after opening at which the advertisement is closed.
+    /// </summary>
+    public IReadOnlyDictionary<string, float>? CloseEarly { get; set; }
+
     /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
@@ -203,6 +209,18 @@ public sealed partial class AdNetworkSimulator : IAdNetwork
             Enqueue(EventKind.RewardedEnded);
             events.Enqueue(new Pending(EventKind.RewardedRewarded, null, PlacementOf(ad), false));
         }
+        if (CloseEarly is { Count: > 0 } early && EarlyCloseTime(early, ad) is { } closeAt && now - ad.StartTime >= closeAt)
+        {
+            if (ad.Format == SimulatedAdFormat.RewardedVideo)
+            {
+                FinishRewarded();
+            }
+            else
+            {
+                FinishInterstitial();
+            }
+            return;
+        }
         if (AutoClose && now - ad.StartTime >= ad.Length)
         {
             if (ad.Format == SimulatedAdFormat.RewardedVideo)
@@ -214,6 +232,15 @@ public sealed partial class AdNetworkSimulator : IAdNetwork
                 FinishInterstitial();
             }
         }
+    }
+
+    private static float? EarlyCloseTime(IReadOnlyDictionary<string, float> early, ShowingAd ad)
+    {
+        if (ad.PlacementName != null && early.TryGetValue(ad.PlacementName, out var byPlacement))
+        {
+            return byPlacement;
+        }
+        return early.TryGetValue(ad.Format == SimulatedAdFormat.Interstitial ? "interstitial" : "rewarded", out var byFormat) ? byFormat : null;
     }
 
     private bool Has(AdUnits unit) => IsInitialized && (units & unit) != 0;

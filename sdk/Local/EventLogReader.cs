@@ -10,8 +10,9 @@ public static class EventLogReader
     public sealed record Result(IReadOnlyList<RecordedEvent> Events, int MalformedLines, int Files);
 
     /// <summary>
-    /// Reads every event file below <paramref name="dataFolder"/>, keeps the events whose service and name match the
-    /// filters (case-insensitive; null matches all) and sorts them by time, oldest first; events of the same time keep
+    /// Reads every event file below <paramref name="dataFolder"/>, keeps the events of the service named
+    /// <paramref name="service"/> whose name contains <paramref name="name"/> (both case-insensitive; null matches
+    /// all) and sorts them by time, oldest first; events of the same time keep
     /// their file order. Lines that are not a JSON object with a "time" and a "name" are skipped and counted.
     /// </summary>
     public static Result Read(string dataFolder, string? service = null, string? name = null)
@@ -55,7 +56,7 @@ public static class EventLogReader
                 {
                     malformed++;
                 }
-                else if (name == null || string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+                else if (name == null || e.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
                 {
                     events.Add(e);
                 }

@@ -19,6 +19,7 @@ public sealed class OutsideServices : IFrameSystem
     private IAttributionService? attribution;
     private IAdNetwork? adNetwork;
     private IAdvertisingIdProvider? advertisingId;
+    private string? advertisingIdOverride;
 
     /// <summary>The services of the current runtime.</summary>
     public static OutsideServices Current => Runtime.Current.GetSystem<OutsideServices>();
@@ -29,12 +30,19 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>After the behaviours' per-frame calls, with the other frame systems.</summary>
     public int Order => 100;
 
-    /// <summary>The advertising identifier to use instead of the stored one (the command line's <c>--ad-id</c>).</summary>
-    public string? AdvertisingIdOverride { get; set; }
+    /// <summary>
+    /// The advertising identifier to use instead of the stored one; by default the runtime's (the command line's
+    /// <c>--ad-id</c> or the scenario's "adId").
+    /// </summary>
+    public string? AdvertisingIdOverride
+    {
+        get => advertisingIdOverride ?? runtime?.Options.AdvertisingId;
+        set => advertisingIdOverride = value;
+    }
 
     /// <summary>
     /// Whether the local ad network closes full-screen advertisements by itself after their length; by default it
-    /// does when nothing draws the frame (headless runs).
+    /// does in headless runs.
     /// </summary>
     public bool? AutoCloseAds { get; set; }
 
@@ -85,7 +93,8 @@ public sealed class OutsideServices : IFrameSystem
     {
         if (adNetwork is AdNetworkSimulator sim)
         {
-            sim.AutoClose = AutoCloseAds ?? runtime?.Renderer is null;
+            sim.AutoClose = AutoCloseAds ?? runtime?.Options.Headless ?? false;
+            sim.CloseEarly = runtime?.Options.Scenario?.CloseAdsAfter;
             sim.Tick();
         }
         (attribution as LocalAttribution)?.Pump();

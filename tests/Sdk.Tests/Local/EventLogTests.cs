@@ -44,6 +44,7 @@ public sealed class EventLogTests : IDisposable
     [Theory]
     [InlineData("ANALYTICS", null, new[] { "progression", "design" })]
     [InlineData(null, "Level_Start", new[] { "level_start" })]
+    [InlineData(null, "GRESS", new[] { "progression" })]
     [InlineData("justtrack", "design", new string[0])]
     public void Filters_by_service_and_name(string? service, string? name, string[] expected)
     {
