@@ -73,7 +73,10 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>The ad mediation network.</summary>
     public IAdNetwork AdNetwork
     {
-        get => adNetwork ??= new AdNetworkSimulator(LoadSimulatorSettings(), static () => Time.RealTimeAsDouble);
+        get => adNetwork ??= new AdNetworkSimulator(LoadSimulatorSettings(), static () => Time.RealTimeAsDouble)
+        {
+            CloseEarly = runtime?.Options.Scenario?.CloseAdsAfter,
+        };
         set => adNetwork = value;
     }
 
@@ -94,7 +97,6 @@ public sealed class OutsideServices : IFrameSystem
         if (adNetwork is AdNetworkSimulator sim)
         {
             sim.AutoClose = AutoCloseAds ?? runtime?.Options.Headless ?? false;
-            sim.CloseEarly = runtime?.Options.Scenario?.CloseAdsAfter;
             sim.Tick();
         }
         (attribution as LocalAttribution)?.Pump();

@@ -20,7 +20,7 @@ public sealed class SdkWorld : IDisposable
     private readonly TempFolder data = new();
 
     public SdkWorld(JsonObject? settings = null, JsonObject? justTrack = null, string advertisingId = "", bool fakes = true,
-        bool withSettingsAsset = true)
+        bool withSettingsAsset = true, JsonObject? simulator = null)
     {
         ProcessState.ResetForTests();
         var resources = Path.Combine(content.Path, "resources");
@@ -31,6 +31,10 @@ public sealed class SdkWorld : IDisposable
             File.WriteAllText(Path.Combine(resources, "TolvanSDK", "Settings.json"), Asset("Tolvan.Settings", settings ?? DefaultSettings()));
         }
         File.WriteAllText(Path.Combine(resources, "JustTrackSettings.json"), Asset("Tolvan.Services.JustTrackSettings", justTrack ?? DefaultJustTrack()));
+        if (simulator != null)
+        {
+            File.WriteAllText(Path.Combine(resources, "AdSimulator.json"), Asset("Tolvan.Local.AdSimulatorSettings", simulator));
+        }
 
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -139,6 +143,13 @@ public sealed class SdkWorld : IDisposable
         ["testGroup2Settings"] = group2 ?? Group(),
         ["testGroup3Settings"] = group3 ?? Group(),
         ["bannerPosition"] = "BOTTOM",
+    };
+
+    /// <summary>A local ad network that always fills and never fails, with short, round timings.</summary>
+    public static JsonObject ReliableSimulator() => new()
+    {
+        ["initTime"] = 0.5, ["interstitialLoadTime"] = 2, ["rewardedLoadTime"] = 3, ["bannerLoadTime"] = 1, ["retryDelay"] = 5,
+        ["fillRate"] = 1, ["showFailureRate"] = 0, ["interstitialLength"] = 5, ["rewardedLength"] = 15,
     };
 
     public static JsonObject DefaultJustTrack() => new()

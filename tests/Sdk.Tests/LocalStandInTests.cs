@@ -1,0 +1,113 @@
+using Tolvan;
+using Tolvan.Local;
+
+namespace TapeToss.Sdk.Tests;
+
+/// <summary>The SDK with its local stand-ins, end to end: the ad network's events through to the event files.</summary>
+[Collection("Global")]
+public sealed class LocalStandInTests : IDisposable
+{
+    private readonly SdkWorld world = new(fakes: false, advertisingId: "00000000-0000-0000-0000-000000000000", simulator: SdkWorld.ReliableSimulator());
+
+    public void Dispose() => world.Dispose();
+
+    private List<string> Names(string service) =>
+        EventLogReader.Read(world.DataFolder, service).Events.Select(e => e.Name + Field(e, "placement")).ToList();
+
+    private static string Field(RecordedEvent e, string key) =>
+        e.Fields.FirstOrDefault(f => f.Key == key) is { Key: not null } f ? " " + f.Value : "";
+
+    [Fact]
+    public void Start_up_loads_the_first_interstitial_and_shows_the_banner_and_the_events_reach_the_files()
+    {
+        world.Services.AutoCloseAds = true;
+        world.StartSdk();
+        world.AdvanceTo(4);
+
+        var sim = world.Services.Simulator!;
+        Assert.True(sim.IsInitialized);
+        Assert.True(sim.IsInterstitialReady);
+        Assert.True(sim.BannerVisible);
+        Assert.True(TolvanSDK.Monetization.IsRewardedVideoAvailable);
+
+        world.AdvanceTo(31);
+        TolvanSDK.Monetization.ShowInterstitial("victory", false);
+        world.AdvanceTo(40);
+
+        Assert.Equal(
+        [
+            "start",
+            "interstitial_load null",
+            "banner_load BOTTOM",
+            "interstitial_open victory",
+            "interstitial_show victory",
+            "interstitial_close victory",
+        ], Names(EventFolder.Attribution));
+        Assert.Equal(["initialize", "customDimension01", "ad null", "ad BOTTOM", "ad victory"], Names(EventFolder.Analytics));
+        Assert.Equal(["init", "start", "log"], Names(EventFolder.InstallAttribution));
+
+        // the SDK asked for the next interstitial when this one closed, and the network loaded it
+        Assert.True(sim.IsInterstitialReady);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(6f, false)]
+    public void A_rewarded_video_grants_its_reward_only_when_watched_to_the_end(float? closeAfter, bool rewarded)
+    {
+        world.Services.AutoCloseAds = true;
+        world.StartSdk();
+        world.AdvanceTo(4);
+        var sim = world.Services.Simulator!;
+        if (closeAfter is { } c)
+        {
+            sim.CloseEarly = new Dictionary<string, float> { ["levelEnd"] = c };
+        }
+        var got = new List<string>();
+        TolvanSDK.Monetization.OnRewardedVideoSuccess.Set(got.Add);
+        var sound = new List<string>();
+        TolvanSDK.Monetization.OnAdSoundIn.Set(() => sound.Add("in"));
+        TolvanSDK.Monetization.OnAdSoundOut.Set(() => sound.Add("out"));
+
+        TolvanSDK.Monetization.ShowRewardedVideo("unlockSkin", "levelEnd");
+        world.AdvanceTo(30);
+
+        Assert.Equal(rewarded ? ["unlockSkin"] : [], got);
+        Assert.Equal(["in", "out"], sound);
+        var rewardedEvents = Names(EventFolder.Attribution).Where(n => n.StartsWith("rewarded_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(rewarded
+            ? ["rewarded_show levelEnd", "rewarded_open levelEnd", "rewarded_open levelEnd", "rewarded_close levelEnd", "rewarded_close levelEnd"]
+            : ["rewarded_show levelEnd", "rewarded_open levelEnd", "rewarded_open levelEnd", "rewarded_close levelEnd"], rewardedEvents);
+        // closing a rewarded video starts the cooldown
+        Assert.True(TolvanSDKBehavior.lastInterstitialShowTime > 4f);
+        // and the network loads the next video by itself
+        Assert.True(TolvanSDK.Monetization.IsRewardedVideoAvailable);
+    }
+
+    [Fact]
+    public void Events_for_a_service_that_never_starts_are_dropped()
+    {
+        world.Dispose();
+        var settings = SdkWorld.DefaultSettings();
+        settings["gameAnalyticsAndroidSecretKey"] = "";
+        settings["justTrackAndroidToken"] = "";
+        using var w = new SdkWorld(settings, fakes: false, simulator: SdkWorld.ReliableSimulator());
+        w.StartSdk();
+        TolvanSDK.Tracking.TrackLevelStart(1, "", "");
+        w.AdvanceTo(5);
+        w.Runtime.Dispose();
+        var read = EventLogReader.Read(w.DataFolder);
+        Assert.DoesNotContain(read.Events, e => e.Service is EventFolder.Analytics or EventFolder.Attribution);
+        Assert.Contains(read.Events, e => e.Service == EventFolder.InstallAttribution);
+    }
+
+    [Fact]
+    public void Tracking_before_the_sdk_starts_is_held_and_written_once_the_services_start()
+    {
+        TolvanSDK.Tracking.TrackLevelStart(1, "", "");
+        Assert.Empty(EventLogReader.Read(world.DataFolder).Events);
+        world.StartSdk();
+        Assert.Equal(["progression", "initialize", "customDimension01"], EventLogReader.Read(world.DataFolder, EventFolder.Analytics).Events.Select(e => e.Name));
+        Assert.Equal(["level_start", "start"], EventLogReader.Read(world.DataFolder, EventFolder.Attribution).Events.Select(e => e.Name));
+    }
+}
