@@ -43,12 +43,14 @@ public sealed partial class AdNetworkSimulator
             Enqueue(EventKind.InterstitialShowFailed, new AdError(AdError.NoAdsToShow, "no interstitial loaded"));
             return;
         }
-        interstitial = LoadState.Empty;
         if (Roll(settings.showFailureRate))
         {
+            // A failure to present keeps the loaded advertisement for the next request: the game asks for a new
+            // interstitial only when one closes, so a consumed one would leave it without interstitials for good.
             Enqueue(EventKind.InterstitialShowFailed, new AdError(AdError.ShowFailed, "the interstitial failed to play"));
             return;
         }
+        interstitial = LoadState.Empty;
         Showing = new ShowingAd(SimulatedAdFormat.Interstitial, placementName, clock(), settings.interstitialLength);
         Enqueue(EventKind.InterstitialOpened);
         Enqueue(EventKind.InterstitialShowSucceeded);

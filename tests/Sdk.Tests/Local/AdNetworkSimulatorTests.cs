@@ -196,6 +196,7 @@ public sealed class AdNetworkSimulatorTests
         net.ShowInterstitial("p");
         At(net, 3.7);
         Assert.Equal(["InterstitialShowFailed:" + code], Take().Where(e => !e.StartsWith("Availability", StringComparison.Ordinal)));
+        Assert.Equal(why != "nothing loaded", net.IsInterstitialReady);
     }
 
     [Theory]
