@@ -87,6 +87,9 @@ public sealed class OutsideServices : IFrameSystem
         set => advertisingId = value;
     }
 
+    /// <summary>What the local ad network shows on screen this frame, for the window's drawing.</summary>
+    public AdOverlay Overlay { get; } = new();
+
     /// <summary>The local ad network, when that is the one in use.</summary>
     public AdNetworkSimulator? Simulator => adNetwork as AdNetworkSimulator;
 
@@ -98,6 +101,14 @@ public sealed class OutsideServices : IFrameSystem
         {
             sim.AutoClose = AutoCloseAds ?? runtime?.Options.Headless ?? false;
             sim.Tick();
+            if (runtime != null)
+            {
+                Overlay.Update(sim, runtime.Screen.Width, runtime.Screen.Height);
+                if (runtime.Pointer.Pressed)
+                {
+                    Overlay.Press(sim, runtime.Pointer.Position);
+                }
+            }
         }
         (attribution as LocalAttribution)?.Pump();
         (installAttribution as LocalInstallAttribution)?.Pump();
