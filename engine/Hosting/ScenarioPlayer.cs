@@ -5,13 +5,6 @@ using TapeToss.Engine.Logging;
 
 namespace TapeToss.Engine.Hosting;
 
-/// <summary>Finds where a UI object sits on the screen; UI rectangles implement it.</summary>
-public interface IScreenRect
-{
-    /// <summary>The rectangle in window pixels, origin at the lower-left, y up.</summary>
-    System.Drawing.RectangleF ScreenRect { get; }
-}
-
 /// <summary>
 /// Plays a scenario's pointer actions into a <see cref="ScriptedPointer"/> before each frame and watches the report
 /// for the stop condition. Both hosts use it; times are seconds of real time since the run started.

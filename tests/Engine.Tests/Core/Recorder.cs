@@ -2,10 +2,14 @@ using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Tests.Core;
 
-/// <summary>Writes every life-cycle call it gets into a shared journal.</summary>
+/// <summary>Writes every life-cycle call it gets into a journal.</summary>
 public sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = [];
+    [ThreadStatic]
+    private static List<string>? journal;
+
+    /// <summary>The calls seen on this thread (each test's runtime lives on its own thread).</summary>
+    public static List<string> Journal => journal ??= [];
 
     public string label = "";
     public SceneObject? other;

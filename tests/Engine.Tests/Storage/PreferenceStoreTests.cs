@@ -84,7 +84,8 @@ public sealed class PreferenceStoreTests : IDisposable
                 p.Kill();
                 p.WaitForExit();
                 reader.Wait();
-                var value = new PreferenceStore(file).GetInt("Counter", -1);
+                // Killed before its first save ever finished, the file may not exist yet: that reads as the old value, 0.
+                var value = new PreferenceStore(file).GetInt("Counter", 0);
                 Assert.False(File.Exists(file + ".corrupt"), "the file was corrupt");
                 Assert.InRange(value, lastSaved, Math.Max(attempted, lastSaved));
                 lastSaved = value;

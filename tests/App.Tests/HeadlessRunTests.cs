@@ -1,0 +1,70 @@
+using System.Text.Json;
+
+namespace TapeToss.App.Tests;
+
+public sealed class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_boots_the_start_up_scene_loads_the_level_and_two_runs_give_the_same_report()
+    {
+        var dir = AppProcess.TempDir();
+        var a = Path.Combine(dir, "a.json");
+        var b = Path.Combine(dir, "b.json");
+        var first = AppProcess.Run("--headless", "--seed", "1", "--report", a);
+        var second = AppProcess.Run("--headless", "--seed", "1", "--report", b);
+        Assert.True(first.Exit == 0, first.Err);
+        Assert.Equal(0, second.Exit);
+        Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
+        using var doc = JsonDocument.Parse(File.ReadAllText(a));
+        var scenes = doc.RootElement.GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("type").GetString() == "sceneLoaded")
+            .Select(e => e.GetProperty("scene").GetString())
+            .ToList();
+        Assert.Equal("scenes/Startup.json", scenes[0]);
+        Assert.Equal("scenes/Level01.json", scenes[1]);
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "many")]
+    public void Unknown_or_malformed_options_print_usage_and_exit_2(params string[] args)
+    {
+        var r = AppProcess.Run(args);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("--headless", r.Out + r.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "saved": { "CurrentLevelIndex": 4 }, "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level02.json" }, "timeout": 2 } }""", 0)]
+    [InlineData("""{ "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level03.json" }, "timeout": 1 } }""", 3)]
+    [InlineData("""{ "actions": [ { "at": 0.1, "click": "Nothing/Here" } ], "until": { "time": 1 } }""", 1)]
+    public void A_scenario_exits_0_when_its_condition_is_reached_3_on_timeout_and_1_on_an_error(string scenario, int exit)
+    {
+        var dir = AppProcess.TempDir();
+        var file = Path.Combine(dir, "run.scenario.json");
+        File.WriteAllText(file, scenario);
+        var r = AppProcess.Run("play", "--headless", "--scenario", file, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(exit == r.Exit, $"exit {r.Exit}: {r.Err}");
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_data_folder_never_touches_the_players_folder()
+    {
+        var home = AppProcess.TempDir();
+        var env = new Dictionary<string, string> { ["TAPETOSS_DATA_DIR"] = Path.Combine(home, "player"), ["XDG_DATA_HOME"] = home, ["HOME"] = home };
+        var r = AppProcess.Run(env, "--headless", "--frames", "10");
+        Assert.Equal(0, r.Exit);
+        Assert.False(Directory.Exists(Path.Combine(home, "player")));
+        Assert.False(Directory.Exists(Path.Combine(home, "tapetoss")));
+        Directory.Delete(home, true);
+    }
+
+    [Fact]
+    public void Validate_passes_on_the_shipped_content()
+    {
+        var r = AppProcess.Run("validate");
+        Assert.True(r.Exit == 0, r.Out + r.Err);
+    }
+}
