@@ -15,6 +15,7 @@ public sealed class EventRecorder : IDisposable
 
     private readonly EventFile? file;
     private readonly Func<DateTimeOffset> clock;
+    private readonly Func<double>? gameClock;
     private readonly Action<string> warn;
     private readonly Queue<byte[]> held = new();
     private readonly ArrayBufferWriter<byte> buffer = new(256);
@@ -22,10 +23,12 @@ public sealed class EventRecorder : IDisposable
     private bool overflowWarned;
 
     /// <summary>Creates a recorder of the service <paramref name="service"/> writing to <paramref name="path"/> (null: nowhere).</summary>
-    public EventRecorder(string service, string? path, Func<DateTimeOffset> clock, Action<string> warning)
+    /// <remarks>With <paramref name="realTime"/>, each line also carries "realTime": the game's seconds since start.</remarks>
+    public EventRecorder(string service, string? path, Func<DateTimeOffset> clock, Action<string> warning, Func<double>? realTime = null)
     {
         Service = service;
         this.clock = clock;
+        gameClock = realTime;
         warn = warning;
         file = path == null ? null : new EventFile(path, warning);
         writer = new Utf8JsonWriter(buffer);
@@ -66,6 +69,10 @@ public sealed class EventRecorder : IDisposable
         writer.WriteStartObject();
         writer.WriteString("time", clock().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
         writer.WriteString("name", name);
+        if (gameClock != null)
+        {
+            writer.WriteNumber("realTime", Math.Round(gameClock(), 3));
+        }
         foreach (var (key, value) in fields)
         {
             writer.WritePropertyName(key);

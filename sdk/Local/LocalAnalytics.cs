@@ -9,9 +9,9 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     private string? customDimension01;
 
     /// <summary>Creates the stand-in writing below <paramref name="dataFolder"/>.</summary>
-    public LocalAnalytics(string? dataFolder, Func<DateTimeOffset> clock, Action<string> warning)
+    public LocalAnalytics(string? dataFolder, Func<DateTimeOffset> clock, Action<string> warning, Func<double>? realTime = null)
     {
-        recorder = new EventRecorder(EventFolder.Analytics, EventFolder.FileOrNull(dataFolder, EventFolder.Analytics), clock, warning);
+        recorder = new EventRecorder(EventFolder.Analytics, EventFolder.FileOrNull(dataFolder, EventFolder.Analytics), clock, warning, realTime);
     }
 
     /// <summary>The recorder, for inspection.</summary>

@@ -17,9 +17,9 @@ public sealed class LocalAttribution : IAttributionService, IDisposable
     private bool networkReady;
 
     /// <summary>Creates the stand-in writing below <paramref name="dataFolder"/>, starting <paramref name="adNetwork"/>.</summary>
-    public LocalAttribution(string? dataFolder, IAdNetwork adNetwork, Func<DateTimeOffset> clock, Action<string> warning)
+    public LocalAttribution(string? dataFolder, IAdNetwork adNetwork, Func<DateTimeOffset> clock, Action<string> warning, Func<double>? realTime = null)
     {
-        recorder = new EventRecorder(EventFolder.Attribution, EventFolder.FileOrNull(dataFolder, EventFolder.Attribution), clock, warning);
+        recorder = new EventRecorder(EventFolder.Attribution, EventFolder.FileOrNull(dataFolder, EventFolder.Attribution), clock, warning, realTime);
         network = adNetwork;
         warn = warning;
         network.OnInitialized += NetworkInitialized;

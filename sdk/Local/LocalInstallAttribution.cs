@@ -18,9 +18,9 @@ public sealed class LocalInstallAttribution : IInstallAttributionService, IDispo
     private bool conversionPending;
 
     /// <summary>Creates the stand-in writing below <paramref name="dataFolder"/>.</summary>
-    public LocalInstallAttribution(string? dataFolder, Func<DateTimeOffset> clock, Action<string> warning)
+    public LocalInstallAttribution(string? dataFolder, Func<DateTimeOffset> clock, Action<string> warning, Func<double>? realTime = null)
     {
-        recorder = new EventRecorder(EventFolder.InstallAttribution, EventFolder.FileOrNull(dataFolder, EventFolder.InstallAttribution), clock, warning);
+        recorder = new EventRecorder(EventFolder.InstallAttribution, EventFolder.FileOrNull(dataFolder, EventFolder.InstallAttribution), clock, warning, realTime);
     }
 
     /// <summary>The recorder, for inspection.</summary>

@@ -52,21 +52,21 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>The analytics service.</summary>
     public IAnalyticsService Analytics
     {
-        get => analytics ??= new LocalAnalytics(EventsFolder(), Wall, Log.Warning);
+        get => analytics ??= new LocalAnalytics(EventsFolder(), Wall, Log.Warning, GameRealTime);
         set => analytics = value;
     }
 
     /// <summary>The install-attribution service.</summary>
     public IInstallAttributionService InstallAttribution
     {
-        get => installAttribution ??= new LocalInstallAttribution(EventsFolder(), Wall, Log.Warning);
+        get => installAttribution ??= new LocalInstallAttribution(EventsFolder(), Wall, Log.Warning, GameRealTime);
         set => installAttribution = value;
     }
 
     /// <summary>The second attribution service, which starts the ad network.</summary>
     public IAttributionService Attribution
     {
-        get => attribution ??= new LocalAttribution(EventsFolder(), AdNetwork, Wall, Log.Warning);
+        get => attribution ??= new LocalAttribution(EventsFolder(), AdNetwork, Wall, Log.Warning, GameRealTime);
         set => attribution = value;
     }
 
@@ -122,6 +122,8 @@ public sealed class OutsideServices : IFrameSystem
     }
 
     private static DateTimeOffset Wall() => DateTimeOffset.UtcNow;
+
+    private static double GameRealTime() => Time.RealTimeAsDouble;
 
     // Without a data folder (memory-only runs) the stand-ins write nowhere.
     private string? EventsFolder() => DataFolder;
