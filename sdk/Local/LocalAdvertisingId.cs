@@ -15,14 +15,27 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
     private readonly string dataFolder;
     private readonly string? overrideId;
     private readonly Action<string> warn;
+    private readonly Func<Guid> newId;
     private string? generated;
 
     /// <summary>Creates the provider for a data folder, with an optional override.</summary>
-    public LocalAdvertisingId(string dataFolder, string? overrideId, Action<string> warning)
+    /// <remarks><paramref name="newIdentifier"/> makes a new identifier; random by default.</remarks>
+    public LocalAdvertisingId(string dataFolder, string? overrideId, Action<string> warning, Func<Guid>? newIdentifier = null)
     {
         this.dataFolder = dataFolder;
         this.overrideId = overrideId;
         warn = warning;
+        newId = newIdentifier ?? Guid.NewGuid;
+    }
+
+    /// <summary>A random-looking identifier that depends only on <paramref name="seed"/>, for repeatable headless runs.</summary>
+    public static Guid FromSeed(ulong seed)
+    {
+        var bytes = new byte[16];
+        new Random(unchecked((int)(seed ^ (seed >> 32)))).NextBytes(bytes);
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40); // version 4 layout
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes);
     }
 
     /// <summary>Whether a generated identifier is kept in the data folder (false for memory-only runs).</summary>
@@ -37,7 +50,7 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
         }
         if (!Store)
         {
-            return generated ??= Guid.NewGuid().ToString("D");
+            return generated ??= newId().ToString("D");
         }
         var path = Path.Combine(dataFolder, FileName);
         try
@@ -56,7 +69,7 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
             warn($"Could not read the advertising identifier {path}: {e.Message}");
         }
 
-        var id = Guid.NewGuid().ToString("D");
+        var id = newId().ToString("D");
         try
         {
             Directory.CreateDirectory(dataFolder);

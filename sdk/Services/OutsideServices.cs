@@ -83,7 +83,10 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>The advertising identifier service.</summary>
     public IAdvertisingIdProvider AdvertisingId
     {
-        get => advertisingId ??= new LocalAdvertisingId(DataFolder ?? Path.GetTempPath(), AdvertisingIdOverride, Log.Warning) { Store = DataFolder != null };
+        get => advertisingId ??= new LocalAdvertisingId(DataFolder ?? Path.GetTempPath(), AdvertisingIdOverride, Log.Warning, NewIdentifier())
+        {
+            Store = DataFolder != null,
+        };
         set => advertisingId = value;
     }
 
@@ -124,6 +127,17 @@ public sealed class OutsideServices : IFrameSystem
     private static DateTimeOffset Wall() => DateTimeOffset.UtcNow;
 
     private static double GameRealTime() => Time.RealTimeAsDouble;
+
+    // A headless run makes its first identifier from its seed, so that runs with one seed give one report.
+    private Func<Guid>? NewIdentifier()
+    {
+        if (runtime is not { Options.Headless: true } r)
+        {
+            return null;
+        }
+        var seed = r.Options.Seed ?? 0;
+        return () => LocalAdvertisingId.FromSeed(seed);
+    }
 
     // Without a data folder (memory-only runs) the stand-ins write nowhere.
     private string? EventsFolder() => DataFolder;

@@ -25,6 +25,16 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_makes_its_identifier_from_its_seed()
+    {
+        Assert.Equal(LocalAdvertisingId.FromSeed(1), LocalAdvertisingId.FromSeed(1));
+        Assert.NotEqual(LocalAdvertisingId.FromSeed(1), LocalAdvertisingId.FromSeed(2));
+        var id = new LocalAdvertisingId(folder.Path, null, warnings.Add, () => LocalAdvertisingId.FromSeed(5)).GetAdvertisingId();
+        Assert.Equal(LocalAdvertisingId.FromSeed(5).ToString("D"), id);
+        Assert.Equal('4', id[14]);
+    }
+
+    [Fact]
     public void Attribution_starts_the_ad_network_from_its_section_and_runs_the_ready_callback_from_the_frame_loop()
     {
         var network = new AdNetworkSimulator(new AdSimulatorSettings { initTime = 1f }, clock.Read);
