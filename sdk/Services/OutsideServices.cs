@@ -20,6 +20,7 @@ public sealed class OutsideServices : IFrameSystem
     private IAdNetwork? adNetwork;
     private IAdvertisingIdProvider? advertisingId;
     private string? advertisingIdOverride;
+    private AdPreview preview;
 
     /// <summary>The services of the current runtime.</summary>
     public static OutsideServices Current => Runtime.Current.GetSystem<OutsideServices>();
@@ -96,7 +97,15 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>The local ad network, when that is the one in use.</summary>
     public AdNetworkSimulator? Simulator => adNetwork as AdNetworkSimulator;
 
-    void IFrameSystem.Attach(Runtime owner) => runtime = owner;
+    /// <summary>Environment variable that asks for one advertisement at a moment, to look at the overlay:
+    /// "interstitial:3" or "rewarded:3" (format and seconds of real time).</summary>
+    public const string PreviewVariable = "TAPETOSS_PREVIEW_AD";
+
+    void IFrameSystem.Attach(Runtime owner)
+    {
+        runtime = owner;
+        preview = AdPreview.Parse(Environment.GetEnvironmentVariable(PreviewVariable), Log.Warning);
+    }
 
     void IFrameSystem.Update()
     {
@@ -112,6 +121,11 @@ public sealed class OutsideServices : IFrameSystem
                     Overlay.Press(sim, runtime.Pointer.Position);
                 }
             }
+        }
+        if (preview.Pending && Time.RealTimeAsDouble >= preview.At)
+        {
+            preview = preview with { Pending = false };
+            preview.Request();
         }
         (attribution as LocalAttribution)?.Pump();
         (installAttribution as LocalInstallAttribution)?.Pump();
