@@ -84,6 +84,27 @@ public sealed class LocalStandInTests : IDisposable
         Assert.True(TolvanSDK.Monetization.IsRewardedVideoAvailable);
     }
 
+    [Theory]
+    [InlineData("{}", true, 19.5)]
+    [InlineData("{ \"closeAdsAfter\": { \"levelEnd\": 3 } }", false, 7.5)]
+    [InlineData("{ \"closeAdsAfter\": { \"rewarded\": 3 } }", false, 7.5)]
+    [InlineData("{ \"closeAdsAfter\": { \"interstitial\": 3 } }", true, 19.5)]
+    public void A_headless_run_closes_ads_by_itself_or_when_its_scenario_says(string scenario, bool rewarded, double closedAt)
+    {
+        world.Dispose();
+        using var w = new SdkWorld(fakes: false, advertisingId: "000", simulator: SdkWorld.ReliableSimulator(),
+            scenario: TapeToss.Engine.Hosting.Scenario.Parse(scenario));
+        w.StartSdk();
+        w.AdvanceTo(4.5);
+        var got = new List<string>();
+        TolvanSDK.Monetization.OnRewardedVideoSuccess.Set(got.Add);
+        TolvanSDK.Monetization.ShowRewardedVideo("unlockSkin", "levelEnd");
+        w.AdvanceTo(30);
+        Assert.Equal(rewarded ? ["unlockSkin"] : [], got);
+        var closed = Assert.Single(w.ReportEvents("ad"), e => (string?)e["event"] == "RewardedVideoAdClosedEvent");
+        Assert.Equal(closedAt, closed.RealTime, 1);
+    }
+
     [Fact]
     public void Events_for_a_service_that_never_starts_are_dropped()
     {

@@ -20,7 +20,7 @@ public sealed class SdkWorld : IDisposable
     private readonly TempFolder data = new();
 
     public SdkWorld(JsonObject? settings = null, JsonObject? justTrack = null, string advertisingId = "", bool fakes = true,
-        bool withSettingsAsset = true, JsonObject? simulator = null)
+        bool withSettingsAsset = true, JsonObject? simulator = null, Scenario? scenario = null)
     {
         ProcessState.ResetForTests();
         var resources = Path.Combine(content.Path, "resources");
@@ -43,6 +43,8 @@ public sealed class SdkWorld : IDisposable
             Seed = 1,
             ConsoleLog = false,
             Report = true,
+            Headless = scenario != null,
+            Scenario = scenario,
             Assemblies = [typeof(TolvanSDKBehavior).Assembly, typeof(SdkWorld).Assembly],
         });
         Runtime.Logger.AddSink(LogSink);
