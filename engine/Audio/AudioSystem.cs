@@ -1,0 +1,34 @@
+using TapeToss.Engine.Hosting;
+
+namespace TapeToss.Engine.Audio;
+
+/// <summary>
+/// The runtime's audio output. Starts with a <see cref="SilentAudioDevice"/> on the runtime's real-time clock; the
+/// windowed host swaps in its speaker device. Reach it through <c>Runtime.GetSystem&lt;AudioSystem&gt;()</c>.
+/// </summary>
+public sealed class AudioSystem : IFrameSystem
+{
+    private IAudioDevice? device;
+    private Runtime? runtime;
+
+    /// <summary>Runs after the other systems, so voices started this frame are counted from this frame's clock.</summary>
+    public int Order => 1000;
+
+    /// <summary>The device every audio source plays on. Setting it does not dispose the previous one: its owner does.</summary>
+    public IAudioDevice Device
+    {
+        get => device ??= MakeSilent();
+        set => device = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>A silent device on the runtime's real-time clock (what headless runs hear).</summary>
+    public IAudioDevice MakeSilent()
+    {
+        var r = runtime;
+        return r is null ? new SilentAudioDevice(static () => 0.0) : new SilentAudioDevice(() => r.TimeState.RealTime);
+    }
+
+    public void Attach(Runtime runtime) => this.runtime = runtime;
+
+    public void EndOfFrame() => device?.Update();
+}
