@@ -35,10 +35,10 @@ public static class EventLogReader
                 continue;
             }
             files++;
-            string[] lines;
+            List<string> lines;
             try
             {
-                lines = File.ReadAllLines(path);
+                lines = ReadLines(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -75,6 +75,19 @@ public static class EventLogReader
             sorted.Add(e);
         }
         return new Result(sorted, malformed, files);
+    }
+
+    // The game may be appending while the file is read.
+    private static List<string> ReadLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+        return lines;
     }
 
     /// <summary>Parses one line; null when it is not a well-formed event.</summary>
