@@ -90,6 +90,6 @@ public class FrameLoopBenchmark
     {
         public float speed = 10f;
 
-        protected internal override void OnUpdate() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.DeltaTime * MathUtil.Deg2Rad);
+        protected internal override void OnUpdate() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, speed * Time.DeltaTime * MathUtil.Deg2Rad);
     }
 }

@@ -11,11 +11,14 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis, +Y.</summary>
+    public static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+
     /// <summary>The rotation of Euler angles in degrees: Z first, then X, then Y (all about fixed parent axes).</summary>
     public static Quaternion Euler(Vector3 degrees)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, degrees.Y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg2Rad);
         // q = qy * qx * qz applies qz first.
         return Quaternion.Normalize(qy * qx * qz);
@@ -80,7 +83,7 @@ public static class MathUtil
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
-            var alt = MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+            var alt = MathF.Abs(f.Y) < 0.99f ? MathUtil.WorldUp : Vector3.UnitX;
             r = Vector3.Cross(alt, f);
         }
         r = Vector3.Normalize(r);
@@ -94,7 +97,7 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, MathUtil.WorldUp);
 
     /// <summary>Rotates a vector by a quaternion.</summary>
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);

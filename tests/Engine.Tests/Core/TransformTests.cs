@@ -32,7 +32,7 @@ public sealed class TransformTests : IDisposable
     public void Euler_angles_apply_z_then_x_then_y_and_read_back(float x, float y, float z)
     {
         var q = MathUtil.Euler(new Vector3(x, y, z));
-        var manual = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad)
+        var manual = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, y * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
         Assert.True(MathF.Abs(Quaternion.Dot(q, manual)) > 0.9999f);
@@ -45,7 +45,7 @@ public sealed class TransformTests : IDisposable
     {
         var q = MathUtil.LookRotation(new Vector3(0, 0, -1), new Vector3(0, 1, 0.3f));
         Near(new Vector3(0, 0, -1), Vector3.Transform(Vector3.UnitZ, q));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        Near(MathUtil.WorldUp, Vector3.Transform(MathUtil.WorldUp, q));
         Near(new Vector3(-1, 0, 0), Vector3.Transform(Vector3.UnitX, q));
     }
 
@@ -64,7 +64,7 @@ public sealed class TransformTests : IDisposable
         // The child inherits the parent scale of 2: one world unit forward is half a local unit.
         Near(new Vector3(0, 0, 0.5f), child.Transform.InverseTransformPoint(child.Transform.Position + child.Transform.Forward), 1e-3f);
         var v = child.Transform.Version;
-        parent.Transform.Position += Vector3.UnitY;
+        parent.Transform.Position += MathUtil.WorldUp;
         Assert.NotEqual(v, child.Transform.Version);
         var world = child.Transform.Position;
         child.Transform.SetParent(null, true);
