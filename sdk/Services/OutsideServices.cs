@@ -21,6 +21,7 @@ public sealed class OutsideServices : IFrameSystem
     private IAdvertisingIdProvider? advertisingId;
     private string? advertisingIdOverride;
     private AdPreview preview;
+    private AdOverlayView? overlayView;
 
     /// <summary>The services of the current runtime.</summary>
     public static OutsideServices Current => Runtime.Current.GetSystem<OutsideServices>();
@@ -94,6 +95,9 @@ public sealed class OutsideServices : IFrameSystem
     /// <summary>What the local ad network shows on screen this frame, for the window's drawing.</summary>
     public AdOverlay Overlay { get; } = new();
 
+    /// <summary>The overlay's canvas in the window, once made.</summary>
+    internal AdOverlayView? OverlayView => overlayView;
+
     /// <summary>The local ad network, when that is the one in use.</summary>
     public AdNetworkSimulator? Simulator => adNetwork as AdNetworkSimulator;
 
@@ -115,6 +119,11 @@ public sealed class OutsideServices : IFrameSystem
             sim.Tick();
             if (runtime != null)
             {
+                // Only a window shows the overlay; headless runs keep it as state.
+                if (overlayView is not { Exists: true } && runtime.Renderer != null && !runtime.Options.Headless)
+                {
+                    overlayView = AdOverlayView.Create();
+                }
                 Overlay.Update(sim, runtime.Screen.Width, runtime.Screen.Height);
                 if (runtime.Pointer.Pressed)
                 {
