@@ -1,4 +1,5 @@
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Timing;
 using Tolvan.Local;
@@ -125,10 +126,13 @@ public sealed class OutsideServices : IFrameSystem
                     overlayView = AdOverlayView.Create();
                 }
                 Overlay.Update(sim, runtime.Screen.Width, runtime.Screen.Height);
-                if (runtime.Pointer.Pressed)
+                var pointer = runtime.Pointer is AdInputShield s ? s.Inner : runtime.Pointer;
+                if (pointer.Pressed)
                 {
-                    Overlay.Press(sim, runtime.Pointer.Position);
+                    Overlay.Press(sim, pointer.Position);
+                    Overlay.Update(sim, runtime.Screen.Width, runtime.Screen.Height);
                 }
+                Shield(runtime, pointer);
             }
         }
         if (preview.Pending && Time.RealTimeAsDouble >= preview.At)
@@ -145,6 +149,21 @@ public sealed class OutsideServices : IFrameSystem
         (analytics as IDisposable)?.Dispose();
         (installAttribution as IDisposable)?.Dispose();
         (attribution as IDisposable)?.Dispose();
+    }
+
+    // While a full-screen advertisement covers the window the game gets no pointer, from the next frame on.
+    private void Shield(Runtime r, IPointerSource pointer)
+    {
+        if (!Overlay.CoversScreen && r.Pointer is not AdInputShield)
+        {
+            return;
+        }
+        if (r.Pointer is not AdInputShield shield)
+        {
+            shield = new AdInputShield(pointer);
+            r.Pointer = shield;
+        }
+        shield.Blocking = Overlay.CoversScreen || (shield.Blocking && pointer.Held);
     }
 
     private static DateTimeOffset Wall() => DateTimeOffset.UtcNow;

@@ -106,6 +106,36 @@ public sealed class LocalStandInTests : IDisposable
     }
 
     [Fact]
+    public void While_a_full_screen_ad_covers_the_window_the_game_gets_no_pointer_and_the_close_button_works()
+    {
+        var pointer = new TapeToss.Engine.Input.ScriptedPointer();
+        world.Runtime.Pointer = pointer;
+        world.StartSdk();
+        world.AdvanceTo(4);
+        TolvanSDK.Monetization.ShowRewardedVideo("unlockSkin", "levelEnd");
+        world.Step(2);
+        Assert.True(world.Services.Overlay.CoversScreen);
+
+        // a press on the close button: the overlay takes it, the game sees nothing
+        var close = world.Services.Overlay.Elements.ToArray().Last(e => e.Kind == OverlayElementKind.Disc).Rect;
+        pointer.Press(new System.Numerics.Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+        pointer.BeginFrame();
+        world.Step();
+        Assert.False(TapeToss.Engine.Input.Pointer.Pressed);
+        Assert.False(world.Services.Overlay.CoversScreen);
+        world.Step();
+        Assert.False(TapeToss.Engine.Input.Pointer.Held); // the closing press is not handed to the game
+
+        pointer.Release();
+        pointer.BeginFrame();
+        world.Step();
+        pointer.Press(new System.Numerics.Vector2(10, 10));
+        pointer.BeginFrame();
+        world.Step();
+        Assert.True(TapeToss.Engine.Input.Pointer.Held); // and afterwards the game has its pointer back
+    }
+
+    [Fact]
     public void Events_for_a_service_that_never_starts_are_dropped()
     {
         world.Dispose();
