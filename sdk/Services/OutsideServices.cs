@@ -45,7 +45,7 @@ public sealed class OutsideServices : IFrameSystem
 
     /// <summary>
     /// Whether the local ad network closes full-screen advertisements by itself after their length; by default it
-    /// does in headless runs.
+    /// does in headless runs and while a scenario plays, so that a scenario gives one report in both hosts.
     /// </summary>
     public bool? AutoCloseAds { get; set; }
 
@@ -116,7 +116,7 @@ public sealed class OutsideServices : IFrameSystem
     {
         if (adNetwork is AdNetworkSimulator sim)
         {
-            sim.AutoClose = AutoCloseAds ?? runtime?.Options.Headless ?? false;
+            sim.AutoClose = AutoCloseAds ?? Scripted(runtime);
             sim.Tick();
             if (runtime != null)
             {
@@ -166,14 +166,17 @@ public sealed class OutsideServices : IFrameSystem
         shield.Blocking = Overlay.CoversScreen || (shield.Blocking && pointer.Held);
     }
 
+    private static bool Scripted(Runtime? r) => r != null && (r.Options.Headless || r.Options.Scenario != null);
+
     private static DateTimeOffset Wall() => DateTimeOffset.UtcNow;
 
     private static double GameRealTime() => Time.RealTimeAsDouble;
 
-    // A headless run makes its first identifier from its seed, so that runs with one seed give one report.
+    // Headless and scripted runs make their first identifier from the seed, so that runs of one seed (and one
+    // scenario in either host) give one report.
     private Func<Guid>? NewIdentifier()
     {
-        if (runtime is not { Options.Headless: true } r)
+        if (runtime is not { } r || !Scripted(r))
         {
             return null;
         }
