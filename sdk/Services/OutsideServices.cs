@@ -132,7 +132,10 @@ public sealed class OutsideServices : IFrameSystem
                     Overlay.Press(sim, pointer.Position);
                     Overlay.Update(sim, runtime.Screen.Width, runtime.Screen.Height);
                 }
-                Shield(runtime, pointer);
+                if (!Scripted(runtime))
+                {
+                    Shield(runtime, pointer);
+                }
             }
         }
         if (preview.Pending && Time.RealTimeAsDouble >= preview.At)
@@ -151,7 +154,8 @@ public sealed class OutsideServices : IFrameSystem
         (attribution as IDisposable)?.Dispose();
     }
 
-    // While a full-screen advertisement covers the window the game gets no pointer, from the next frame on.
+    // While a full-screen advertisement covers the window the player's pointer does not reach the game, from the next
+    // frame on. Scripted runs keep theirs, so that a scenario plays the same in both hosts.
     private void Shield(Runtime r, IPointerSource pointer)
     {
         if (!Overlay.CoversScreen && r.Pointer is not AdInputShield)
