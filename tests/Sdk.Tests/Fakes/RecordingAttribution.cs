@@ -43,29 +43,3 @@ public sealed class RecordingAttribution(CallLog log) : IAttributionService
     public void PublishCustomUserEvent(string? name, string? category, string? element, string? action, double value, AttributionUnit unit) =>
         log.Add($"JT custom {S(name)}|{S(category)}|{S(element)}|{S(action)} double {N(value)} {unit}");
 }
-
-public sealed class RecordingInstallAttribution(CallLog log) : IInstallAttributionService
-{
-    public IConversionDataReceiver? Receiver { get; private set; }
-
-    public void InitSDK(string? devKey, string? appId, IConversionDataReceiver? receiver)
-    {
-        Receiver = receiver;
-        log.Add($"AF init {S(devKey)} {S(appId)} {(receiver == null ? "no receiver" : receiver.GetType().Name)}");
-    }
-
-    public void StartSDK() => log.Add("AF start");
-
-    public void AFLog(string methodName, string? message) => log.Add($"AF log {methodName} {S(message)}");
-}
-
-public sealed class FixedAdvertisingId(string id) : IAdvertisingIdProvider
-{
-    public int Calls { get; private set; }
-
-    public string GetAdvertisingId()
-    {
-        Calls++;
-        return id;
-    }
-}
