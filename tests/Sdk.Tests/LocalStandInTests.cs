@@ -136,6 +136,22 @@ public sealed class LocalStandInTests : IDisposable
     }
 
     [Fact]
+    public void The_services_frame_allocates_nothing_in_steady_state()
+    {
+        world.StartSdk();
+        world.AdvanceTo(6); // initialised, interstitial and rewarded video loaded, banner shown
+        Assert.True(world.Services.Simulator!.BannerVisible);
+        TapeToss.Engine.Hosting.IFrameSystem system = world.Services;
+        system.Update();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            system.Update();
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void Events_for_a_service_that_never_starts_are_dropped()
     {
         world.Dispose();
