@@ -49,7 +49,7 @@ public sealed class RenderingContentTests : IDisposable
 
         Assert.True(world.LogCapture.Lines.Count == 0, string.Join("\n", world.LogCapture.Lines.Select(l => l.Message)));
         SceneObject model = SceneManager.ActiveScene.Find("Model")!;
-        Assert.Same(Primitives.Get(PrimitiveType.Sphere), model.GetComponent<MeshHolder>()!.SharedMesh);
+        Assert.Same(SceneMeshes.Get(PrimitiveType.Sphere), model.GetComponent<MeshHolder>()!.SharedMesh);
         Material m = model.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(ShaderKind.Reveal, m.shader);
         Assert.True(m.transparent && m.doubleSided);
