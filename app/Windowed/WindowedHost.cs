@@ -59,7 +59,9 @@ internal static class WindowedHost
 
     private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario)
     {
-        using var folder = DataFolder.Resolve(options.DataDir, headless: false);
+        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
+        // one is named on the command line.
+        using var folder = DataFolder.Resolve(options.DataDir, headless: scenario is not null);
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = folder.Path,
