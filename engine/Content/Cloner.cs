@@ -85,6 +85,8 @@ internal static class Cloner
                 return null;
             case string:
                 return v;
+            case ISceneScopedAsset scoped:
+                return scoped.ForCurrentScenes();
             case SceneObject or Component:
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case GameEvent ge:

@@ -51,6 +51,9 @@ internal sealed class SceneSystem
 
     public string? PendingLoad => pendingPath;
 
+    /// <summary>Counts scene loads; assets shared within the loaded scenes start afresh when it changes.</summary>
+    public int Generation { get; private set; }
+
     public void RequestLoad(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -90,6 +93,7 @@ internal sealed class SceneSystem
             return false;
         }
         var scene = new Scene(runtime, normalized, buildIndex);
+        Generation++;
         List<SceneObject> roots;
         try
         {

@@ -1,0 +1,133 @@
+using Raylib_cs;
+using TapeToss.App.Rendering;
+
+namespace TapeToss.App.Windowed;
+
+/// <summary>
+/// The game window: resizable, vsync, 4× multisampling when the display offers it (retried without when it
+/// does not, as under some virtual displays), F11 toggles fullscreen. Owns the drawing device.
+/// </summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    private int windowedWidth, windowedHeight;
+    private bool disposed;
+
+    private RaylibWindow(RaylibDevice device, bool multisampled)
+    {
+        Device = device;
+        Multisampled = multisampled;
+    }
+
+    /// <summary>The drawing device bound to this window's GL context.</summary>
+    public RaylibDevice Device { get; }
+
+    /// <summary>Whether the 4× multisampled framebuffer was granted.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Framebuffer width in pixels.</summary>
+    public int Width => Raylib.GetRenderWidth();
+
+    /// <summary>Framebuffer height in pixels.</summary>
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>True once the user closed the window (or pressed the close key).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window; throws when no window can be made (no display).</summary>
+    public static RaylibWindow Open(int width, int height, string title, bool vsync = true)
+    {
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        bool msaa = true;
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            msaa = false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened (is a display available?).");
+        }
+        // Escape is the game's back key on phones, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };
+        return w;
+    }
+
+    /// <summary>Handles window keys (F11 fullscreen) at the start of a frame.</summary>
+    public void PollWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+        else
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Starts drawing a frame.</summary>
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Shows the frame (and waits for vsync).</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Saves what was drawn this frame as a PNG at exactly <paramref name="path"/> (raylib's own screenshot
+    /// call keeps only the file name). Call after drawing, before <see cref="EndFrame"/>.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            // raylib picks the encoder from the extension; write to a .png temp name, then move into place.
+            string temp = full + ".tmp.png";
+            if (!Raylib.ExportImage(img, temp))
+            {
+                throw new IOException($"Screenshot '{full}' could not be written.");
+            }
+            File.Move(temp, full, true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        Device.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Input;
+
+namespace TapeToss.Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its object's forward (+Z), with +Y up and its screen-right on its
+/// local −X. Behind the scene it paints a vertical sky gradient (or a plain clear colour).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    /// <summary>Distance of the near clip plane.</summary>
+    public float nearClip = 0.3f;
+    /// <summary>Distance of the far clip plane.</summary>
+    public float farClip = 1000f;
+    /// <summary>Background when <see cref="sky"/> is off.</summary>
+    public Color clearColor = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Paint the sky gradient behind everything.</summary>
+    public bool sky = true;
+    /// <summary>Sky colour at the top of the screen.</summary>
+    public Color skyTop = new(0.53f, 0.76f, 0.98f);
+    /// <summary>Sky colour at the bottom of the screen.</summary>
+    public Color skyBottom = new(1f, 0.89f, 0.8f);
+    /// <summary>Cameras draw in increasing depth.</summary>
+    public int depth;
+
+    /// <summary>The scene's main camera (see <see cref="RenderSystem.MainCamera"/>), or null.</summary>
+    public static Camera? Main => RenderSystem.Current.MainCamera;
+
+    /// <summary>The camera's math for its current pose.</summary>
+    public CameraProjection Projection => new(Transform.Position, Transform.Rotation, fieldOfView, nearClip, farClip);
+
+    /// <summary>The ray through a screen point (pixels, origin lower-left): origin on the near plane, unit direction.</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint) => Projection.ScreenPointToRay(screenPoint, Screen.Width, Screen.Height);
+
+    /// <summary>A world point in screen pixels (origin lower-left); z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection.WorldToScreenPoint(world, Screen.Width, Screen.Height);
+
+    protected internal override void OnEnable() => RenderSystem.Current.Cameras.Add(this);
+
+    protected internal override void OnDisable() => RenderSystem.Current.Cameras.Remove(this);
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+using TapeToss.Engine.Content;
+using TapeToss.Engine.UI;
+
+namespace TapeToss.Engine.Rendering;
+
+/// <summary>
+/// How drawing assets are read from content: meshes by primitive name ("Cube", "primitives/Sphere"),
+/// textures from PNG files, fonts from TrueType files. Materials are data assets of type "Material".
+/// Registered once, the first time a drawing component or material is made.
+/// </summary>
+public static class RenderingContent
+{
+    private static int registered;
+
+    /// <summary>Registers the loaders (idempotent).</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+        {
+            return;
+        }
+        ContentDatabase.RegisterValueConverter<Mesh>(ReadMesh);
+        ContentDatabase.RegisterAssetLoader<Texture>((path, full) => PngDecoder.Decode(File.ReadAllBytes(full), path));
+        ContentDatabase.RegisterAssetLoader<Font>((path, full) => Font.Load(full));
+    }
+
+    private static Mesh ReadMesh(JsonElement value, ContentContext context)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            string name = value.GetString()!;
+            string bare = name.StartsWith("primitives/", StringComparison.OrdinalIgnoreCase) ? name["primitives/".Length..] : name;
+            if (Primitives.TryParse(bare, out PrimitiveType type))
+            {
+                return SceneMeshes.Get(type);
+            }
+        }
+        throw new FormatException($"'{value}' is not a mesh: use a primitive name (Cube, Sphere, Cylinder, Capsule, Plane, Quad)");
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.UI;
+
+namespace TapeToss.Engine.Rendering;
+
+/// <summary>
+/// Draws a runtime's frame through its device: per camera (in depth order) the sky, the opaque meshes, the
+/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays.
+/// Allocates nothing per frame once its arrays have grown to the scene.
+/// </summary>
+public sealed class SceneRenderer : IFrameRenderer
+{
+    private Camera[] cameras = new Camera[4];
+    private Canvas[] canvases = new Canvas[8];
+    private Bounds[] bounds = new Bounds[64];
+    private Transparent[] transparent = new Transparent[32];
+    private readonly Gizmos gizmos = new();
+
+    /// <summary>Makes a renderer drawing through <paramref name="device"/>.</summary>
+    public SceneRenderer(IRenderDevice device) => Device = device;
+
+    /// <summary>The device drawn to.</summary>
+    public IRenderDevice Device { get; }
+
+    /// <summary>Mesh draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <inheritdoc />
+    public void Render(Runtime runtime)
+    {
+        RenderSystem rs = runtime.GetSystem<RenderSystem>();
+        rs.Device = Device;
+        int w = Math.Max(1, runtime.Screen.Width), h = Math.Max(1, runtime.Screen.Height);
+        Device.BeginFrame(w, h);
+        LightingInfo light = rs.Lights.Count > 0 ? rs.Lights[0].Info : LightingInfo.Default;
+        float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
+        LastDrawCalls = 0;
+
+        int n = SortCameras(rs);
+        CameraDraw mainDraw = default;
+        bool haveMain = false;
+        for (int c = 0; c < n; c++)
+        {
+            CameraDraw draw = DrawOf(cameras[c], w, h);
+            if (!haveMain)
+            {
+                mainDraw = draw;
+                haveMain = true;
+            }
+            Device.BeginCamera(draw, light);
+            DrawScene(rs, cameras[c].Transform.Position, shadowStrength);
+            Device.EndCamera();
+        }
+        Array.Clear(cameras, 0, n);
+
+        Device.BeginOverlay();
+        int k = SortCanvases(rs);
+        for (int i = 0; i < k; i++)
+        {
+            canvases[i].Draw(Device, w, h);
+        }
+        Array.Clear(canvases, 0, k);
+
+        if (rs.GizmosEnabled)
+        {
+            gizmos.Clear();
+            rs.CollectGizmos(gizmos);
+            if (haveMain)
+            {
+                Device.DrawGizmos(gizmos, mainDraw);
+            }
+            if (rs.Selected is { Exists: true } sel)
+            {
+                Device.DrawOverlayText(sel.Name, new Vector2(12f, h - 40f), 26f, new Color(1f, 0.95f, 0.3f));
+            }
+        }
+        Device.EndFrame();
+    }
+
+    /// <summary>The device's view of a camera for a screen size.</summary>
+    public static CameraDraw DrawOf(Camera cam, int w, int h)
+    {
+        CameraProjection p = cam.Projection;
+        return new CameraDraw(p.View, p.Projection(w / (float)h), p.Position, cam.clearColor, cam.skyTop, cam.skyBottom, cam.sky, new RectangleInt(0, 0, w, h));
+    }
+
+    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength)
+    {
+        int count = rs.Renderers.Count;
+        if (bounds.Length < count)
+        {
+            Array.Resize(ref bounds, Math.Max(count, bounds.Length * 2));
+        }
+        int tCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            MeshRenderer r = rs.Renderers[i];
+            MeshHolder? holder = r.Holder;
+            Mesh? mesh = holder?.SharedMesh;
+            IMeshBuffers? buffers = holder is null ? null : holder.Buffers.Sync(Device, mesh);
+            if (buffers is null || mesh is null)
+            {
+                bounds[i] = default;
+                continue;
+            }
+            Matrix4x4 model = r.Transform.LocalToWorld;
+            bounds[i] = mesh.Bounds.Transformed(model);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                Material mat = r.MaterialFor(s);
+                if (mat.transparent)
+                {
+                    if (tCount == transparent.Length)
+                    {
+                        Array.Resize(ref transparent, tCount * 2);
+                    }
+                    transparent[tCount++] = new Transparent(buffers, s, model, mat, Vector3.DistanceSquared(eye, bounds[i].Center));
+                }
+                else
+                {
+                    Device.DrawMesh(buffers, s, model, mat);
+                    LastDrawCalls++;
+                }
+            }
+        }
+        DrawShadows(rs, count, shadowStrength);
+
+        // Far to near, so nearer glass blends over what is behind it (insertion sort: few items, no allocation).
+        for (int i = 1; i < tCount; i++)
+        {
+            Transparent x = transparent[i];
+            int j = i - 1;
+            while (j >= 0 && transparent[j].Distance < x.Distance)
+            {
+                transparent[j + 1] = transparent[j];
+                j--;
+            }
+            transparent[j + 1] = x;
+        }
+        for (int i = 0; i < tCount; i++)
+        {
+            ref Transparent t = ref transparent[i];
+            Device.DrawMesh(t.Buffers, t.SubMesh, t.Model, t.Material);
+            LastDrawCalls++;
+        }
+        Array.Clear(transparent, 0, tCount);
+    }
+
+    /// <summary>
+    /// Contact shadows: each caster gets a soft disc on the highest surface right below its centre, fading out
+    /// with the gap between them.
+    /// </summary>
+    private void DrawShadows(RenderSystem rs, int count, float strength)
+    {
+        if (strength <= 0f)
+        {
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            MeshRenderer r = rs.Renderers[i];
+            Bounds b = bounds[i];
+            if (!r.castShadows || b.Extents == Vector3.Zero)
+            {
+                continue;
+            }
+            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.4f;
+            float bottom = b.Min.Y;
+            float best = float.NegativeInfinity;
+            for (int j = 0; j < count; j++)
+            {
+                Bounds o = bounds[j];
+                if (j == i || o.Extents == Vector3.Zero)
+                {
+                    continue;
+                }
+                float top = o.Max.Y;
+                if (top > bottom + 0.02f || top <= best)
+                {
+                    continue;
+                }
+                if (MathF.Abs(b.Center.X - o.Center.X) <= o.Extents.X && MathF.Abs(b.Center.Z - o.Center.Z) <= o.Extents.Z)
+                {
+                    best = top;
+                }
+            }
+            if (float.IsNegativeInfinity(best))
+            {
+                continue;
+            }
+            float gap = MathF.Max(0f, bottom - best);
+            float fade = 1f - gap / (radius * 3f + 1e-3f);
+            if (fade > 0f)
+            {
+                Device.DrawContactShadow(new Vector3(b.Center.X, best, b.Center.Z), radius * (1f + gap * 0.3f), strength * fade);
+            }
+        }
+    }
+
+    private int SortCameras(RenderSystem rs) => SortedCopy(rs.Cameras, ref cameras, static c => c.depth);
+
+    private int SortCanvases(RenderSystem rs) => SortedCopy(rs.Canvases, ref canvases, static c => c.sortOrder);
+
+    /// <summary>Copies a registry into a reused array, stably sorted by a key (insertion sort: a handful of items).</summary>
+    private static int SortedCopy<T>(RenderList<T> source, ref T[] target, Func<T, int> key)
+        where T : class
+    {
+        int n = source.Count;
+        if (target.Length < n)
+        {
+            Array.Resize(ref target, n * 2);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            T item = source[i];
+            int k = key(item);
+            int j = i - 1;
+            while (j >= 0 && key(target[j]) > k)
+            {
+                target[j + 1] = target[j];
+                j--;
+            }
+            target[j + 1] = item;
+        }
+        return n;
+    }
+
+    private readonly record struct Transparent(IMeshBuffers Buffers, int SubMesh, Matrix4x4 Model, Material Material, float Distance);
+}

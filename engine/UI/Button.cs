@@ -1,0 +1,114 @@
+using System.Numerics;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Events;
+using TapeToss.Engine.Input;
+using TapeToss.Engine.Rendering;
+
+namespace TapeToss.Engine.UI;
+
+/// <summary>
+/// A pressable rectangle: a press and a release of the primary pointer inside it raise <see cref="onClick"/>
+/// (listeners wired in content, or added in code). While hovered or pressed it tints its image, and while
+/// pressed it sinks by <see cref="pressedOffset"/> so it visibly goes down.
+/// </summary>
+public sealed class Button : Behaviour
+{
+    /// <summary>Raised on a click.</summary>
+    public GameEvent onClick = new();
+    /// <summary>False greys the button out and ignores the pointer.</summary>
+    public bool interactable = true;
+    /// <summary>Tint at rest.</summary>
+    public Color normalColor = Color.White;
+    /// <summary>Tint under the mouse.</summary>
+    public Color hoverColor = new(0.95f, 0.95f, 0.95f);
+    /// <summary>Tint while held down.</summary>
+    public Color pressedColor = new(0.8f, 0.8f, 0.8f);
+    /// <summary>Tint when not interactable.</summary>
+    public Color disabledColor = new(0.7f, 0.7f, 0.7f, 0.6f);
+    /// <summary>How far the button and its children move while pressed, in reference units.</summary>
+    public Vector2 pressedOffset = new(0f, -8f);
+
+    private UIRect? rect;
+    private Image? image;
+
+    /// <summary>True between a press inside and the release.</summary>
+    public bool IsPressed { get; private set; }
+
+    /// <summary>True while the pointer is over the button.</summary>
+    public bool IsHovered { get; private set; }
+
+    /// <summary>The current offset of the drawn button.</summary>
+    public Vector2 VisualOffset => IsPressed && IsHovered ? pressedOffset : Vector2.Zero;
+
+    protected internal override void OnCreate()
+    {
+        rect = GetComponent<UIRect>();
+        image = GetComponent<Image>();
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+        Tint();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (rect?.Canvas is not { } canvas || !interactable)
+        {
+            IsPressed = false;
+            IsHovered = false;
+            Tint();
+            return;
+        }
+        // Hit-test against where the button rests, so the sunk look does not move it out from under the pointer;
+        // and only when nothing drawn over it (another button, a panel image) takes the pointer.
+        IsHovered = rect.ContainsCanvasPoint(canvas.ScreenToCanvas(Pointer.Position) - VisualOffset) && OnTop();
+        if (Pointer.Pressed && IsHovered)
+        {
+            IsPressed = true;
+        }
+        if (Pointer.Released)
+        {
+            bool click = IsPressed && IsHovered;
+            IsPressed = false;
+            if (click)
+            {
+                onClick.Invoke();
+            }
+        }
+        else if (!Pointer.Held)
+        {
+            IsPressed = false;
+        }
+        Tint();
+    }
+
+    private bool OnTop()
+    {
+        UIRect? top = RenderSystem.Current.PointerTarget(Pointer.Position);
+        if (top is null)
+        {
+            // Pressed and sunk, the button may sit just off its resting place under the pointer.
+            return IsPressed;
+        }
+        for (Transform? t = top.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, Transform))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Tint()
+    {
+        if (image is null)
+        {
+            return;
+        }
+        image.DrawColor = !interactable ? disabledColor : IsPressed && IsHovered ? pressedColor : IsHovered ? hoverColor : normalColor;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tolvan.Local;
+
+/// <summary>
+/// Real keys and tokens of a deployment. The committed settings assets hold placeholders; the real values come from
+/// environment variables <c>TAPETOSS_SECRET_{ASSET}_{FIELD}</c> (upper case, e.g.
+/// <c>TAPETOSS_SECRET_TOLVANSDK_APPSFLYERDEVKEY</c>) or from the file "secrets.json" in the data folder
+/// (<c>{ "TolvanSDK": { "appsFlyerDevKey": "..." }, "JustTrack": { ... } }</c>); a variable wins over the file.
+/// Values are never logged: a problem names the file and the field only.
+/// </summary>
+public static class DeploymentSecrets
+{
+    /// <summary>Name of the overrides file in the data folder.</summary>
+    public const string FileName = "secrets.json";
+
+    /// <summary>Asset name of the SDK's settings in variables and in the file.</summary>
+    public const string SettingsAsset = "TolvanSDK";
+
+    /// <summary>Asset name of the second attribution service's settings in variables and in the file.</summary>
+    public const string JustTrackAsset = "JustTrack";
+
+    /// <summary>Prefix of the environment variables.</summary>
+    public const string VariablePrefix = "TAPETOSS_SECRET_";
+
+    /// <summary>
+    /// Overwrites the string fields <paramref name="fields"/> of <paramref name="target"/> with the overrides found for
+    /// the asset <paramref name="asset"/>.
+    /// </summary>
+    public static void Apply(object target, string asset, IReadOnlyList<string> fields, string? dataFolder,
+        Func<string, string?> environment, Action<string> warning)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var fromFile = ReadFile(asset, dataFolder, warning);
+        foreach (var name in fields)
+        {
+            var field = target.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (field == null || field.FieldType != typeof(string))
+            {
+                continue;
+            }
+            var value = environment(VariablePrefix + asset.ToUpperInvariant() + "_" + name.ToUpperInvariant());
+            if (value == null && fromFile != null)
+            {
+                fromFile.TryGetValue(name, out value);
+            }
+            if (value != null)
+            {
+                field.SetValue(target, value);
+            }
+        }
+    }
+
+    private static Dictionary<string, string>? ReadFile(string asset, string? dataFolder, Action<string> warning)
+    {
+        if (string.IsNullOrEmpty(dataFolder))
+        {
+            return null;
+        }
+        var path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty(asset, out var section))
+            {
+                return null;
+            }
+            if (section.ValueKind != JsonValueKind.Object)
+            {
+                warning($"{path}: \"{asset}\" must be an object of field names and text; ignored.");
+                return null;
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in section.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    values[p.Name] = p.Value.GetString()!;
+                }
+                else
+                {
+                    warning($"{path}: {asset}.{p.Name} must be text; ignored.");
+                }
+            }
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warning($"Could not read {path}; deployment overrides ignored.");
+            return null;
+        }
+        catch (JsonException e)
+        {
+            // The message holds a line and position, never the content.
+            warning($"{path} is not valid JSON (line {e.LineNumber + 1}); deployment overrides ignored.");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Tolvan.Services;
+
+/// <summary>One advertisement asked for through the facade at a moment of real time, to look at the overlay.</summary>
+internal readonly record struct AdPreview(bool Pending, bool Rewarded, double At)
+{
+    /// <summary>The placement name previews use.</summary>
+    public const string Placement = "preview";
+
+    /// <summary>Reads "interstitial:3" or "rewarded:2.5"; nothing (and one warning when malformed) otherwise.</summary>
+    public static AdPreview Parse(string? text, Action<string> warning)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return default;
+        }
+        var parts = text.Split(':', 2, StringSplitOptions.TrimEntries);
+        var rewarded = parts[0].Equals("rewarded", StringComparison.OrdinalIgnoreCase);
+        var known = rewarded || parts[0].Equals("interstitial", StringComparison.OrdinalIgnoreCase);
+        var at = 0d;
+        if (!known || (parts.Length == 2 && (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out at) || at < 0)))
+        {
+            warning($"{OutsideServices.PreviewVariable}: expected \"interstitial:SECONDS\" or \"rewarded:SECONDS\"; no preview.");
+            return default;
+        }
+        return new AdPreview(true, rewarded, at);
+    }
+
+    /// <summary>Asks for the advertisement the way the game does.</summary>
+    public void Request()
+    {
+        if (Rewarded)
+        {
+            TolvanSDK.Monetization.ShowRewardedVideo(Placement, Placement);
+        }
+        else
+        {
+            TolvanSDK.Monetization.ShowInterstitial(Placement, true);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace TapeToss.Engine.Tests.Animation;
+
+/// <summary>A throw-away content folder written by a test, removed when disposed.</summary>
+internal sealed class TempContent : IDisposable
+{
+    public TempContent(params (string Path, string Json)[] files)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tapetoss-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Write("build.json", "{ \"scenes\": [] }");
+        foreach (var (path, json) in files)
+        {
+            Write(path, json);
+        }
+    }
+
+    public string Root { get; }
+
+    public void Write(string path, string json)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, json);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

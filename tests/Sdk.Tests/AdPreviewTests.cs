@@ -1,0 +1,24 @@
+using Tolvan.Services;
+
+namespace TapeToss.Sdk.Tests;
+
+public sealed class AdPreviewTests
+{
+    [Theory]
+    [InlineData("interstitial:3", true, false, 3.0, 0)]
+    [InlineData("Rewarded: 2.5", true, true, 2.5, 0)]
+    [InlineData("rewarded", true, true, 0.0, 0)]
+    [InlineData("", false, false, 0.0, 0)]
+    [InlineData("banner:3", false, false, 0.0, 1)]
+    [InlineData("interstitial:soon", false, false, 0.0, 1)]
+    [InlineData("interstitial:-1", false, false, 0.0, 1)]
+    public void Parse(string text, bool pending, bool rewarded, double at, int warnings)
+    {
+        var seen = new List<string>();
+        var p = AdPreview.Parse(text, seen.Add);
+        Assert.Equal(pending, p.Pending);
+        Assert.Equal(rewarded, p.Rewarded);
+        Assert.Equal(at, p.At);
+        Assert.Equal(warnings, seen.Count);
+    }
+}

@@ -1,0 +1,134 @@
+using Tolvan.Local;
+using Tolvan.Services;
+
+namespace TapeToss.Sdk.Tests.Local;
+
+public sealed class LocalServicesTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly List<string> warnings = [];
+    private readonly FakeClock clock = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private static DateTimeOffset Wall() => new(2026, 12, 23, 15, 0, 0, TimeSpan.Zero);
+
+    [Fact]
+    public void Advertising_id_is_made_once_and_kept_in_the_data_folder_and_an_override_wins_without_being_stored()
+    {
+        var first = new LocalAdvertisingId(folder.Path, null, warnings.Add).GetAdvertisingId();
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, new LocalAdvertisingId(folder.Path, null, warnings.Add).GetAdvertisingId());
+        Assert.Equal("abc-00e", new LocalAdvertisingId(folder.Path, "abc-00e", warnings.Add).GetAdvertisingId());
+        Assert.Equal(first, new LocalAdvertisingId(folder.Path, null, warnings.Add).GetAdvertisingId());
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_headless_run_makes_its_identifier_from_its_seed()
+    {
+        Assert.Equal(LocalAdvertisingId.FromSeed(1), LocalAdvertisingId.FromSeed(1));
+        Assert.NotEqual(LocalAdvertisingId.FromSeed(1), LocalAdvertisingId.FromSeed(2));
+        var id = new LocalAdvertisingId(folder.Path, null, warnings.Add, () => LocalAdvertisingId.FromSeed(5)).GetAdvertisingId();
+        Assert.Equal(LocalAdvertisingId.FromSeed(5).ToString("D"), id);
+        Assert.Equal('4', id[14]);
+    }
+
+    [Fact]
+    public void Attribution_starts_the_ad_network_from_its_section_and_runs_the_ready_callback_from_the_frame_loop()
+    {
+        var network = new AdNetworkSimulator(new AdSimulatorSettings { initTime = 1f }, clock.Read);
+        using var attribution = new LocalAttribution(folder.Path, network, Wall, warnings.Add);
+        var ready = 0;
+        attribution.CallOnIronSourceInitialized(() => ready++);
+        attribution.Start(new JustTrackSettings
+        {
+            androidApiToken = "token-token-token",
+            androidIronSourceSettings = new() { appKey = "key", enableInterstitial = true },
+        });
+        Assert.Equal(AdUnits.Interstitial, network.Units);
+
+        clock.Now = 1;
+        network.Tick();
+        Assert.Equal(0, ready);
+        attribution.Pump();
+        Assert.Equal(1, ready);
+
+        attribution.CallOnIronSourceInitialized(() => ready++);
+        Assert.Equal(1, ready);
+        attribution.Pump();
+        Assert.Equal(2, ready);
+    }
+
+    [Fact]
+    public void Attribution_with_an_empty_app_key_leaves_the_ad_network_alone_and_without_a_token_does_not_start()
+    {
+        var network = new AdNetworkSimulator(new AdSimulatorSettings(), clock.Read);
+        using (var attribution = new LocalAttribution(folder.Path, network, Wall, warnings.Add))
+        {
+            attribution.Start(new JustTrackSettings { androidApiToken = "" });
+            attribution.PublishEvent("held");
+            Assert.False(attribution.Recorder.Started);
+            Assert.Single(warnings);
+        }
+        using (var attribution = new LocalAttribution(folder.Path, network, Wall, warnings.Add))
+        {
+            attribution.Start(new JustTrackSettings { androidApiToken = "token-token-token" });
+            attribution.PublishEvent("sent");
+            clock.Now = 100;
+            network.Tick();
+            Assert.False(network.IsInitialized);
+        }
+        Assert.Equal(["start", "event"], EventLogReader.Read(folder.Path).Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Install_attribution_reports_an_organic_install_after_start_and_never_writes_the_key()
+    {
+        using var service = new LocalInstallAttribution(folder.Path, Wall, warnings.Add);
+        var receiver = new Receiver();
+        service.InitSDK("dev-key-sentinel-0001", "", receiver);
+        service.StartSDK();
+        Assert.Empty(receiver.Calls);
+        service.Pump();
+        Assert.Equal(["success:" + LocalInstallAttribution.OrganicConversionData], receiver.Calls);
+        service.AFLog("onConversionDataSuccess", "data");
+        var text = File.ReadAllText(EventFolder.FileOf(folder.Path, EventFolder.InstallAttribution));
+        Assert.DoesNotContain("dev-key-sentinel-0001", text, StringComparison.Ordinal);
+        Assert.Equal(["init", "start", "log"], EventLogReader.Read(folder.Path).Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Deployment_overrides_come_from_the_environment_before_the_data_folder_file()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DeploymentSecrets.FileName),
+            "{\"TolvanSDK\":{\"appsFlyerDevKey\":\"from-file-0000000\",\"justTrackAndroidToken\":\"file-token-000000\",\"iOSAppId\":\"no\"}}");
+        var target = new Tolvan.Settings { appsFlyerDevKey = "placeholder", iOSAppId = "id" };
+        var env = new Dictionary<string, string> { ["TAPETOSS_SECRET_TOLVANSDK_APPSFLYERDEVKEY"] = "from-env-00000000" };
+        DeploymentSecrets.Apply(target, "TolvanSDK", Tolvan.Settings.SecretFields, folder.Path, k => env.GetValueOrDefault(k), warnings.Add);
+        Assert.Equal("from-env-00000000", target.appsFlyerDevKey);
+        Assert.Equal("file-token-000000", target.justTrackAndroidToken);
+        Assert.Equal("id", target.iOSAppId); // not a secret field
+    }
+
+    [Fact]
+    public void A_broken_overrides_file_is_named_without_its_content()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DeploymentSecrets.FileName), "{\"TolvanSDK\":{\"appsFlyerDevKey\":\"leak-me-000000000");
+        var target = new Tolvan.Settings { appsFlyerDevKey = "placeholder" };
+        DeploymentSecrets.Apply(target, "TolvanSDK", Tolvan.Settings.SecretFields, folder.Path, _ => null, warnings.Add);
+        var warning = Assert.Single(warnings);
+        Assert.Contains(DeploymentSecrets.FileName, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("leak-me", warning, StringComparison.Ordinal);
+        Assert.Equal("placeholder", target.appsFlyerDevKey);
+    }
+
+    private sealed class Receiver : IConversionDataReceiver
+    {
+        public List<string> Calls { get; } = [];
+        public void onConversionDataSuccess(string conversionData) => Calls.Add("success:" + conversionData);
+        public void onConversionDataFail(string error) => Calls.Add("fail:" + error);
+        public void onAppOpenAttribution(string attributionData) => Calls.Add("open:" + attributionData);
+        public void onAppOpenAttributionFailure(string error) => Calls.Add("openFail:" + error);
+    }
+}

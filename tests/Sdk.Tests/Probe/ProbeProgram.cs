@@ -1,0 +1,116 @@
+using System.Globalization;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using Tolvan;
+
+namespace TapeToss.Sdk.Tests.Probe;
+
+/// <summary>
+/// A small game with the SDK and its local stand-ins, run in a child process by the crash and leak tests:
+/// <c>kill CONTENT DATA COUNT</c> sends COUNT tracking events, says so on standard output and waits to be killed;
+/// <c>leak CONTENT DATA REPORT</c> plays every kind of advertisement and tracking call for ten minutes of virtual
+/// time with the console log on and writes the report.
+/// </summary>
+public static class ProbeProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 4 && args[0] == "kill")
+        {
+            return Kill(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
+        }
+        if (args.Length == 4 && args[0] == "leak")
+        {
+            return Leak(args[1], args[2], args[3]);
+        }
+        Console.Error.WriteLine("usage: kill CONTENT DATA COUNT | leak CONTENT DATA REPORT");
+        return 2;
+    }
+
+    private static Runtime NewRuntime(string content, string data, bool console, bool report) => new(new RuntimeOptions
+    {
+        ContentRoot = content,
+        DataFolder = data,
+        Seed = 7,
+        ConsoleLog = console,
+        Report = report,
+        Headless = true,
+        // group 1 of the committed settings offers every kind of advertisement
+        AdvertisingId = "00000000-0000-0000-0000-000000000000",
+        Assemblies = [typeof(TolvanSDKBehavior).Assembly],
+    });
+
+    private static int Kill(string content, string data, int count)
+    {
+        using var runtime = NewRuntime(content, data, console: false, report: false);
+        TolvanSDKInitializer.OnRuntimeMethodLoad();
+        runtime.Frame(1f / 60f);
+        for (var i = 0; i < count; i++)
+        {
+            TolvanSDK.Tracking.TrackEvent("kill", "probe", "event", i.ToString(CultureInfo.InvariantCulture));
+        }
+        Console.Out.WriteLine("sent " + count.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        // Wait to be killed; nothing is written from here on.
+        Console.In.ReadLine();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    private static int Leak(string content, string data, string reportPath)
+    {
+        using var runtime = NewRuntime(content, data, console: true, report: true);
+        TolvanSDKInitializer.OnRuntimeMethodLoad();
+        var sim = runtime.GetSystem<Tolvan.Services.OutsideServices>().Simulator;
+        // Proves the test's secrets are the ones in use, without showing them.
+        var applied = 0;
+        foreach (var f in Settings.SecretFields)
+        {
+            applied += typeof(Settings).GetField(f)!.GetValue(Settings.Instance) is string s && s.StartsWith("SENTINEL", StringComparison.Ordinal) ? 1 : 0;
+        }
+        var justTrack = Tolvan.Services.JustTrackSettings.Load()!;
+        applied += justTrack.androidApiToken!.StartsWith("SENTINEL", StringComparison.Ordinal) ? 1 : 0;
+        applied += justTrack.iosApiToken!.StartsWith("SENTINEL", StringComparison.Ordinal) ? 1 : 0;
+        Console.Out.WriteLine("overrides applied: " + applied.ToString(CultureInfo.InvariantCulture));
+        var dt = 1f / 60f;
+        for (var frame = 0; frame < 60 * 600; frame++)
+        {
+            runtime.Frame(dt);
+            var second = frame / 60;
+            if (frame % 60 != 0)
+            {
+                continue;
+            }
+            switch (second % 20)
+            {
+                case 1: TolvanSDK.Monetization.ShowInterstitial("victory", false); break;
+                case 2: TolvanSDK.Monetization.ShowInterstitial("replaceRewarded", true); break;
+                case 3: sim?.Click(); break;
+                case 8:
+                    _ = TolvanSDK.Monetization.IsRewardedVideoAvailable;
+                    TolvanSDK.Monetization.ShowRewardedVideo("unlockSkin", "levelEnd");
+                    break;
+                case 9: sim?.Click(); break;
+                case 12: if (second % 40 == 12) { sim?.Close(); } break;
+                case 15: sim?.ClickBanner(); break;
+                case 16:
+                    TolvanSDK.Tracking.TrackLevelStart(second, "", "");
+                    TolvanSDK.Tracking.TrackLevelStart(second, "PressedReset", "");
+                    TolvanSDK.Tracking.TrackLevelComplete(second, "", "");
+                    TolvanSDK.Tracking.TrackLevelFail(second, null, null);
+                    TolvanSDK.Tracking.TrackProgress((TolvanSDK.Tracking.ProgressEvent)7, second, "x", "y");
+                    TolvanSDK.Tracking.TrackEvent("named");
+                    TolvanSDK.Tracking.TrackEvent("a", "b", "c", "d");
+                    TolvanSDK.Tracking.TrackEventCount("a", "b", "c", "d", 3f);
+                    TolvanSDK.Tracking.TrackEventDuration("a", "b", "c", "d", 1.5);
+                    break;
+            }
+        }
+        // a second SDK component, and the facades' odd arguments, for good measure
+        new SceneObject("Duplicate").AddComponent<TolvanSDKBehavior>();
+        TolvanSDK.Monetization.ShowInterstitial(null, true);
+        runtime.Frame(dt);
+        runtime.Report!.WriteTo(reportPath);
+        return 0;
+    }
+}
