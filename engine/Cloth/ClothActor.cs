@@ -1,5 +1,7 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.Cloth;
 
@@ -12,16 +14,22 @@ namespace TapeToss.Engine.Cloth;
 /// <remarks>
 /// Drawing: every frame, after the late per-frame calls, <see cref="DrawVertices"/> and <see cref="DrawNormals"/> (one per
 /// vertex of the blueprint's mesh, in this object's local space, with the mesh's own triangles <see cref="DrawTriangles"/>) follow
-/// the particles, interpolated between the last two fixed steps; <see cref="DrawVersion"/> counts the updates. A mesh renderer
-/// copies them into its mesh and draws it double-sided.
+/// the particles, interpolated between the last two fixed steps; <see cref="DrawVersion"/> counts the updates. When the object
+/// has a <see cref="MeshHolder"/>, its own mesh gets them (positions, normals, bounds): the mesh the blueprint was generated
+/// from keeps its vertex layout, texture coordinates and triangles; a holder without a fitting mesh gets one built from the
+/// blueprint. Cloth is seen from both sides: give its renderer a double-sided material.
 /// </remarks>
 public sealed class ClothActor : Behaviour
 {
+    /// <summary>Designer switch: when the object is first created without a blueprint, generate one from its mesh holder's mesh.</summary>
+    [Field] private bool generateFromMesh;
+
     private ClothBlueprint? blueprint;
     private ClothSolver? solver;
     private ClothSolverActor? data;
     private Vector3[] drawVertices = [];
     private Vector3[] drawNormals = [];
+    private MeshHolder? holder;
 
     /// <summary>The blueprint; setting it (re)loads the particles into the nearest solver at once.</summary>
     public ClothBlueprint? Blueprint
@@ -75,6 +83,42 @@ public sealed class ClothActor : Behaviour
 
     /// <summary>Bumps whenever the drawn vertices changed.</summary>
     public int DrawVersion { get; private set; }
+
+    /// <summary>Generate the blueprint from the mesh holder's mesh when first created (designer-placed cloth).</summary>
+    public bool GenerateFromMesh
+    {
+        get => generateFromMesh;
+        set => generateFromMesh = value;
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (generateFromMesh && blueprint is null && GetComponent<MeshHolder>()?.SharedMesh is { } mesh)
+        {
+            var bp = new ClothBlueprint();
+            bp.Generate(mesh.Vertices, mesh.Triangles);
+            Blueprint = bp;
+        }
+    }
+
+    protected internal override void Validate(IValidationReport report)
+    {
+        if (generateFromMesh && GetComponent<MeshHolder>()?.SharedMesh is null)
+        {
+            report.Problem(nameof(generateFromMesh), "needs a MeshHolder with a mesh on the same object");
+        }
+
+        if (GetComponent<MeshRenderer>() is { } renderer)
+        {
+            foreach (var m in renderer.materials)
+            {
+                if (m is not null && !m.doubleSided)
+                {
+                    report.Problem("MeshRenderer.materials", $"cloth is seen from both sides, but material '{m.Name}' is not double-sided");
+                }
+            }
+        }
+    }
 
     protected internal override void OnEnable()
     {
@@ -183,5 +227,44 @@ public sealed class ClothActor : Behaviour
         }
 
         DrawVersion++;
+        WriteMesh();
+    }
+
+    private void WriteMesh()
+    {
+        if (drawVertices.Length == 0)
+        {
+            return;
+        }
+
+        if (holder is not { Exists: true })
+        {
+            holder = GetComponent<MeshHolder>();
+            if (holder is null)
+            {
+                return;
+            }
+        }
+
+        var mesh = holder.Mesh;   // the holder's own copy, made once
+        if (mesh is null || mesh.VertexCount != drawVertices.Length)
+        {
+            mesh = new Mesh(SceneObject.Name + " (cloth)");
+            mesh.SetVertices(drawVertices);
+            mesh.SetTriangles(blueprint!.VertexTriangles);
+            holder.Mesh = mesh;
+        }
+
+        mesh.Dynamic = true;
+        drawVertices.CopyTo(mesh.EditVertices());
+        drawNormals.CopyTo(mesh.EditNormals());
+        Vector3 min = drawVertices[0], max = drawVertices[0];
+        for (int v = 1; v < drawVertices.Length; v++)
+        {
+            min = Vector3.Min(min, drawVertices[v]);
+            max = Vector3.Max(max, drawVertices[v]);
+        }
+
+        mesh.Bounds = Rendering.Bounds.FromMinMax(min, max);
     }
 }

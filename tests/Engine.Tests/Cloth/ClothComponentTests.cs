@@ -123,6 +123,37 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
+    public void ClothMadeFromItsMeshHolderDrivesThatMesh()
+    {
+        var solverObject = new SceneObject("Solver");
+        var solver = solverObject.AddComponent<ClothSolver>();
+        var flag = new SceneObject("Flag");
+        flag.SetActive(false);
+        flag.Transform.SetParent(solverObject.Transform);
+        flag.Transform.Position = new Vector3(0f, 2f, 0f);
+        var (v, t) = ClothGrid.Create(4, 4, 0.1f);
+        var source = new Engine.Rendering.Mesh("Grid");
+        source.SetVertices(v);
+        source.SetTriangles(t);
+        var holder = flag.AddComponent<Engine.Rendering.MeshHolder>();
+        holder.SharedMesh = source;
+        var actor = flag.AddComponent<ClothActor>();
+        actor.GenerateFromMesh = true;
+        flag.SetActive(true);
+        Assert.Equal(25, actor.SolverIndices.Length);
+
+        world.Step(30);
+        var mesh = holder.Mesh!;
+        Assert.NotSame(source, mesh);                        // its own copy; the shared grid stays flat
+        Assert.Equal(v, source.Vertices.ToArray());
+        Assert.True(mesh.Dynamic);
+        Assert.Equal(actor.DrawVertices.ToArray(), mesh.Vertices.ToArray());
+        Assert.Equal(actor.DrawNormals.ToArray(), mesh.Normals.ToArray());
+        Assert.True(mesh.Vertices[0].Y < -0.5f, "the cloth fell, and its mesh with it");
+        Assert.True(mesh.Bounds.Contains(mesh.Vertices[12]));
+    }
+
+    [Fact]
     public void ActorWithoutASolverStaysUnloaded()
     {
         var lone = new SceneObject("Lone");
