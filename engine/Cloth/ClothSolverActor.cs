@@ -25,6 +25,7 @@ public sealed class ClothSolverActor
     internal int AnchoredCount;
     internal int HeldCount;
     internal int[] Anchored;
+    internal Vector3[] RestShape;   // the blueprint's rest positions as placed (scale included), for rest distances
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
     {
@@ -38,7 +39,11 @@ public sealed class ClothSolverActor
         AnchorOf = new int[blueprint.ParticleCount];
         AnchorDistance = new float[blueprint.ParticleCount];
         Anchored = new int[blueprint.ParticleCount];
+        RestShape = new Vector3[blueprint.ParticleCount];
     }
+
+    /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
+    public float Radius { get; internal set; }
 
     /// <summary>The solver the actor is loaded into; null once removed.</summary>
     public ClothSolverCore? Solver { get; internal set; }
@@ -135,7 +140,7 @@ public sealed class ClothSolverActor
         var f = Solver.Filters;
         foreach (int i in Indices)
         {
-            r[i] = Blueprint.Radius;
+            r[i] = Radius;
             f[i] = Blueprint.Filter;
         }
     }

@@ -127,7 +127,7 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            var rest = actor.Blueprint.RestPositions;
+            var rest = actor.RestShape;
             for (int k = 0; k < idx.Length; k++)
             {
                 if (w[idx[k]] <= 0f)

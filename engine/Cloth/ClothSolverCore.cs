@@ -171,11 +171,17 @@ public sealed partial class ClothSolverCore
         int fromFree = Math.Min(n, freeParticleCount);
         EnsureParticleCapacity(slotCount + (n - fromFree));
         float inv = 1f / blueprint.ParticleMass;
+        // A scaled placement scales the cloth: rest lengths come from the placed shape, the radius from the mean scale.
+        float scale = (new Vector3(blueprintToSolver.M11, blueprintToSolver.M12, blueprintToSolver.M13).Length()
+                       + new Vector3(blueprintToSolver.M21, blueprintToSolver.M22, blueprintToSolver.M23).Length()
+                       + new Vector3(blueprintToSolver.M31, blueprintToSolver.M32, blueprintToSolver.M33).Length()) / 3f;
+        actor.Radius = blueprint.Radius * (scale > 0f && float.IsFinite(scale) ? scale : 1f);
         for (int i = 0; i < n; i++)
         {
             int p = freeParticleCount > 0 ? freeParticles[--freeParticleCount] : slotCount++;
             actor.Indices[i] = p;
             Vector3 x = Vector3.Transform(blueprint.RestPositions[i], blueprintToSolver);
+            actor.RestShape[i] = x;
             positions[p] = x;
             previous[p] = x;
             stepStart[p] = x;
@@ -184,7 +190,7 @@ public sealed partial class ClothSolverCore
             velocities[p] = Vector3.Zero;
             inverseMasses[p] = inv;
             phases[p] = blueprint.Phase;
-            radii[p] = blueprint.Radius;
+            radii[p] = actor.Radius;
             filters[p] = blueprint.Filter;
             alive[p] = true;
             particleActor[p] = slot;
@@ -219,7 +225,7 @@ public sealed partial class ClothSolverCore
             {
                 A = actor.Indices[ends[2 * k]],
                 B = actor.Indices[ends[(2 * k) + 1]],
-                Rest = blueprint.RestLengths[k],
+                Rest = Vector3.Distance(actor.RestShape[ends[2 * k]], actor.RestShape[ends[(2 * k) + 1]]),
             };
             actor.Compliances[o] = blueprint.ComplianceOf(k);
         }

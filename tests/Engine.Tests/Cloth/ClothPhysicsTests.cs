@@ -154,6 +154,22 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ScaledPlacementScalesTheClothAndItsRadius()
+    {
+        var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
+        var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 1f, 0f));
+        actor.AddVelocity(new Vector3(0f, 0f, 1f));
+        for (int s = 0; s < 20; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        Assert.Equal(0.05f, solver.Radii[actor.SolverIndices[0]], 5);
+        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[actor.SolverIndices[0]], solver.Positions[actor.SolverIndices[1]]), 4);
+        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[actor.SolverIndices[0]], solver.Positions[actor.SolverIndices[4]]), 4);
+    }
+
+    [Fact]
     public void ImpulseOnAnActorIsAppliedOnceToItsCentreOfMass()
     {
         var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
