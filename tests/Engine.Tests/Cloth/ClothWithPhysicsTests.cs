@@ -179,6 +179,7 @@ public sealed class ClothFrameAllocationTests : IDisposable
             var o = new SceneObject("Strip" + n);
             o.Transform.SetParent(solver.Transform, false);
             o.Transform.Position = new Vector3(-0.5f + (n * 0.25f), 1.5f, 0f);
+            o.AddComponent<Engine.Rendering.MeshHolder>();   // drawn: its mesh follows the particles every frame
             var actor = o.AddComponent<ClothActor>();
             actor.Blueprint = bp;
             actor.AddVelocity(new Vector3(0f, 1f, 3f));
@@ -194,5 +195,6 @@ public sealed class ClothFrameAllocationTests : IDisposable
 
         Assert.True(reports > 0);
         Assert.Equal(0, allocated);
+        Assert.True(scene.World.Runtime.GetSystem<ClothSystem>().Solvers.Count == 1);
     }
 }
