@@ -203,3 +203,58 @@ public sealed class ClothPinTests
         Assert.False(solver.Raycast(new Vector3(0f, 1f, -2f), Vector3.UnitZ, 0xFFFF0002u, 0.1f, 0.05f, out _));  // freed slots are skipped
     }
 }
+
+/// <summary>The report-to-pin loop the game's sticking runs: every free particle closer than 0.1 is pinned where it touches.</summary>
+public sealed class ClothStickingLoopTests
+{
+    [Fact]
+    public void StripThrownAtAWallSticksWhereItTouchesAndHangsWithoutStretching()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var wall = TestCollider.Box(registry, new Vector3(0f, 1f, 2f), new Vector3(2f, 1f, 0.05f));
+        var actor = solver.AddActor(Strip(3, 20), Matrix4x4.CreateTranslation(0f, 0.6f, 0f));   // upright, facing the wall
+        actor.AddImpulse(new Vector3(0f, 1f, 8f) * actor.TotalMass);
+        int pinned = 0;
+        solver.Collision += (s, report) =>
+        {
+            foreach (var c in report.Contacts)
+            {
+                int p = s.Simplices[c.SimplexIndex];
+                if (c.Distance >= 0.1f || s.Phases[p] == 0)
+                {
+                    continue;
+                }
+
+                s.Phases[p] = 0;
+                var owner = s.ActorOf(p)!;
+                var batch = owner.Pins.CreateBatch();
+                batch.AddPin(p, registry.HandleAt(c.ColliderIndex), c.Point - wall.Position, Quaternion.Identity, 0f, 0f, 0f);
+                batch.ActiveCount = 1;
+                owner.Pins.AddBatch(batch);
+                owner.Pins.MarkChanged();
+                owner.PushParticleProperties();
+                pinned++;
+            }
+        };
+
+        for (int s = 0; s < 150; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        Assert.True(pinned > 20, $"{pinned} particles stuck");
+        Assert.Equal(pinned, solver.PinCount);
+        var (total, worst) = Stretch(solver, actor);
+        Assert.True(total < 0.03f && worst < 0.1f, $"stretch {total:P2}, worst edge {worst:P2}");
+        foreach (int i in actor.SolverIndices)
+        {
+            // Pinned particles sit on their pin points, on the wall's surface; free ones stay a radius off it.
+            Vector3 d = Vector3.Abs(solver.Positions[i] - wall.Position) - new Vector3(2f, 1f, 0.05f);
+            float outside = Vector3.Max(d, Vector3.Zero).Length() + Math.Min(Math.Max(d.X, Math.Max(d.Y, d.Z)), 0f);
+            float least = solver.IsPinned(i) ? -1e-4f : solver.Radii[i] - 1e-3f;
+            Assert.True(outside >= least, $"particle {i} at {solver.Positions[i]} is in the wall ({outside})");
+            Assert.True(solver.Velocities[i].Length() < 0.5f, "settled");
+        }
+    }
+}
