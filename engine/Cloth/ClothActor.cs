@@ -96,7 +96,16 @@ public sealed class ClothActor : Behaviour
         if (generateFromMesh && blueprint is null && GetComponent<MeshHolder>()?.SharedMesh is { } mesh)
         {
             var bp = new ClothBlueprint();
-            bp.Generate(mesh.Vertices, mesh.Triangles);
+            try
+            {
+                bp.Generate(mesh.Vertices, mesh.Triangles);
+            }
+            catch (ArgumentException e)
+            {
+                Logging.Log.Error($"{SceneObject.Path} (ClothActor.generateFromMesh): mesh '{mesh.Name}' makes no cloth: {e.Message}");
+                return;
+            }
+
             Blueprint = bp;
         }
     }
