@@ -1,15 +1,21 @@
 using System.Numerics;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.Physics;
 
 /// <summary>
 /// A triangle-mesh collider, for static colliders and kinematic bodies (on a dynamic body it is ignored with a
 /// warning). Vertices are in the object's local space and follow its scale exactly. As a trigger it acts as the
-/// convex hull of its vertices.
+/// convex hull of its vertices. Its triangles come from code (<see cref="SetTriangles"/>), else from the
+/// <see cref="mesh"/> set in content, else from the mesh holder on the same object.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>The mesh whose triangles (all sub-meshes) make the collider; empty: the object's mesh holder's.</summary>
+    public Mesh? mesh;
+
+    private bool fromCode;
     private Vector3[] vertices = [];
     private int[] indices = [];
     private Vector3[] scaled = [];
@@ -37,6 +43,7 @@ public sealed class MeshCollider : Collider
             }
         }
 
+        fromCode = true;
         vertices = localVertices.ToArray();
         scaledFor = new Vector3(float.NaN);
         indices = triangleIndices[..(triangleIndices.Length / 3 * 3)].ToArray();
@@ -45,6 +52,10 @@ public sealed class MeshCollider : Collider
 
     internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale)
     {
+        if (!fromCode && vertices.Length == 0)
+        {
+            TakeTriangles(mesh ?? SceneObject.GetComponent<MeshHolder>()?.SharedMesh);
+        }
         // A moving mesh asks for its geometry every step; only a new scale makes new vertices.
         if (lossyScale != scaledFor)
         {
@@ -58,5 +69,16 @@ public sealed class MeshCollider : Collider
         }
 
         return ColliderGeometry.Mesh(scaled, indices);
+    }
+
+    private void TakeTriangles(Mesh? source)
+    {
+        if (source is null || source.VertexCount == 0)
+        {
+            return;
+        }
+        vertices = source.Vertices.ToArray();
+        indices = source.Triangles[..(source.Triangles.Length / 3 * 3)].ToArray();
+        scaledFor = new Vector3(float.NaN);
     }
 }
