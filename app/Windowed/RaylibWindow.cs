@@ -52,10 +52,55 @@ internal sealed class RaylibWindow : IDisposable
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
+        PinGraphicsDrivers();
         // Escape is the game's back key on phones, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };
         return w;
+    }
+
+    private static readonly HashSet<string> PinnedLibraries = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps the OpenGL libraries that the window loaded in memory for the life of the process. Closing a window
+    /// unloads them, but the driver leaves per-thread clean-up hooks behind in every thread that drew; such a thread
+    /// crashes when it ends after the unload. A window closed and opened again (the multisampling fallback above, or
+    /// several windows in one process) would otherwise take the process down at a random later moment.
+    /// </summary>
+    private static void PinGraphicsDrivers()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines("/proc/self/maps");
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        foreach (string line in lines)
+        {
+            int slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 0)
+            {
+                continue;
+            }
+            string path = line[slash..];
+            string name = Path.GetFileName(path);
+            bool graphics = name.StartsWith("libGL", StringComparison.Ordinal) || name.StartsWith("libEGL", StringComparison.Ordinal)
+                || name.Contains("glapi", StringComparison.Ordinal) || name.Contains("_dri", StringComparison.Ordinal)
+                || name.Contains("gallium", StringComparison.Ordinal) || name.StartsWith("libLLVM", StringComparison.Ordinal)
+                || name.StartsWith("libraylib", StringComparison.Ordinal);
+            if (graphics && PinnedLibraries.Add(path))
+            {
+                // The handle is never freed on purpose.
+                _ = System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
+            }
+        }
     }
 
     /// <summary>Handles window keys (F11 fullscreen) at the start of a frame.</summary>
