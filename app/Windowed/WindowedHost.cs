@@ -27,18 +27,9 @@ internal static class WindowedHost
     public static int Run(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Scenario? scenario = null;
-        if (options.ScenarioPath is not null)
+        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario))
         {
-            try
-            {
-                scenario = Scenario.Load(options.ScenarioPath);
-            }
-            catch (FormatException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                return 1;
-            }
+            return 1;
         }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;

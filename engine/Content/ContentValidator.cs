@@ -167,7 +167,7 @@ public static class ContentValidator
     private static bool IsEmpty(object? v) => v switch
     {
         null => true,
-        ILifetime l => !l.Exists && v is not SceneObject { Scene: null },
+        ILifetime l => !l.Exists,
         string s => s.Length == 0,
         SceneReference r => !r.IsSet,
         _ => false,

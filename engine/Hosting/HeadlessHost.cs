@@ -46,18 +46,9 @@ public static class HeadlessHost
     public static int Run(HeadlessOptions options, Action<Runtime>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Scenario? scenario = null;
-        if (options.ScenarioPath is not null)
+        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out var scenario))
         {
-            try
-            {
-                scenario = Scenario.Load(options.ScenarioPath);
-            }
-            catch (FormatException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                return 1;
-            }
+            return 1;
         }
         using var folder = DataFolder.Resolve(options.DataDir, headless: true);
         var errors = new ErrorCounter();

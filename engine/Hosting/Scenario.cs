@@ -75,6 +75,30 @@ public sealed class Scenario
         }
     }
 
+    /// <summary>
+    /// Loads the scenario at <paramref name="path"/> for a host: true with no scenario when no path is given, false
+    /// (with the problem written to <paramref name="errors"/>) when the file cannot be used.
+    /// </summary>
+    public static bool TryLoadForHost(string? path, TextWriter errors, out Scenario? scenario)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        scenario = null;
+        if (path is null)
+        {
+            return true;
+        }
+        try
+        {
+            scenario = Load(path);
+            return true;
+        }
+        catch (FormatException ex)
+        {
+            errors.WriteLine($"error: {ex.Message}");
+            return false;
+        }
+    }
+
     public static Scenario Parse(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -6,13 +6,11 @@ namespace TapeToss.Engine.Tests.Hosting;
 
 public sealed class ScenarioClickTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "tapetoss-click-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempContent content = new();
 
     public ScenarioClickTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["scenes/Menu.json"] }""");
-        File.WriteAllText(Path.Combine(root, "scenes/Menu.json"), """
+        content.Write("scenes/Menu.json", """
         { "objects": [
           { "id": "flag", "name": "Flag" },
           { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "UIRect", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } } ],
@@ -27,11 +25,11 @@ public sealed class ScenarioClickTests : IDisposable
         """);
     }
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose() => content.Dispose();
 
     private (TestWorld World, ScenarioPlayer Player) Play(string scenarioJson)
     {
-        var world = new TestWorld(root);
+        var world = new TestWorld(content.Root);
         var pointer = new ScriptedPointer();
         world.Runtime.Pointer = pointer;
         var player = new ScenarioPlayer(Scenario.Parse(scenarioJson), world.Runtime, pointer);

@@ -7,13 +7,11 @@ namespace TapeToss.Engine.Tests.Physics;
 
 public sealed class MeshColliderContentTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "tapetoss-meshcol-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempContent content = new();
 
     public MeshColliderContentTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["scenes/Floors.json"] }""");
-        File.WriteAllText(Path.Combine(root, "scenes/Floors.json"), """
+        content.Write("scenes/Floors.json", """
         { "objects": [
           { "name": "FromHolder", "position": [0, 0, 0], "scale": [4, 1, 4],
             "components": [ { "type": "MeshHolder", "fields": { "mesh": "Plane" } }, { "type": "MeshCollider" } ] },
@@ -25,12 +23,12 @@ public sealed class MeshColliderContentTests : IDisposable
         """);
     }
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void A_mesh_collider_takes_its_triangles_from_content_or_from_the_mesh_holder_beside_it()
     {
-        using var world = new TestWorld(root);
+        using var world = new TestWorld(content.Root);
         world.Runtime.Boot("scenes/Floors.json");
         world.Advance(2f);
         var a = SceneManager.ActiveScene.Find("BallA")!.Transform.Position;

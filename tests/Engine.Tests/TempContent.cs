@@ -1,4 +1,4 @@
-namespace TapeToss.Engine.Tests.Animation;
+namespace TapeToss.Engine.Tests;
 
 /// <summary>A throw-away content folder written by a test, removed when disposed.</summary>
 internal sealed class TempContent : IDisposable
