@@ -111,5 +111,43 @@ public sealed class TapeScene : IDisposable
         return Events("tapeThrown").Count > before ? Generator.Tapes.Last() : null;
     }
 
+    /// <summary>
+    /// A strip of <paramref name="rows"/> rows made as a throw makes it (template copy under the solver, cloth from the strip
+    /// mesh, free particles of the generator's mass) but placed by hand and at rest, to fall where a test wants it.
+    /// </summary>
+    public TapeGameplay DropStrip(Vector3 position, Quaternion rotation, int rows = 10)
+    {
+        var strip = Templates.Instantiate(Generator.tapePrefab!.SceneObject, position, rotation, Solver.Transform, active: false);
+        var mesh = TapeGenerator.GenerateTapeMesh(Generator.quadSize, Generator.widthQuadCount, rows);
+        strip.GetComponent<MeshHolder>()!.SharedMesh = mesh;
+        var blueprint = new ClothBlueprint();
+        blueprint.Generate(mesh.Vertices, mesh.Triangles);
+        var actor = strip.GetComponent<ClothActor>()!;
+        actor.Blueprint = blueprint;
+        foreach (int i in actor.SolverIndices)
+        {
+            Solver.Core.Phases[i] = 1;
+        }
+        strip.SetActive(true);
+        return strip.GetComponent<TapeGameplay>()!;
+    }
+
+    /// <summary>An object with a collider of type T (static unless a body is asked for).</summary>
+    public T Collider<T>(string name, Vector3 position, Quaternion rotation, Vector3 scale, string tag = "", bool kinematicBody = false)
+        where T : TapeToss.Engine.Physics.Collider, new()
+    {
+        var o = new SceneObject(name) { Tag = tag };
+        o.SetActive(false);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        o.Transform.LocalScale = scale;
+        if (kinematicBody)
+        {
+            o.AddComponent<TapeToss.Engine.Physics.RigidBody>().IsKinematic = true;
+        }
+        var c = o.AddComponent<T>();
+        o.SetActive(true);
+        return c;
+    }
+
     public void Dispose() => World.Dispose();
 }
