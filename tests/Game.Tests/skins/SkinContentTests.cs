@@ -15,9 +15,10 @@ public sealed class SkinContentTests
         using var content = new TempContent(
             ("skins/Flat.json", """{ "root": { "name": "Flat", "components": [ { "type": "TapeRepresentation", "fields": { "maxFillLevel": 0.5, "minFillLevel": 0.5, "maskMaterial": "skins/Lit.json" } } ] } }"""),
             ("skins/Lit.json", """{ "type": "Material", "fields": { } }"""),
-            ("skins/A.json", """{ "type": "SkinData", "fields": { "skinId": 4, "isDefaultSkin": true, "representationPrefab": { "template": "skins/Flat.json" } } }"""),
+            ("skins/Strip.json", """{ "root": { "name": "Strip", "components": [ { "type": "ClothActor" }, { "type": "MeshHolder" }, { "type": "MeshRenderer" }, { "type": "TapeGameplay" } ] } }"""),
+            ("skins/A.json", """{ "type": "SkinData", "fields": { "skinId": 4, "isDefaultSkin": true, "gameplayPrefab": { "template": "skins/Strip.json" }, "representationPrefab": { "template": "skins/Flat.json" } } }"""),
             ("skins/B.json", """{ "type": "SkinData", "fields": { "skinId": -1, "isDefaultSkin": true, "stepsToUnlock": 0 } }"""),
-            ("skins/C.json", """{ "type": "SkinData", "fields": { "skinId": 4, "representationPrefab": { "template": "skins/Flat.json" } } }"""),
+            ("skins/C.json", """{ "type": "SkinData", "fields": { "skinId": 4, "gameplayPrefab": { "template": "skins/Strip.json" }, "representationPrefab": { "template": "skins/Flat.json" } } }"""),
             ("scenes/Two.json", """
                 { "objects": [ { "name": "Managers", "components": [ { "type": "SkinManager", "fields": {
                   "availableSkins": [ "skins/A.json", "skins/B.json", null, "skins/C.json" ], "unlockScreenLevelInterval": 0 } } ] } ] }
@@ -36,6 +37,7 @@ public sealed class SkinContentTests
                 "scenes/Two.json: object 'Managers', field 'SkinManager.availableSkins[3]': skinId 4 is also the id of availableSkins[0]: the two would share their saved records",
                 "scenes/Two.json: object 'Managers', field 'SkinManager.availableSkins': exactly one skin must be the default (isDefaultSkin), not 2",
                 "scenes/Two.json: object 'Managers', field 'SkinManager.unlockScreenLevelInterval': must be at least 1",
+                "skins/B.json: object 'SkinData', field 'SkinData.gameplayPrefab': is required but not set",
                 "skins/B.json: object 'SkinData', field 'SkinData.representationPrefab': is required but not set",
                 "skins/B.json: object 'SkinData', field 'skinId': must not be negative: a negative stored id reads as the default skin, so this skin could never stay equipped",
                 "skins/B.json: object 'SkinData', field 'stepsToUnlock': must be at least 1",
@@ -64,6 +66,9 @@ public sealed class SkinContentTests
         var masks = skins.Select(s => s.representationPrefab!.maskMaterial!).ToList();
         Assert.Equal(skins.Length, masks.Distinct().Count());   // each model has its own reveal material
         Assert.Equal(skins.Length, masks.Select(m => m.texture!.Pixels.ToArray()).Select(Convert.ToBase64String).Distinct().Count());
+        var strips = skins.Select(s => s.gameplayPrefab!.GetComponent<MeshRenderer>()!.SharedMaterial!).ToList();
+        Assert.Equal(skins.Length, strips.Select(m => m.texture!.Pixels.ToArray()).Select(Convert.ToBase64String).Distinct().Count());
+        Assert.All(strips, m => Assert.True(m.doubleSided));
         foreach (var s in skins)
         {
             var model = s.representationPrefab!;
