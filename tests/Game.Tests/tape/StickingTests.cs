@@ -130,6 +130,20 @@ public sealed class StickingTests : IDisposable
     }
 
     [Fact]
+    public void Tape_stuck_on_an_object_with_a_TapeObserver_fires_it_once_but_not_on_a_nonstick_one()
+    {
+        var (strip, box) = StripOverBox();
+        var observer = box.SceneObject.AddComponent<TapeToss.Game.Goals.TapeObserver>();
+        var wall = scene.Collider<BoxCollider>("Wall", new Vector3(3f, -0.5f, 0f), Quaternion.Identity, Vector3.One, CustomCollisionHandler.NonstickTag);
+        var refused = wall.SceneObject.AddComponent<TapeToss.Game.Goals.TapeObserver>();
+        scene.DropStrip(new Vector3(3f, 1.5f, -0.5f), Flat);
+        scene.World.Advance(2f);
+        Assert.True(observer.HasFired);
+        Assert.False(refused.IsTriggered);
+        Assert.Equal("Box", Assert.Single(scene.Events("triggerFired"))["object"]);
+    }
+
+    [Fact]
     public void A_particle_touching_two_colliders_is_pinned_to_the_first_in_the_report()
     {
         var (strip, box) = StripOverBox();
