@@ -246,3 +246,43 @@ public sealed class StickingTests : IDisposable
         Assert.All(ActorOf(strip).Pins!.Batches.Where(b => b.Count > 0), b => Assert.Equal(floor.ClothHandle, b.ColliderAt(0)));
     }
 }
+
+/// <summary>Sticking in steady play: once strips have come and gone, a new strip landing allocates nothing.</summary>
+[Collection("Global")]
+public sealed class StickingAllocationTests
+{
+    [Fact]
+    public void After_more_than_the_queue_of_strips_has_been_stuck_and_destroyed_sticking_allocates_nothing()
+    {
+        using var scene = new TapeScene(report: false);
+        scene.Generator.maxTapeCount = 3;
+        scene.Collider<BoxCollider>("Table", new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(3f, 1f, 3f));
+        var flat = MathUtil.Euler(90f, 0f, 0f);
+        var kept = new Queue<TapeGameplay>();
+        void Drop(int k)
+        {
+            kept.Enqueue(scene.DropStrip(new Vector3((k % 3) * 0.4f - 0.4f, 0.6f, -0.5f), flat));
+            if (kept.Count > scene.Generator.maxTapeCount)
+            {
+                SceneObject.Destroy(kept.Dequeue().SceneObject);
+            }
+        }
+
+        for (int k = 0; k < 6; k++)
+        {
+            Drop(k);
+            scene.World.Advance(1f);
+        }
+        Drop(6);
+        scene.World.Step();   // the strip's own first frame (its drawn mesh copy) is not sticking
+        var core = scene.Solver.Core;
+        var actor = kept.Last().GetComponent<ClothActor>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.World.Advance(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int pinned = actor.SolverIndices.ToArray().Count(i => core.Phases[i] == 0);
+        Assert.True(pinned > 20, $"only {pinned} particles stuck");
+        Assert.True(kept.Last().IsStuck);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -13,9 +13,9 @@ namespace TapeToss.Game.Tests.Tape;
 /// </summary>
 public sealed class TapeScene : IDisposable
 {
-    public TapeScene(bool sound = true, Vector3? solverPosition = null, Quaternion? solverRotation = null, bool camera = true)
+    public TapeScene(bool sound = true, Vector3? solverPosition = null, Quaternion? solverRotation = null, bool camera = true, bool report = true)
     {
-        World = new GameWorld();
+        World = new GameWorld(report: report);
         if (camera)
         {
             var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -49,7 +49,7 @@ public sealed class TapeScene : IDisposable
     /// <summary>Where drags start: the middle of the lower third of the screen.</summary>
     public Vector2 Start { get; set; } = new(270f, 300f);
 
-    public List<ReportEvent> Events(string type) => World.Report.Events.Where(e => e.Type == type).ToList();
+    public List<ReportEvent> Events(string type) => World.Runtime.Report?.Events.Where(e => e.Type == type).ToList() ?? [];
 
     /// <summary>The generator's pointer point for a screen position.</summary>
     public Vector3 PointerPoint(Vector2 screen)
