@@ -22,7 +22,7 @@ internal static class Program
             }
             Console.Error.WriteLine();
             root.Parse(["--help"]).Invoke();
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         return parse.Invoke();
     }
@@ -64,7 +64,7 @@ internal static class Program
     {
         if (options is null)
         {
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Headless)
         {
