@@ -69,6 +69,30 @@ public sealed class HeadlessRunTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData("""{ "seed": "abc" }""", "entry \"seed\": expected a whole number")]
+    [InlineData("""{ "actions": [ { "at": 1, "drag": { "from": [0, 0] } } ] }""", "entry \"actions[0].drag\" needs \"from\" and \"to\"")]
+    public void A_wrong_scenario_entry_exits_1_with_the_file_and_entry_and_leaves_the_saved_values_alone(string scenario, string message)
+    {
+        var dir = AppProcess.TempDir();
+        var file = Path.Combine(dir, "bad.scenario.json");
+        File.WriteAllText(file, scenario);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "preferences.json");
+        File.WriteAllText(prefs, """{ "CurrentLevelIndex": 3 }""");
+        foreach (var mode in new[] { "--headless", "--screenshot" })
+        {
+            string[] args = mode == "--headless" ? ["--headless", "--scenario", file, "--data-dir", data] : ["--scenario", file, "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")];
+            var r = AppProcess.Run(args);
+            Assert.True(r.Exit == 1, $"{mode}: exit {r.Exit}: {r.Err}");
+            Assert.Contains($"error: {file}: {message}", r.Err, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", r.Err, StringComparison.Ordinal);
+        }
+        Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(prefs));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void A_headless_run_without_a_data_folder_never_touches_the_players_folder()
     {
