@@ -88,8 +88,7 @@ public static class HeadlessHost
         runtime.Boot(first);
         if (errors.Errors > 0 && runtime.Scenes.ActiveScene.Path != ContentDatabase.NormalizePath(first))
         {
-            Finish(runtime, options);
-            return ExitCodes.Error;
+            return Finish(runtime, options, errors.Errors, ExitCodes.Error);
         }
 
         var exit = ExitCodes.Success;
@@ -120,7 +119,7 @@ public static class HeadlessHost
                 }
                 if (player.TimedOut(runtime.TimeState.RealTime))
                 {
-                    exit = errors.Errors > 0 ? ExitCodes.Error : ExitCodes.ScenarioTimeout;
+                    exit = ExitCodes.ScenarioTimeout;
                     break;
                 }
             }
@@ -129,16 +128,28 @@ public static class HeadlessHost
                 break;
             }
         }
-        Finish(runtime, options);
-        return exit;
+        return Finish(runtime, options, errors.Errors, exit);
     }
 
-    private static void Finish(Runtime runtime, HeadlessOptions options)
+    /// <summary>
+    /// Writes the report and settles the exit code: a run that logged an error exits <see cref="ExitCodes.Error"/>
+    /// (also when its stop condition was reached or it timed out), and says how many; warnings change nothing.
+    /// </summary>
+    private static int Finish(Runtime runtime, HeadlessOptions options, int errorCount, int exit)
     {
         if (options.ReportPath is not null)
         {
             runtime.Report!.WriteTo(options.ReportPath);
         }
+        if (errorCount > 0)
+        {
+            exit = ExitCodes.Error;
+            if (options.ConsoleLog)
+            {
+                Console.Error.WriteLine($"error: the run logged {errorCount} error{(errorCount == 1 ? "" : "s")}.");
+            }
+        }
+        return exit;
     }
 
     private sealed class ErrorCounter : ILogSink
