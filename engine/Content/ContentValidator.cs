@@ -58,6 +58,11 @@ public static class ContentValidator
         ArgumentNullException.ThrowIfNull(runtime);
         var db = runtime.Content;
         var problems = new List<ContentProblem>();
+        if (!mustBeScene && file.EndsWith(".scenario.json", StringComparison.Ordinal))
+        {
+            CheckScenario(db, file, problems);
+            return problems;
+        }
         string kind;
         try
         {
@@ -110,6 +115,31 @@ public static class ContentValidator
             problems.AddRange(ex.Problems);
         }
         return problems;
+    }
+
+    // Scenarios kept in content (the level solutions) are read as the hosts read them; the scenes they name must exist.
+    private static void CheckScenario(ContentDatabase db, string file, List<ContentProblem> problems)
+    {
+        Scenario scenario;
+        try
+        {
+            scenario = Scenario.Load(db.FullPath(file));
+        }
+        catch (FormatException ex)
+        {
+            var message = ex.Message;
+            var full = db.FullPath(file);
+            problems.Add(new ContentProblem(file, null, null, message.StartsWith(full + ": ", StringComparison.Ordinal) ? message[(full.Length + 2)..] : message));
+            return;
+        }
+        if (scenario.Level is { } level && !db.Exists(level))
+        {
+            problems.Add(new ContentProblem(file, null, "level", $"scene '{level}' does not exist"));
+        }
+        if (scenario.Scene is { } scene && !db.Exists(scene))
+        {
+            problems.Add(new ContentProblem(file, null, "scene", $"scene '{scene}' does not exist"));
+        }
     }
 
     private static void CheckTree(SceneObject obj, string file, List<ContentProblem> problems, Runtime runtime)
