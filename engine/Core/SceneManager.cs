@@ -141,6 +141,9 @@ internal sealed class SceneSystem
         {
             scene.AddRoot(root);
         }
+        // The scene's main camera is known before any of its creation calls, wherever it stands in the file.
+        var render = runtime.GetSystem<Rendering.RenderSystem>();
+        render.SceneWaking(roots);
         foreach (var root in roots)
         {
             if (root.Exists && root.ActiveSelf)
@@ -148,6 +151,7 @@ internal sealed class SceneSystem
                 runtime.Objects.ActivationChanged(root, true);
             }
         }
+        render.SceneWoke();
         if (Hosting.Report.Enabled)
         {
             Hosting.Report.Emit("sceneLoaded", ("scene", normalized));
