@@ -1,4 +1,5 @@
 using TapeToss.Engine.Content;
+using TapeToss.Game.Tape;
 
 namespace TapeToss.Game.Skins;
 
@@ -10,6 +11,10 @@ public sealed class SkinData : DataAsset
 {
     /// <summary>The skin's identity in the preferences store; unique in the catalogue and not negative.</summary>
     public int skinId;
+
+    /// <summary>The template of the thrown tape strips in this skin.</summary>
+    [Required]
+    public TapeGameplay? gameplayPrefab;
 
     /// <summary>The display model of the unlock screen.</summary>
     [Required]
