@@ -31,6 +31,11 @@ internal static class WindowedHost
         {
             return ExitCodes.Error;
         }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
@@ -157,9 +162,17 @@ internal static class WindowedHost
                 break;
             }
         }
-        if (options.ReportPath is not null)
+        if (options.ReportPath is not null && runtime.Report is { } report)
         {
-            runtime.Report?.WriteTo(options.ReportPath);
+            try
+            {
+                report.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         return exit;
     }
