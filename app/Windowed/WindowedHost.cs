@@ -36,6 +36,12 @@ internal static class WindowedHost
             Console.Error.WriteLine($"error: {reportProblem}");
             return ExitCodes.Error;
         }
+        // Without a display server the window library crashes inside its initialisation: find out first.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
+            return ExitCodes.CannotStart;
+        }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
@@ -45,7 +51,7 @@ internal static class WindowedHost
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message} Use --headless to run without a window.");
-            return ExitCodes.Error;
+            return ExitCodes.CannotStart;
         }
         using (window)
         {
