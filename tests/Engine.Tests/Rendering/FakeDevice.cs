@@ -24,7 +24,11 @@ internal sealed class FakeDevice : IRenderDevice
         return new Buffers(this, mesh.VertexCount);
     }
 
-    public void BeginFrame(int width, int height) => Draws.Clear();
+    public void BeginFrame(int width, int height)
+    {
+        Draws.Clear();
+        OverlayTexts.Clear();
+    }
     public void BeginCamera(in CameraDraw camera, in LightingInfo lighting) { }
     public void DrawMesh(IMeshBuffers mesh, int subMesh, in Matrix4x4 model, Material material) => Draws.Add(material.Name);
     public void DrawContactShadow(Vector3 center, float radius, float strength) => Shadows++;
@@ -39,7 +43,8 @@ internal sealed class FakeDevice : IRenderDevice
         }
     }
     public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) { }
-    public void DrawOverlayText(string text, Vector2 position, float size, Color color) { }
+    public List<string> OverlayTexts { get; } = [];
+    public void DrawOverlayText(string text, Vector2 position, float size, Color color) => OverlayTexts.Add(text);
     public void EndFrame() { }
 
     private sealed class Buffers(FakeDevice device, int capacity) : IMeshBuffers
