@@ -1,6 +1,6 @@
 namespace TapeToss.App.Tests;
 
-/// <summary>The two showcase scenes, photographed through the game's own --screenshot.</summary>
+/// <summary>The showcase scenes, photographed through the game's own --screenshot.</summary>
 [Collection("Window")]
 public class ShowcaseScreenshotTests
 {
@@ -62,5 +62,36 @@ public class ShowcaseScreenshotTests
         }
         // The sheet covers a good part of the middle of the screen once it has fallen.
         Assert.True(yellow > png.Width * png.Height / 20, $"sheet pixels: {yellow}");
+    }
+
+    [Fact]
+    public void The_skin_showcase_lays_the_catalogue_strips_side_by_side_in_their_own_colours_and_order()
+    {
+        var png = Shoot("showcase/Skins.json", "skins.png", 120);
+        // The strips lie on the bar across the middle of the screen; find each skin's colour there.
+        var found = new Dictionary<string, (long X, int N)> { ["cream"] = (0, 0), ["pink"] = (0, 0), ["yellow"] = (0, 0), ["blue"] = (0, 0) };
+        var dark = 0;
+        for (var y = png.Height * 46 / 100; y < png.Height * 56 / 100; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                var kind = r > 200 && g < 130 && b > 110 ? "pink"
+                    : r > 200 && g > 160 && b < 80 ? "yellow"
+                    : b > 160 && r < 90 && g < 140 ? "blue"
+                    : r > 200 && g > 185 && b > 120 && b < 185 && r - b > 40 ? "cream"
+                    : null;
+                if (kind is not null)
+                {
+                    found[kind] = (found[kind].X + x, found[kind].N + 1);
+                }
+                dark += r < 60 && g < 60 && b < 70 ? 1 : 0;   // the caution band's black stripes
+            }
+        }
+        var minimum = png.Width * png.Height / 400;
+        Assert.All(found, f => Assert.True(f.Value.N > minimum, $"{f.Key}: {f.Value.N} pixels"));
+        var order = found.OrderBy(f => f.Value.X / f.Value.N).Select(f => f.Key);
+        Assert.Equal(["cream", "pink", "yellow", "blue"], order);
+        Assert.True(dark > minimum / 2, $"dark stripe pixels: {dark}");
     }
 }
