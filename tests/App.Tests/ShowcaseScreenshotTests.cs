@@ -4,7 +4,7 @@ namespace TapeToss.App.Tests;
 [Collection("Window")]
 public class ShowcaseScreenshotTests
 {
-    private static Png Shoot(string scene, string name, int frames)
+    private static Png Shoot(string scene, string name, int frames, params string[] extra)
     {
         var shot = Path.Combine(WindowRun.ShotDir, name);
         if (File.Exists(shot))
@@ -13,7 +13,8 @@ public class ShowcaseScreenshotTests
         }
         var data = AppProcess.TempDir();
         var env = new Dictionary<string, string> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? "" };
-        var r = AppProcess.Run(env, "--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data);
+        string[] args = ["--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, .. extra];
+        var r = AppProcess.Run(env, args);
         Directory.Delete(data, true);
         Assert.True(r.Exit == 0, r.Out + r.Err);
         return Png.Load(shot);
@@ -93,5 +94,33 @@ public class ShowcaseScreenshotTests
         var order = found.OrderBy(f => f.Value.X / f.Value.N).Select(f => f.Key);
         Assert.Equal(["cream", "pink", "yellow", "blue"], order);
         Assert.True(dark > minimum / 2, $"dark stripe pixels: {dark}");
+    }
+
+    [Fact]
+    public void In_the_overlays_a_tape_trigger_with_a_strip_across_it_shows_green_and_one_without_stays_red()
+    {
+        var png = Shoot("showcase/TapeRays.json", "taperays.png", 120, "--gizmos");
+        long greenX = 0, redX = 0;
+        int green = 0, red = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (g > 180 && r < 90 && b < 90)
+                {
+                    green++;
+                    greenX += x;
+                }
+                else if (r > 180 && g < 70 && b < 70)
+                {
+                    red++;
+                    redX += x;
+                }
+            }
+        }
+        Assert.True(green > 100 && red > 100, $"green {green}, red {red}");
+        // +x is the camera's left: the ray with the strip (at +x) is drawn left of the empty one.
+        Assert.True(greenX / green < redX / red);
     }
 }
