@@ -34,6 +34,21 @@ public sealed class SceneRenderer : IFrameRenderer
         rs.Device = Device;
         int w = Math.Max(1, runtime.Screen.Width), h = Math.Max(1, runtime.Screen.Height);
         Device.BeginFrame(w, h);
+        // Every begin is ended whatever a draw throws: the device's matrix stack must not grow frame after frame.
+        try
+        {
+            DrawFrame(rs, w, h);
+        }
+        finally
+        {
+            Array.Clear(cameras);
+            Array.Clear(canvases);
+            Device.EndFrame();
+        }
+    }
+
+    private void DrawFrame(RenderSystem rs, int w, int h)
+    {
         LightingInfo light = rs.Lights.Count > 0 ? rs.Lights[0].Info : LightingInfo.Default;
         float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
         LastDrawCalls = 0;
@@ -50,8 +65,14 @@ public sealed class SceneRenderer : IFrameRenderer
                 haveMain = true;
             }
             Device.BeginCamera(draw, light);
-            DrawScene(rs, cameras[c].Transform.Position, shadowStrength);
-            Device.EndCamera();
+            try
+            {
+                DrawScene(rs, cameras[c].Transform.Position, shadowStrength);
+            }
+            finally
+            {
+                Device.EndCamera();
+            }
         }
         Array.Clear(cameras, 0, n);
 
@@ -76,7 +97,6 @@ public sealed class SceneRenderer : IFrameRenderer
                 Device.DrawOverlayText(sel.Name, new Vector2(12f, h - 40f), 26f, new Color(1f, 0.95f, 0.3f));
             }
         }
-        Device.EndFrame();
     }
 
     /// <summary>The device's view of a camera for a screen size.</summary>
