@@ -50,6 +50,11 @@ public static class HeadlessHost
         {
             return ExitCodes.Error;
         }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
         using var folder = DataFolder.Resolve(options.DataDir, headless: true);
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
@@ -139,7 +144,15 @@ public static class HeadlessHost
     {
         if (options.ReportPath is not null)
         {
-            runtime.Report!.WriteTo(options.ReportPath);
+            try
+            {
+                runtime.Report!.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         if (errorCount > 0)
         {
