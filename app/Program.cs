@@ -52,7 +52,11 @@ internal static class Program
         events.Options.Add(dataDir);
         events.SetAction(r =>
         {
-            using var folder = Engine.Storage.DataFolder.Resolve(r.GetValue(dataDir), headless: false);
+            using var folder = Engine.Storage.DataFolder.TryResolve(r.GetValue(dataDir), headless: false, Console.Error);
+            if (folder is null)
+            {
+                return ExitCodes.CannotStart;
+            }
             return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
         });
         root.Subcommands.Add(events);

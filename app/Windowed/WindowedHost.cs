@@ -42,6 +42,13 @@ internal static class WindowedHost
             Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
             return ExitCodes.CannotStart;
         }
+        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
+        // one is named on the command line. A folder that cannot be used stops the game before a window opens.
+        using DataFolder? folder = DataFolder.TryResolve(options.DataDir, headless: scenario is not null, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
+        }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
@@ -55,15 +62,12 @@ internal static class WindowedHost
         }
         using (window)
         {
-            return Play(window, options, scenario);
+            return Play(window, options, scenario, folder);
         }
     }
 
-    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario)
+    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, DataFolder folder)
     {
-        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
-        // one is named on the command line.
-        using var folder = DataFolder.Resolve(options.DataDir, headless: scenario is not null);
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = folder.Path,

@@ -58,7 +58,11 @@ public static class HeadlessHost
             Console.Error.WriteLine($"error: {reportProblem}");
             return ExitCodes.Error;
         }
-        using var folder = DataFolder.Resolve(options.DataDir, headless: true);
+        using var folder = DataFolder.TryResolve(options.DataDir, headless: true, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
+        }
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
         {

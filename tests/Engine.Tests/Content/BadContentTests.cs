@@ -94,6 +94,7 @@ public sealed class BadContentTests
     public void A_broken_or_oversized_png_is_refused_before_decoding_naming_the_file(string name, Func<byte[]> bytes, string message)
     {
         _ = name;
+        RenderingContent.Register();
         using var content = new TempContent();
         content.WriteBytes("textures/bad.png", bytes());
         using var world = new TestWorld(content.Root);
