@@ -78,6 +78,7 @@ internal static class Program
                 Frames = options.Frames ?? 600,
                 AdvertisingId = options.AdId,
                 Assemblies = GameAssemblies.All,
+                Stats = options.Stats,
             });
         }
         return WindowedHost.Run(options);
@@ -98,6 +99,7 @@ internal static class Program
         private readonly Option<bool> gizmos = new("--gizmos") { Description = "Show the editor overlays from the start." };
         private readonly Option<string?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels." };
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
+        private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
 
         public void AddTo(Command c)
         {
@@ -113,6 +115,7 @@ internal static class Program
             c.Options.Add(gizmos);
             c.Options.Add(safeArea);
             c.Options.Add(adId);
+            c.Options.Add(stats);
         }
 
         public PlayOptions? Read(ParseResult r)
@@ -160,6 +163,7 @@ internal static class Program
                 Gizmos = r.GetValue(gizmos),
                 SafeArea = safe,
                 AdId = r.GetValue(adId),
+                Stats = r.GetValue(stats),
             };
         }
     }
