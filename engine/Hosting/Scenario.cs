@@ -12,6 +12,8 @@ public enum ScenarioActionKind
     Release,
     Drag,
     Click,
+    /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
+    Key,
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
@@ -191,7 +193,15 @@ public sealed class Scenario
         {
             return new ScenarioAction(t, ScenarioActionKind.Click, default, Path: c.GetString());
         }
-        throw new FormatException($"action {index} is none of press, move, release, drag, click");
+        if (a.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String)
+        {
+            if (!Enum.TryParse<Input.Key>(k.GetString(), false, out var key) || key == Input.Key.None || !Enum.IsDefined(key) || int.TryParse(k.GetString(), out _))
+            {
+                throw new FormatException($"action {index}: '{k.GetString()}' is not a key (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Key, default, Path: key.ToString());
+        }
+        throw new FormatException($"action {index} is none of press, move, release, drag, click, key");
     }
 
     private static Vector2 Point(JsonElement e, int index)
