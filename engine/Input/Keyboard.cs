@@ -29,6 +29,7 @@ public interface IKeySource
 /// <summary>No keyboard (the default, and headless runs without a scenario).</summary>
 public sealed class NoKeys : IKeySource
 {
+    /// <inheritdoc/>
     public bool WasPressed(Key key) => false;
 }
 
@@ -39,6 +40,7 @@ public sealed class ScriptedKeys : IKeySource
     private readonly bool[] queued = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
 
+    /// <inheritdoc/>
     public bool WasPressed(Key key) => (uint)key < (uint)pressed.Length && pressed[(int)key];
 
     /// <summary>Presses <paramref name="key"/> in the next frame.</summary>
