@@ -1,4 +1,5 @@
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 
 namespace TapeToss.Game.UI;
@@ -10,50 +11,55 @@ namespace TapeToss.Game.UI;
 /// </summary>
 public sealed class InputBlocker : Behaviour
 {
-    private static int enabledCount;
-
-    // A press that began while blocked stays the UI's until it is released, the release frame included, so the tap
-    // that closes a panel (its release closes it) never reaches the game.
-    private static bool pressOwned;
-
-    static InputBlocker() => ProcessState.RegisterReset(static () =>
-    {
-        enabledCount = 0;
-        pressOwned = false;
-    });
-
     /// <summary>
-    /// True while any blocker is enabled, and for a press that began under one until the frame of its release,
-    /// included. Game code that reads the pointer itself ignores it while this is true.
+    /// True while any blocker of the current runtime is enabled, and for a press that began under one until the frame
+    /// of its release, included (so the tap whose release closes a panel never reaches the game). Game code that reads
+    /// the pointer itself takes no input while this is true.
     /// </summary>
-    public static bool IsBlocking
-    {
-        get
-        {
-            if (enabledCount > 0)
-            {
-                return true;
-            }
-            if (pressOwned)
-            {
-                if (Pointer.Held || Pointer.Released)
-                {
-                    return true;
-                }
-                pressOwned = false;
-            }
-            return false;
-        }
-    }
+    public static bool IsBlocking => Runtime.CurrentOrNull?.FindSystem<BlockState>() is { } s && s.IsBlocking;
 
     protected override void OnEnable()
     {
-        enabledCount++;
+        var s = Runtime.Current.GetSystem<BlockState>();
+        s.Enabled++;
         // A drag under way when a panel opens is the panel's from now on.
-        pressOwned |= Pointer.Held;
+        s.PressOwned |= Pointer.Held;
     }
 
-    protected override void OnDisable() => enabledCount = Math.Max(0, enabledCount - 1);
+    protected override void OnDisable()
+    {
+        var s = Runtime.Current.GetSystem<BlockState>();
+        s.Enabled = Math.Max(0, s.Enabled - 1);
+    }
 
-    protected override void OnUpdate() => pressOwned |= Pointer.Pressed || Pointer.Held;
+    protected override void OnUpdate() => Runtime.Current.GetSystem<BlockState>().PressOwned |= Pointer.Pressed || Pointer.Held;
+
+    /// <summary>The blockers of one runtime.</summary>
+    private sealed class BlockState : IFrameSystem
+    {
+        public int Enabled;
+
+        // A press that began while blocked stays the UI's until it is released, the release frame included.
+        public bool PressOwned;
+
+        public bool IsBlocking
+        {
+            get
+            {
+                if (Enabled > 0)
+                {
+                    return true;
+                }
+                if (PressOwned)
+                {
+                    if (Pointer.Held || Pointer.Released)
+                    {
+                        return true;
+                    }
+                    PressOwned = false;
+                }
+                return false;
+            }
+        }
+    }
 }
