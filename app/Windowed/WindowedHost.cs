@@ -109,8 +109,10 @@ internal static class WindowedHost
         }
 
         var mouse = new RaylibPointer();
+        var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
+        runtime.Keys = keys;
         if (scenario is not null)
         {
             foreach ((string key, int value) in scenario.Saved)
@@ -176,10 +178,12 @@ internal static class WindowedHost
                 scripted = null;
                 fixedClock = false;
                 runtime.Pointer = mouse;
+                runtime.Keys = keys;
             }
             if (scripted is null)
             {
                 mouse.Poll(runtime.Screen.Height);
+                keys.Poll();
             }
             window.BeginFrame();
             runtime.Frame(dt);

@@ -133,6 +133,9 @@ public sealed partial class Runtime : IDisposable
 
     public IPointerSource Pointer { get; set; } = new NoPointer();
 
+    /// <summary>Key presses of this frame (the window's keyboard, or scripted ones).</summary>
+    public IKeySource Keys { get; set; } = new NoKeys();
+
     public ScreenInfo Screen { get; set; }
 
     /// <summary>The run's report, when one is being recorded.</summary>
