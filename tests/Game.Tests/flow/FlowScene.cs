@@ -43,7 +43,7 @@ public sealed class FlowScene : IDisposable
                 """);
         }
         content.Write("scenes/Start.json", $$"""
-            { "objects": [ { "name": "Managers", "components": [
+            { "objects": [ { "template": "sounds/SoundSystem.json" }, { "name": "Managers", "components": [
                 { "type": "LevelManager", "fields": { "levels": [ {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ] } },
                 { "type": "SkinManager", "fields": { "availableSkins": [ "test/Skin0.json", "test/Skin1.json", "test/Skin2.json" ] } } ] } ] }
             """);
@@ -72,8 +72,8 @@ public sealed class FlowScene : IDisposable
     {
         World.Runtime.Preferences.SetInt(LevelManager.CurrentLevelIndexKey, levelIndex);
         World.Runtime.Boot("scenes/Start.json");
-        World.Step(2);
         SetRewarded(rewarded);
+        World.Step(2);
         return this;
     }
 
@@ -81,8 +81,8 @@ public sealed class FlowScene : IDisposable
     public FlowScene Open(string scene = "scenes/L1.json", bool? rewarded = null)
     {
         World.Runtime.Boot(scene);
-        World.Step();
         SetRewarded(rewarded);
+        World.Step();
         return this;
     }
 
