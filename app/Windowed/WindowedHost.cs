@@ -31,6 +31,17 @@ internal static class WindowedHost
         {
             return ExitCodes.Error;
         }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
+        // Without a display server the window library crashes inside its initialisation: find out first.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
+            return ExitCodes.CannotStart;
+        }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
@@ -40,7 +51,7 @@ internal static class WindowedHost
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message} Use --headless to run without a window.");
-            return ExitCodes.Error;
+            return ExitCodes.CannotStart;
         }
         using (window)
         {
@@ -72,6 +83,10 @@ internal static class WindowedHost
         rs.Device = window.Device;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
 
         var mouse = new RaylibPointer();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
@@ -157,9 +172,17 @@ internal static class WindowedHost
                 break;
             }
         }
-        if (options.ReportPath is not null)
+        if (options.ReportPath is not null && runtime.Report is { } report)
         {
-            runtime.Report?.WriteTo(options.ReportPath);
+            try
+            {
+                report.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         return exit;
     }

@@ -112,6 +112,29 @@ public static class ContentValidator
         return problems;
     }
 
+    /// <summary>
+    /// The problems of one scene file as it would load now (read in full, every component's checks run); every file
+    /// the build read is noted in <paramref name="files"/>.
+    /// </summary>
+    public static List<ContentProblem> ValidateScene(Runtime runtime, string file, HashSet<string>? files)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var problems = new List<ContentProblem>();
+        try
+        {
+            var scene = new Scene(runtime, file, -1);
+            foreach (var root in runtime.Content.BuildScene(file, scene, files))
+            {
+                CheckTree(root, file, problems, runtime);
+            }
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+        }
+        return problems;
+    }
+
     private static void CheckTree(SceneObject obj, string file, List<ContentProblem> problems, Runtime runtime)
     {
         foreach (var c in obj.Components)

@@ -112,9 +112,11 @@ internal sealed class SceneSystem
         var scene = new Scene(runtime, normalized, buildIndex);
         Generation++;
         List<SceneObject> roots;
+        var files = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            roots = runtime.Content.BuildScene(normalized, scene);
+            roots = runtime.Content.BuildScene(normalized, scene, files);
+            scene.ContentFiles = files;
         }
         catch (ContentException ex)
         {

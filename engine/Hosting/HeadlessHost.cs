@@ -31,6 +31,9 @@ public sealed class HeadlessOptions
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
     public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
+    public bool Watch { get; init; }
 }
 
 /// <summary>
@@ -48,6 +51,11 @@ public static class HeadlessHost
         ArgumentNullException.ThrowIfNull(options);
         if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out var scenario))
         {
+            return ExitCodes.Error;
+        }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
             return ExitCodes.Error;
         }
         using var folder = DataFolder.Resolve(options.DataDir, headless: true);
@@ -76,6 +84,10 @@ public static class HeadlessHost
                 runtime.Preferences.SetInt(k, v);
                 runtime.Preferences.Save();
             }
+        }
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
         }
         configure?.Invoke(runtime);
         var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);
@@ -139,7 +151,15 @@ public static class HeadlessHost
     {
         if (options.ReportPath is not null)
         {
-            runtime.Report!.WriteTo(options.ReportPath);
+            try
+            {
+                runtime.Report!.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         if (errorCount > 0)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.UI;
@@ -18,6 +19,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private Bounds[] bounds = new Bounds[64];
     private Transparent[] transparent = new Transparent[32];
     private readonly Gizmos gizmos = new();
+    private Mesh? backdrop;
 
     /// <summary>Makes a renderer drawing through <paramref name="device"/>.</summary>
     public SceneRenderer(IRenderDevice device) => Device = device;
@@ -81,6 +83,11 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         Array.Clear(canvases, 0, k);
 
+        if (runtime.FindSystem<LiveReload>() is { Problems.Count: > 0 } reload)
+        {
+            DrawReloadProblems(reload, w, h);
+        }
+
         if (rs.GizmosEnabled)
         {
             gizmos.Clear();
@@ -95,6 +102,41 @@ public sealed class SceneRenderer : IFrameRenderer
             }
         }
         Device.EndFrame();
+    }
+
+    // A unit square of dark translucent colour, scaled under overlay text.
+    private Mesh Backdrop
+    {
+        get
+        {
+            if (backdrop is null)
+            {
+                var c = new Color(0.1f, 0.1f, 0.16f, 0.82f);
+                backdrop = new Mesh("Overlay Backdrop");
+                backdrop.SetVertices([new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0)]);
+                backdrop.SetUV([new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1)]);
+                backdrop.SetColors([c, c, c, c]);
+                backdrop.SetTriangles([0, 2, 1, 0, 3, 2]);
+            }
+            return backdrop;
+        }
+    }
+
+    /// <summary>A content change that does not load: its problems over the game, at the top, until fixed.</summary>
+    private void DrawReloadProblems(LiveReload reload, int w, int h)
+    {
+        float size = MathF.Max(14f, w / 32f);
+        float lineHeight = size * 1.3f;
+        IReadOnlyList<string> lines = reload.ProblemLines((int)((w - 24f) / (size * 0.55f)));
+        float panel = 18f + (lines.Count * lineHeight);
+        Device.DrawUIMesh(Backdrop, Matrix3x2.CreateScale(w, panel) * Matrix3x2.CreateTranslation(0f, h - panel), null);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var at = new Vector2(12f, h - 12f - ((i + 1) * lineHeight));
+            // A dark copy underneath keeps the text readable over any sky or UI.
+            Device.DrawOverlayText(lines[i], at + new Vector2(1.5f, -1.5f), size, new Color(0f, 0f, 0f, 0.85f));
+            Device.DrawOverlayText(lines[i], at, size, i == 0 ? new Color(1f, 0.45f, 0.35f) : new Color(1f, 0.93f, 0.75f));
+        }
     }
 
     /// <summary>The device's view of a camera for a screen size.</summary>

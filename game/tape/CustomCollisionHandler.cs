@@ -4,6 +4,7 @@ using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Physics;
+using TapeToss.Game.Goals;
 
 namespace TapeToss.Game.Tape;
 
@@ -136,5 +137,9 @@ public sealed class CustomCollisionHandler : Behaviour
 
     private static void FireObserver(SceneObject touched)
     {
+        if (touched.GetComponent<TapeObserver>() is { } observer)
+        {
+            observer.Fire();
+        }
     }
 }

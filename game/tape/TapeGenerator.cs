@@ -10,6 +10,7 @@ using TapeToss.Engine.Logging;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
+using TapeToss.Game.Skins;
 
 namespace TapeToss.Game.Tape;
 
@@ -242,7 +243,8 @@ public sealed class TapeGenerator : Behaviour
         if (Report.Enabled)
         {
             Report.Emit("tapeThrown", ("strip", gameplay.StripNumber), ("rows", currentDummyLength), ("particles", actor.SolverIndices.Length),
-                ("template", tapePrefab.SceneObject.Scene?.Path ?? tapePrefab.SceneObject.Name));
+                ("template", tapePrefab.SceneObject.Scene?.Path ?? tapePrefab.SceneObject.Name),
+                ("skin", SkinManager.I is { Exists: true } skins ? skins.EquippedSkin?.skinId : null));
         }
         OnTapeThrown.Invoke(gameplay);
         return gameplay;

@@ -28,6 +28,7 @@ internal sealed class FakeDevice : IRenderDevice
     {
         Draws.Clear();
         Passes.Clear();
+        OverlayTexts.Clear();
     }
     public void BeginCamera(in CameraDraw camera, in LightingInfo lighting)
     {
@@ -62,7 +63,8 @@ internal sealed class FakeDevice : IRenderDevice
         }
     }
     public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) { }
-    public void DrawOverlayText(string text, Vector2 position, float size, Color color) { }
+    public List<string> OverlayTexts { get; } = [];
+    public void DrawOverlayText(string text, Vector2 position, float size, Color color) => OverlayTexts.Add(text);
     public void EndFrame() { }
 
     private RenderTarget? target;

@@ -13,9 +13,9 @@ namespace TapeToss.Game.Tests.Tape;
 /// </summary>
 public sealed class TapeScene : IDisposable
 {
-    public TapeScene(bool sound = true, Vector3? solverPosition = null, Quaternion? solverRotation = null, bool camera = true)
+    public TapeScene(bool sound = true, Vector3? solverPosition = null, Quaternion? solverRotation = null, bool camera = true, bool report = true)
     {
-        World = new GameWorld();
+        World = new GameWorld(report: report);
         if (camera)
         {
             var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -49,7 +49,7 @@ public sealed class TapeScene : IDisposable
     /// <summary>Where drags start: the middle of the lower third of the screen.</summary>
     public Vector2 Start { get; set; } = new(270f, 300f);
 
-    public List<ReportEvent> Events(string type) => World.Report.Events.Where(e => e.Type == type).ToList();
+    public List<ReportEvent> Events(string type) => World.Runtime.Report?.Events.Where(e => e.Type == type).ToList() ?? [];
 
     /// <summary>The generator's pointer point for a screen position.</summary>
     public Vector3 PointerPoint(Vector2 screen)
@@ -109,6 +109,44 @@ public sealed class TapeScene : IDisposable
         DragTo(length);
         Release();
         return Events("tapeThrown").Count > before ? Generator.Tapes.Last() : null;
+    }
+
+    /// <summary>
+    /// A strip of <paramref name="rows"/> rows made as a throw makes it (template copy under the solver, cloth from the strip
+    /// mesh, free particles of the generator's mass) but placed by hand and at rest, to fall where a test wants it.
+    /// </summary>
+    public TapeGameplay DropStrip(Vector3 position, Quaternion rotation, int rows = 10)
+    {
+        var strip = Templates.Instantiate(Generator.tapePrefab!.SceneObject, position, rotation, Solver.Transform, active: false);
+        var mesh = TapeGenerator.GenerateTapeMesh(Generator.quadSize, Generator.widthQuadCount, rows);
+        strip.GetComponent<MeshHolder>()!.SharedMesh = mesh;
+        var blueprint = new ClothBlueprint();
+        blueprint.Generate(mesh.Vertices, mesh.Triangles);
+        var actor = strip.GetComponent<ClothActor>()!;
+        actor.Blueprint = blueprint;
+        foreach (int i in actor.SolverIndices)
+        {
+            Solver.Core.Phases[i] = 1;
+        }
+        strip.SetActive(true);
+        return strip.GetComponent<TapeGameplay>()!;
+    }
+
+    /// <summary>An object with a collider of type T (static unless a body is asked for).</summary>
+    public T Collider<T>(string name, Vector3 position, Quaternion rotation, Vector3 scale, string tag = "", bool kinematicBody = false)
+        where T : TapeToss.Engine.Physics.Collider, new()
+    {
+        var o = new SceneObject(name) { Tag = tag };
+        o.SetActive(false);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        o.Transform.LocalScale = scale;
+        if (kinematicBody)
+        {
+            o.AddComponent<TapeToss.Engine.Physics.RigidBody>().IsKinematic = true;
+        }
+        var c = o.AddComponent<T>();
+        o.SetActive(true);
+        return c;
     }
 
     public void Dispose() => World.Dispose();
