@@ -28,6 +28,12 @@ public sealed class Scenario
 {
     public string? Scene { get; init; }
 
+    /// <summary>
+    /// The level to play, by its scene path (a level solution): the run starts from the start-up scene, and the game's level
+    /// sequence sets its saved level index to that level's place in its list, so reordering the list breaks no solution.
+    /// </summary>
+    public string? Level { get; init; }
+
     public ulong? Seed { get; init; }
 
     public string? AdvertisingId { get; init; }
@@ -151,6 +157,7 @@ public sealed class Scenario
         return new Scenario
         {
             Scene = r.TryGetProperty("scene", out var sc) ? StringEntry(sc, "scene", "a scene's content path") : null,
+            Level = r.TryGetProperty("level", out var lv) ? StringEntry(lv, "level", "a level's scene path") : null,
             Seed = r.TryGetProperty("seed", out var seed) ? SeedEntry(seed) : null,
             AdvertisingId = r.TryGetProperty("adId", out var ad) ? StringEntry(ad, "adId", "an advertising identifier") : null,
             Saved = saved,
