@@ -31,4 +31,7 @@ public sealed record PlayOptions
     public RectangleF? SafeArea { get; init; }
 
     public string? AdId { get; init; }
+
+    /// <summary>Reload the current scene when its content files change.</summary>
+    public bool Watch { get; init; }
 }

@@ -83,6 +83,10 @@ internal static class WindowedHost
         rs.Device = window.Device;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
 
         var mouse = new RaylibPointer();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();

@@ -31,6 +31,9 @@ public sealed class HeadlessOptions
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
     public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
+    public bool Watch { get; init; }
 }
 
 /// <summary>
@@ -81,6 +84,10 @@ public static class HeadlessHost
                 runtime.Preferences.SetInt(k, v);
                 runtime.Preferences.Save();
             }
+        }
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
         }
         configure?.Invoke(runtime);
         var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);

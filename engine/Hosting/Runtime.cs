@@ -197,6 +197,7 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         TimeState.BeginFrame(realDelta);
         Scenes.ApplyPendingLoad();
+        ForEachSystem(static (s, _) => s.BeginFrame());
         Objects.RunStarts();
 
         var steps = 0;
