@@ -36,9 +36,10 @@ public sealed class ClothSolverActor
         Constraints = new DistanceConstraint[blueprint.ConstraintCount];
         Compliances = new float[blueprint.ConstraintCount];
         DrawTriangles = new int[blueprint.Triangles.Length];
-        AnchorOf = new int[blueprint.ParticleCount];
-        AnchorDistance = new float[blueprint.ParticleCount];
-        Anchored = new int[blueprint.ParticleCount];
+        // Up to two attachments per particle.
+        AnchorOf = new int[2 * blueprint.ParticleCount];
+        AnchorDistance = new float[2 * blueprint.ParticleCount];
+        Anchored = new int[2 * blueprint.ParticleCount];
         RestShape = new Vector3[blueprint.ParticleCount];
     }
 

@@ -189,8 +189,7 @@ public sealed partial class ClothSolverCore
             x[i] = xi;
 
             Vector3 j = -((nrm * dl) + tanImpulse) * invH;
-            f.DeltaV += j * f.InvMass;
-            f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+            PushBody(ref f, j, arm, h);
             candImpulse[k] += j;
             candPoint[k] = q;
         }
@@ -228,6 +227,16 @@ public sealed partial class ClothSolverCore
             if (pinImpulse[k] != Vector3.Zero)
             {
                 Registry.ColliderAt(pinCollider[k])?.ApplyImpulse(SolverToWorldDirection(pinImpulse[k]), SolverToWorld(pinPoint[k]));
+            }
+        }
+
+        for (int c = 0; c < frameCount; c++)
+        {
+            ref var f = ref frames[c];
+            if (f.Live && f.Dynamic && (f.DeltaX != Vector3.Zero || f.DeltaQ != Quaternion.Identity))
+            {
+                Quaternion turn = Quaternion.Normalize(solverRotation * f.DeltaQ * Quaternion.Conjugate(solverRotation));
+                Registry.ColliderAt(c)?.MoveBody(SolverToWorldDirection(f.DeltaX), turn);
             }
         }
     }
