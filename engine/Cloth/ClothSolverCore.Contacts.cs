@@ -19,8 +19,11 @@ public sealed partial class ClothSolverCore
     /// <summary>Number of particle-collider candidates gathered for the latest step.</summary>
     public int CandidateCount => candCount;
 
-    // Candidates are gathered once per step: every live particle within radius + speed × step + contact margin of a collider's
-    // bounds over the step. They are solved in every substep and give the end-of-step report.
+    // Candidates are gathered once per step: every live particle within radius + contact margin of a collider's bounds over the
+    // step, around the path its start-of-step velocity and gravity give it (reach). A particle that leaves that reach within the
+    // step (pulled along by the rest of its strip, thrown off a body) is gathered again from where it is, for the rest of the
+    // step (see GatherEscaped), so the candidates always cover the whole step's motion. They are solved in every substep and give
+    // the end-of-step report.
     private void Gather(float dt)
     {
         candCount = 0;
@@ -30,6 +33,7 @@ public sealed partial class ClothSolverCore
         }
 
         float margin = Math.Max(0f, ContactMargin);
+        float fall = 0.5f * Gravity.Length() * dt * dt;
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
@@ -40,20 +44,23 @@ public sealed partial class ClothSolverCore
 
             // Actor bounds first, so far-away colliders cost one test per actor.
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            float reach = 0f;
+            float widest = 0f;
             foreach (int i in actor.Indices)
             {
+                float reach = (velocities[i].Length() * dt) + fall + GatherSlack;
+                gatherCenter[i] = positions[i];
+                gatherReach[i] = reach;
                 min = Vector3.Min(min, positions[i]);
                 max = Vector3.Max(max, positions[i]);
-                reach = Math.Max(reach, radii[i] + (velocities[i].Length() * dt));
+                widest = Math.Max(widest, radii[i] + reach);
             }
 
-            reach += margin;
+            widest += margin;
             int nc = 0;
             for (int c = 0; c < frameCount; c++)
             {
                 ref var f = ref frames[c];
-                if (f.Live && Overlaps(min - new Vector3(reach), max + new Vector3(reach), f.AabbMin, f.AabbMax))
+                if (f.Live && Overlaps(min - new Vector3(widest), max + new Vector3(widest), f.AabbMin, f.AabbMax))
                 {
                     actorColliders[nc++] = c;
                 }
@@ -67,7 +74,7 @@ public sealed partial class ClothSolverCore
             foreach (int i in actor.Indices)
             {
                 Vector3 x = positions[i];
-                Vector3 e = new(radii[i] + (velocities[i].Length() * dt) + margin);
+                Vector3 e = new(radii[i] + gatherReach[i] + margin);
                 for (int m = 0; m < nc; m++)
                 {
                     int c = actorColliders[m];
@@ -77,18 +84,93 @@ public sealed partial class ClothSolverCore
                         continue;
                     }
 
-                    if (candCount == candParticle.Length)
-                    {
-                        GrowCandidates();
-                    }
-
-                    candParticle[candCount] = i;
-                    candCollider[candCount] = c;
-                    candImpulse[candCount] = Vector3.Zero;
-                    candCount++;
+                    AddCandidate(i, c);
                 }
             }
         }
+
+        gatheredCount = candCount;
+    }
+
+    // Room beyond the predicted path, so that small pulls from neighbours do not make a particle escape.
+    private const float GatherSlack = 0.01f;
+
+    private Vector3[] gatherCenter = [];
+    private float[] gatherReach = [];
+    private int gatheredCount;
+
+    private void AddCandidate(int i, int c)
+    {
+        if (candCount == candParticle.Length)
+        {
+            GrowCandidates();
+        }
+
+        candParticle[candCount] = i;
+        candCollider[candCount] = c;
+        candImpulse[candCount] = Vector3.Zero;
+        candCount++;
+    }
+
+    // A particle that moved beyond its gathered reach within the step is gathered again around where it is now, with its current
+    // speed and gravity over the rest of the step; colliders it already has are not added twice.
+    private void GatherEscaped(float remaining, float h)
+    {
+        var x = positions;
+        var xp = previous;
+        var w = solveInverseMasses;
+        float margin = Math.Max(0f, ContactMargin);
+        float rest = remaining + h;
+        float fall = 0.5f * Gravity.Length() * rest * rest;
+        for (int i = 0; i < slotCount; i++)
+        {
+            if (w[i] <= 0f)
+            {
+                continue;
+            }
+
+            Vector3 moved = Vector3.Abs(x[i] - gatherCenter[i]);
+            float r = gatherReach[i];
+            if (moved.X <= r && moved.Y <= r && moved.Z <= r)
+            {
+                continue;
+            }
+
+            if (!alive[i])
+            {
+                continue;
+            }
+
+            // The speed over the last substep, carried over what is left of the step.
+            float reach = (Vector3.Distance(x[i], xp[i]) / h * rest) + fall + GatherSlack;
+            gatherCenter[i] = x[i];
+            gatherReach[i] = reach;
+            Vector3 e = new(radii[i] + reach + margin);
+            for (int c = 0; c < frameCount; c++)
+            {
+                ref var f = ref frames[c];
+                if (!f.Live || pinnedCollider[i] == c || !Overlaps(x[i] - e, x[i] + e, f.AabbMin, f.AabbMax) || HasCandidate(i, c))
+                {
+                    continue;
+                }
+
+                AddCandidate(i, c);
+            }
+        }
+    }
+
+    private bool HasCandidate(int i, int c)
+    {
+        // Gathered candidates are grouped by actor and by particle within it; later ones are few.
+        for (int k = 0; k < candCount; k++)
+        {
+            if (candParticle[k] == i && candCollider[k] == c)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

@@ -45,7 +45,9 @@ public sealed partial class ClothSolverCore
             SolvePins(h);
             SolveConstraints(h, false);
             SolveAttachments();
+            GatherEscaped(remaining, h);
             SolveContacts(h);
+            SubstepSolved?.Invoke();
         }
 
         UpdateVelocities(1f / h);
@@ -56,6 +58,9 @@ public sealed partial class ClothSolverCore
         StepCount++;
         Collision?.Invoke(this, report);
     }
+
+    /// <summary>Raised after every substep (tests look at positions within the step).</summary>
+    internal Action? SubstepSolved;
 
     private void PrepareStep(float h)
     {

@@ -296,6 +296,8 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
+        Array.Resize(ref gatherCenter, n);
+        Array.Resize(ref gatherReach, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
