@@ -43,7 +43,7 @@ public sealed partial class ClothSolverCore
             // The velocity update of the previous substep is folded into this integration pass.
             Integrate(h, g, s > 0);
             SolvePins(h);
-            SolveConstraints(h, false);
+            SolveConstraints();
             SolveAttachments();
             GatherEscaped(remaining, h);
             SolveContacts(h);
@@ -93,6 +93,11 @@ public sealed partial class ClothSolverCore
                 float wsum = w[c.A] + w[c.B];
                 c.InvDenom = wsum > 0f ? 1f / (wsum + (compliance[k] * invH2)) : 0f;
             }
+        }
+
+        if (UseLanes)
+        {
+            PrepareLanes();
         }
     }
 
@@ -267,45 +272,20 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void SolveConstraints(float h, bool backwards)
+    private void SolveConstraints()
     {
-        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
+        bool lanes = UseLanes;
+        if (lanes)
+        {
+            SolveConstraintsInLanes();
+        }
+
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is not null && (!lanes || actor.LaneGroup is null))
             {
-                continue;
-            }
-
-            // Indices were checked against the arrays when the actor was added, and the arrays do not move during a step.
-            ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(actor.Constraints);
-            int count = actor.Constraints.Length;
-            // Alternating the sweep direction carries corrections both ways along long strips.
-            int k = backwards ? count - 1 : 0;
-            int stepK = backwards ? -1 : 1;
-            for (int m = 0; m < count; m++, k += stepK)
-            {
-                ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
-                if (c.InvDenom <= 0f)
-                {
-                    continue;
-                }
-
-                ref Vector3 xi = ref Unsafe.Add(ref x0, c.A);
-                ref Vector3 xj = ref Unsafe.Add(ref x0, c.B);
-                Vector3 d = xi - xj;
-                float len = d.Length();
-                if (len < 1e-9f)
-                {
-                    continue;
-                }
-
-                // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
-                Vector3 corr = d * (((c.Rest / len) - 1f) * c.InvDenom);
-                xi += corr * Unsafe.Add(ref w0, c.A);
-                xj -= corr * Unsafe.Add(ref w0, c.B);
+                SolveActorScalar(actor);
             }
         }
     }

@@ -228,7 +228,11 @@ public sealed partial class ClothSolverCore
                 Rest = Vector3.Distance(actor.RestShape[ends[2 * k]], actor.RestShape[ends[(2 * k) + 1]]),
             };
             actor.Compliances[o] = blueprint.ComplianceOf(k);
+            actor.ConstraintEnds[2 * o] = ends[2 * k];
+            actor.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
         }
+
+        RebuildLaneGroups();
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
         {
@@ -259,6 +263,8 @@ public sealed partial class ClothSolverCore
         }
 
         actors[actor.ActorSlot] = null;
+        actor.LaneGroup = null;
+        RebuildLaneGroups();
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
