@@ -12,6 +12,7 @@ public sealed partial class ClothSolverCore
         public bool Live;
         public bool Dynamic;
         public bool Moving;
+        public bool StaticBox;     // a box that neither moves nor turns, axis-aligned in solver space: solved in lanes
         public ClothColliderKind Kind;
         public Vector3 HalfExtents;
         public Vector3 LocalCenter;
@@ -67,6 +68,7 @@ public sealed partial class ClothSolverCore
             ref var f = ref frames[c];
             ref var s = ref reg.ShapeAt(c);
             f.Live = reg.ColliderAt(c) != null && s.Enabled;
+            f.StaticBox = false;
             if (!f.Live)
             {
                 continue;
@@ -111,6 +113,7 @@ public sealed partial class ClothSolverCore
             f.AabbMin = Vector3.Min(min0, min1);
             f.AabbMax = Vector3.Max(max0, max1);
             SetSubstepPose(ref f, f.EndCenter, f.EndRotation, f.EndCom, Quaternion.Identity);
+            f.StaticBox = f.Kind == ClothColliderKind.Box && !f.Moving && f.AxisAligned;
         }
     }
 

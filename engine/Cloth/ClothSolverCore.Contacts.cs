@@ -7,6 +7,7 @@ public sealed partial class ClothSolverCore
 {
     private int[] candParticle = new int[256];
     private int[] candCollider = new int[256];
+    private bool[] candInLanes = new bool[256];
     private Vector3[] candImpulse = new Vector3[256];
     private Vector3[] candPoint = new Vector3[256];
     private int candCount;
@@ -109,6 +110,15 @@ public sealed partial class ClothSolverCore
         candParticle[candCount] = i;
         candCollider[candCount] = c;
         candImpulse[candCount] = Vector3.Zero;
+        // Contacts of a strip solved in lanes against a static box are solved there, against every such box of its group.
+        var group = actors[particleActor[i]]!.LaneGroup;
+        bool inLanes = group is { LaneContacts: true } && frames[c].StaticBox;
+        candInLanes[candCount] = inLanes;
+        if (inLanes)
+        {
+            group!.AddBox(c);
+        }
+
         candCount++;
     }
 
@@ -119,43 +129,47 @@ public sealed partial class ClothSolverCore
         var x = positions;
         var xp = previous;
         var w = solveInverseMasses;
+        for (int i = 0; i < slotCount; i++)
+        {
+            if (w[i] <= 0f || inLaneContacts[i])
+            {
+                continue;
+            }
+
+            CheckEscape(i, x[i], xp[i], remaining, h);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckEscape(int i, Vector3 x, Vector3 xp, float remaining, float h)
+    {
+        Vector3 moved = Vector3.Abs(x - gatherCenter[i]);
+        float r = gatherReach[i];
+        if ((moved.X > r || moved.Y > r || moved.Z > r) && alive[i])
+        {
+            Regather(i, x, xp, remaining, h);
+        }
+    }
+
+    private void Regather(int i, Vector3 x, Vector3 xp, float remaining, float h)
+    {
         float margin = Math.Max(0f, ContactMargin);
         float rest = remaining + h;
         float fall = 0.5f * Gravity.Length() * rest * rest;
-        for (int i = 0; i < slotCount; i++)
+        // The speed over the last substep, carried over what is left of the step.
+        float reach = (Vector3.Distance(x, xp) / h * rest) + fall + GatherSlack;
+        gatherCenter[i] = x;
+        gatherReach[i] = reach;
+        Vector3 e = new(radii[i] + reach + margin);
+        for (int c = 0; c < frameCount; c++)
         {
-            if (w[i] <= 0f)
+            ref var f = ref frames[c];
+            if (!f.Live || pinnedCollider[i] == c || !Overlaps(x - e, x + e, f.AabbMin, f.AabbMax) || HasCandidate(i, c))
             {
                 continue;
             }
 
-            Vector3 moved = Vector3.Abs(x[i] - gatherCenter[i]);
-            float r = gatherReach[i];
-            if (moved.X <= r && moved.Y <= r && moved.Z <= r)
-            {
-                continue;
-            }
-
-            if (!alive[i])
-            {
-                continue;
-            }
-
-            // The speed over the last substep, carried over what is left of the step.
-            float reach = (Vector3.Distance(x[i], xp[i]) / h * rest) + fall + GatherSlack;
-            gatherCenter[i] = x[i];
-            gatherReach[i] = reach;
-            Vector3 e = new(radii[i] + reach + margin);
-            for (int c = 0; c < frameCount; c++)
-            {
-                ref var f = ref frames[c];
-                if (!f.Live || pinnedCollider[i] == c || !Overlaps(x[i] - e, x[i] + e, f.AabbMin, f.AabbMax) || HasCandidate(i, c))
-                {
-                    continue;
-                }
-
-                AddCandidate(i, c);
-            }
+            AddCandidate(i, c);
         }
     }
 
@@ -179,6 +193,7 @@ public sealed partial class ClothSolverCore
     private void GrowCandidates()
     {
         int n = candParticle.Length * 2;
+        Array.Resize(ref candInLanes, n);
         Array.Resize(ref candParticle, n);
         Array.Resize(ref candCollider, n);
         Array.Resize(ref candImpulse, n);
@@ -196,11 +211,12 @@ public sealed partial class ClothSolverCore
         float invH = 1f / h;
         var cp = candParticle.AsSpan(0, candCount);
         var cc = candCollider.AsSpan(0, candCount);
+        var inLanes = candInLanes.AsSpan(0, candCount);
         for (int k = 0; k < cp.Length; k++)
         {
             int i = cp[k];
             float w1 = w[i];
-            if (w1 <= 0f)
+            if (w1 <= 0f || inLanes[k])
             {
                 continue;
             }
@@ -337,7 +353,15 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            float sd = Closest(ref f, c, positions[i], out Vector3 q, out Vector3 nrm);
+            // Beyond the collider's bounds by more than radius + margin: farther than the margin, no closest-point query.
+            Vector3 p = positions[i];
+            Vector3 reach = new(radii[i] + margin);
+            if (!Overlaps(p - reach, p + reach, f.AabbMin, f.AabbMax))
+            {
+                continue;
+            }
+
+            float sd = Closest(ref f, c, p, out Vector3 q, out Vector3 nrm);
             float distance = sd - radii[i];
             if (distance < margin)
             {

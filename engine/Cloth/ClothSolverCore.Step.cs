@@ -34,7 +34,9 @@ public sealed partial class ClothSolverCore
         StepSubstepIsFirst = true;
         PrepareStep(h);
         UpdateAttachments();
+        PrepareLaneContacts();
         Gather(dt);
+        LoadLaneGather();
         Vector3 g = WorldToSolverDirection(Gravity);
         for (int s = 0; s < n; s++)
         {
@@ -43,7 +45,7 @@ public sealed partial class ClothSolverCore
             // The velocity update of the previous substep is folded into this integration pass.
             Integrate(h, g, s > 0);
             SolvePins(h);
-            SolveConstraints();
+            SolveConstraints(remaining, h);
             SolveAttachments();
             GatherEscaped(remaining, h);
             SolveContacts(h);
@@ -95,10 +97,7 @@ public sealed partial class ClothSolverCore
             }
         }
 
-        if (UseLanes)
-        {
-            PrepareLanes();
-        }
+        PrepareLanes();
     }
 
     // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
@@ -272,18 +271,13 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void SolveConstraints()
+    private void SolveConstraints(float remaining, float h)
     {
-        bool lanes = UseLanes;
-        if (lanes)
-        {
-            SolveConstraintsInLanes();
-        }
-
+        SolveLaneGroups(remaining, h, UseLanes);
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is not null && (!lanes || actor.LaneGroup is null))
+            if (actor is not null && actor.LaneGroup is null)
             {
                 SolveActorScalar(actor);
             }

@@ -304,11 +304,13 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref freeParticles, n);
         Array.Resize(ref gatherCenter, n);
         Array.Resize(ref gatherReach, n);
+        Array.Resize(ref inLaneContacts, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
             candCollider = new int[2 * n];
             candImpulse = new Vector3[2 * n];
+            candInLanes = new bool[2 * n];
             candPoint = new Vector3[2 * n];
         }
 

@@ -19,8 +19,9 @@ public sealed class ClothLaneTests
         var other = Strip(2, 10);
         for (int s = 0; s < strips; s++)
         {
+            // Strip 5 starts with its lower rows inside the table: they leave through the nearest face.
             var actor = solver.AddActor(s % 4 == 3 ? other : bp,
-                                        Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-2f + (s * 0.4f), 0.3f, -1f));
+                                        Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-2f + (s * 0.4f), 0.3f, s == 5 ? 2f : -1f));
             actor.AddVelocity(new Vector3(0.1f * s, 2f, 5f));
             if (s == 1)
             {
