@@ -233,6 +233,67 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         Emit2D(mesh, localToScreen, tex.Id);
     }
 
+    private readonly List<RenderTarget> targets = [];
+    private int screenWidth, screenHeight;
+    private bool inTarget;
+
+    public void BeginTarget(RenderTarget target, EColor clear)
+    {
+        if (target.DeviceData is not TargetEntry e || e.Width != target.Width || e.Height != target.Height)
+        {
+            ReleaseTarget(target);
+            RenderTexture2D rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            e = new TargetEntry { Texture = rt, Width = target.Width, Height = target.Height };
+            target.DeviceData = e;
+            targets.Add(target);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(e.Texture);
+        Raylib.ClearBackground(ToRl(clear));
+        (screenWidth, screenHeight) = (width, height);
+        (width, height) = (target.Width, target.Height);
+        inTarget = true;
+    }
+
+    public void EndTarget()
+    {
+        if (!inTarget)
+        {
+            return;
+        }
+        EndCameraMatrices();
+        Raylib.EndTextureMode();
+        (width, height) = (screenWidth, screenHeight);
+        inTarget = false;
+    }
+
+    public void DrawUITarget(Mesh mesh, in Matrix3x2 localToScreen, RenderTarget target)
+    {
+        if (target.DeviceData is TargetEntry e)
+        {
+            // A rendered picture lies in GL's bottom-up rows: flip v.
+            Emit2D(mesh, localToScreen, e.Texture.Texture.Id, flipV: true);
+        }
+    }
+
+    public void ReleaseTarget(RenderTarget target)
+    {
+        if (target.DeviceData is TargetEntry e)
+        {
+            Raylib.UnloadRenderTexture(e.Texture);
+            target.DeviceData = null;
+            targets.Remove(target);
+        }
+    }
+
+    private sealed class TargetEntry
+    {
+        public RenderTexture2D Texture;
+        public int Width, Height;
+    }
+
     public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, EFont font)
     {
         Texture2D atlas = AtlasOf(font);
@@ -242,7 +303,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private static void Emit2D(Mesh mesh, in Matrix3x2 m, uint textureId)
+    private static void Emit2D(Mesh mesh, in Matrix3x2 m, uint textureId, bool flipV = false)
     {
         ReadOnlySpan<int> idx = mesh.Triangles;
         if (idx.Length == 0)
@@ -268,7 +329,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
                 EColor col = c.IsEmpty ? EColor.White : c[v];
                 Rlgl.Color4ub(ColorBytes.ToByte(col.R), ColorBytes.ToByte(col.G), ColorBytes.ToByte(col.B), ColorBytes.ToByte(col.A));
                 Vector2 t = uv.IsEmpty ? default : uv[v];
-                Rlgl.TexCoord2f(t.X, t.Y);
+                Rlgl.TexCoord2f(t.X, flipV ? 1f - t.Y : t.Y);
                 Vector2 s = Vector2.Transform(new Vector2(p[v].X, p[v].Y), m);
                 Rlgl.Vertex2f(s.X, s.Y);
             }
@@ -432,6 +493,10 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
             }
         }
         textures.Clear();
+        foreach (RenderTarget t in targets.ToArray())
+        {
+            ReleaseTarget(t);
+        }
         foreach ((Texture2D tex, int _) in fontTextures.Values)
         {
             Raylib.UnloadTexture(tex);

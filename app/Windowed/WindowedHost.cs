@@ -23,13 +23,24 @@ internal static class WindowedHost
     /// <summary>Frames per second of the virtual clock while a scenario plays.</summary>
     public const int ScenarioFrameRate = 60;
 
-    /// <summary>Exit codes: 0 done, 1 an error (no window, bad scenario, failed scripted action).</summary>
+    /// <summary>Plays in a window; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario))
         {
-            return 1;
+            return ExitCodes.Error;
+        }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
+        // Without a display server the window library crashes inside its initialisation: find out first.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
+            return ExitCodes.CannotStart;
         }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
@@ -40,7 +51,7 @@ internal static class WindowedHost
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message} Use --headless to run without a window.");
-            return 1;
+            return ExitCodes.CannotStart;
         }
         using (window)
         {
@@ -95,11 +106,11 @@ internal static class WindowedHost
         if (first is null)
         {
             Log.Error("No scene to start: the build list is empty.");
-            return 1;
+            return ExitCodes.Error;
         }
         runtime.Boot(first);
 
-        int exit = 0;
+        int exit = ExitCodes.Success;
         int frame = 0;
         int? stopAfter = options.Frames;
         bool fixedClock = scenario is not null || options.ScreenshotPath is not null;
@@ -151,13 +162,13 @@ internal static class WindowedHost
                 catch (IOException ex)
                 {
                     Console.Error.WriteLine($"error: {ex.Message}");
-                    exit = 1;
+                    exit = ExitCodes.Error;
                 }
             }
             window.EndFrame();
             if (player is { Failed: true })
             {
-                exit = 1;
+                exit = ExitCodes.Error;
                 break;
             }
             if (last)
@@ -165,9 +176,17 @@ internal static class WindowedHost
                 break;
             }
         }
-        if (options.ReportPath is not null)
+        if (options.ReportPath is not null && runtime.Report is { } report)
         {
-            runtime.Report?.WriteTo(options.ReportPath);
+            try
+            {
+                report.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         return exit;
     }

@@ -154,8 +154,8 @@ public sealed partial class ContentDatabase
         var path = Path.Combine(Root, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            using var doc = ContentJson.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 throw new JsonException("expected an object with a \"scenes\" array");
             }
@@ -180,7 +180,7 @@ public sealed partial class ContentDatabase
         full = FullPath(contentPath);
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return ContentJson.Parse(File.ReadAllBytes(full));
         }
         catch (FileNotFoundException)
         {

@@ -43,16 +43,17 @@ public static class ContentValidator
             .Where(f => f != "build.json")
             .Order(StringComparer.Ordinal)
             .ToList();
+        var scenes = new HashSet<string>(build, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            problems.AddRange(ValidateFile(runtime, file));
+            problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
         ExtraChecks?.Invoke(db, problems);
         return problems;
     }
 
-    /// <summary>The problems of one content file.</summary>
-    public static List<ContentProblem> ValidateFile(Runtime runtime, string file)
+    /// <summary>The problems of one content file; <paramref name="mustBeScene"/> for the files of the build list.</summary>
+    public static List<ContentProblem> ValidateFile(Runtime runtime, string file, bool mustBeScene = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var db = runtime.Content;
@@ -67,6 +68,11 @@ public static class ContentValidator
         catch (ContentException ex)
         {
             problems.AddRange(ex.Problems);
+            return problems;
+        }
+        if (mustBeScene && kind != "scene")
+        {
+            problems.Add(new ContentProblem(file, null, "objects", "a scene of the build list needs an \"objects\" array"));
             return problems;
         }
         try
@@ -94,7 +100,8 @@ public static class ContentValidator
                     }
                     break;
                 default:
-                    // Other JSON (fonts' metrics, animation data read by their own loaders) is checked where it is used.
+                    problems.Add(new ContentProblem(file, null, null,
+                        "is neither a scene (an \"objects\" array), a template (a \"root\" object) nor a data asset (a \"type\")"));
                     break;
             }
         }
@@ -170,20 +177,42 @@ public static class ContentValidator
                     i++;
                 }
             }
-            if (v is SceneReference sr && sr.IsSet && !Runtime.Current.Content.Exists(sr.Path))
+            if (v is SceneReference sr && sr.IsSet && SceneProblem(sr.Path) is { } problem)
             {
-                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, $"scene '{sr.Path}' does not exist"));
+                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, problem));
             }
             if (v is SceneReference[] refs)
             {
                 for (var i = 0; i < refs.Length; i++)
                 {
-                    if (!refs[i].IsSet || !Runtime.Current.Content.Exists(refs[i].Path))
+                    if ((refs[i].IsSet ? SceneProblem(refs[i].Path) : "is empty") is { } refProblem)
                     {
-                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refs[i].IsSet ? $"scene '{refs[i].Path}' does not exist" : "is empty"));
+                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refProblem));
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>Why a scene reference cannot be loaded, or null when it names a scene file.</summary>
+    private static string? SceneProblem(string path)
+    {
+        var db = Runtime.Current.Content;
+        if (!db.Exists(path))
+        {
+            return $"scene '{path}' does not exist";
+        }
+        try
+        {
+            using var doc = db.ReadJson(path);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array
+                ? null
+                : $"'{path}' is not a scene file (no \"objects\" array)";
+        }
+        catch (ContentException)
+        {
+            // The file's own problems are listed under its name.
+            return null;
         }
     }
 

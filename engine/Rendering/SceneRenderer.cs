@@ -8,7 +8,8 @@ namespace TapeToss.Engine.Rendering;
 
 /// <summary>
 /// Draws a runtime's frame through its device: per camera (in depth order) the sky, the opaque meshes, the
-/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays.
+/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays. Before the
+/// cameras, every model view draws the renderers it owns into its picture (see <see cref="UIModelView"/>).
 /// Allocates nothing per frame once its arrays have grown to the scene.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
@@ -40,6 +41,23 @@ public sealed class SceneRenderer : IFrameRenderer
         float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
         LastDrawCalls = 0;
 
+        // Model views first: each draws what it owns into its own picture, which the canvases show later.
+        for (int v = 0; v < rs.ModelViews.Count; v++)
+        {
+            UIModelView view = rs.ModelViews[v];
+            view.DrewLastFrame = false;
+            if (!view.PreparePass(out CameraDraw viewCamera, out LightingInfo viewLight))
+            {
+                continue;
+            }
+            Device.BeginTarget(view.Target, view.background);
+            Device.BeginCamera(viewCamera, viewLight);
+            DrawScene(rs, viewCamera.Position, 0f, view);
+            Device.EndCamera();
+            Device.EndTarget();
+            view.DrewLastFrame = true;
+        }
+
         int n = SortCameras(rs);
         CameraDraw mainDraw = default;
         bool haveMain = false;
@@ -52,7 +70,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 haveMain = true;
             }
             Device.BeginCamera(draw, light);
-            DrawScene(rs, cameras[c].Transform.Position, shadowStrength);
+            DrawScene(rs, cameras[c].Transform.Position, shadowStrength, null);
             Device.EndCamera();
         }
         Array.Clear(cameras, 0, n);
@@ -128,7 +146,8 @@ public sealed class SceneRenderer : IFrameRenderer
         return new CameraDraw(p.View, p.Projection(w / (float)h), p.Position, cam.clearColor, cam.skyTop, cam.skyBottom, cam.sky, new RectangleInt(0, 0, w, h));
     }
 
-    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength)
+    /// <summary>Draws the renderers owned by <paramref name="view"/> (null: those of no view, for the scene's cameras).</summary>
+    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength, UIModelView? view)
     {
         int count = rs.Renderers.Count;
         if (bounds.Length < count)
@@ -139,6 +158,11 @@ public sealed class SceneRenderer : IFrameRenderer
         for (int i = 0; i < count; i++)
         {
             MeshRenderer r = rs.Renderers[i];
+            if (!ReferenceEquals(r.OwnerView(rs), view))
+            {
+                bounds[i] = default;
+                continue;
+            }
             MeshHolder? holder = r.Holder;
             Mesh? mesh = holder?.SharedMesh;
             IMeshBuffers? buffers = holder is null ? null : holder.Buffers.Sync(Device, mesh);

@@ -1,10 +1,12 @@
 using System.Text.Json;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Logging;
 
 namespace TapeToss.Engine.Storage;
 
 /// <summary>
-/// Integer preferences kept in one JSON file. Every save is atomic: the new content goes to a temporary file that is
+/// Integer preferences kept in one JSON file, read with the tolerance of content files (a byte-order mark, comments
+/// and trailing commas) and written as plain JSON. Every save is atomic: the new content goes to a temporary file that is
 /// flushed to disk and then renamed over the old one, so a kill at any moment leaves the old or the new file.
 /// </summary>
 public sealed class PreferenceStore
@@ -85,7 +87,7 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(path!);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = ContentJson.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold an object");

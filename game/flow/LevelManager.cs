@@ -1,5 +1,6 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
 
 namespace TapeToss.Game.Flow;
@@ -17,10 +18,24 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     [NoEmptyEntries]
     public SceneReference[] levels = [];
 
-    /// <summary>The position in the endless sequence of plays of the level played next; never wrapped.</summary>
+    /// <summary>
+    /// The position in the endless sequence of plays of the level played next; never wrapped. A negative stored value
+    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place.
+    /// </summary>
     public static int CurrentLevelIndex
     {
-        get => Preferences.GetInt(CurrentLevelIndexKey, 0);
+        get
+        {
+            var stored = Preferences.GetInt(CurrentLevelIndexKey, 0);
+            if (stored >= 0)
+            {
+                return stored;
+            }
+            Log.Warning($"The stored level index {stored} is negative; play goes on from the first level.");
+            Preferences.SetInt(CurrentLevelIndexKey, 0);
+            Preferences.Save();
+            return 0;
+        }
         set
         {
             Preferences.SetInt(CurrentLevelIndexKey, value);
@@ -31,7 +46,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     /// <summary>Complete passes through the level list so far.</summary>
     public int CurrentLevelRepeatCount => CurrentLevelIndex / levels.Length;
 
-    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative index is out of range.</summary>
+    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative argument is out of range (the stored index never is).</summary>
     public SceneReference GetLevel(int levelIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);

@@ -32,7 +32,7 @@ public class DrawingTests
         return r;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void A_marker_at_a_world_point_lands_within_a_pixel_of_world_to_screen(int w, int h)
@@ -69,7 +69,7 @@ public class DrawingTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Reveal_material_hides_everything_above_show_amount_in_model_space()
     {
         using var run = new WindowRun(540, 960);
@@ -102,7 +102,7 @@ public class DrawingTests
         return g > r + 40 && g > b + 20;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_thousand_drag_like_mesh_replacements_keep_the_live_buffer_count()
     {
         using var run = new WindowRun(540, 960);

@@ -19,7 +19,7 @@ public class ShowcaseScreenshotTests
         return Png.Load(shot);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_motion_showcase_shows_a_rainbow_title_over_a_busy_scene()
     {
         var png = Shoot("showcase/Showcase.json", "showcase.png", 120);
@@ -44,7 +44,7 @@ public class ShowcaseScreenshotTests
         Assert.True(hues.Count >= 4, $"title hues: {string.Join(",", hues)}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_cloth_showcase_drapes_a_sheet_over_its_props()
     {
         var png = Shoot("showcase/Cloth.json", "cloth.png", 120);

@@ -16,7 +16,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly DataFolder folder = DataFolder.CreateTemporary();
 
-    public GameWorld(ulong seed = 1, string? contentRoot = null)
+    public GameWorld(ulong seed = 1, string? contentRoot = null, bool report = true)
     {
         ProcessState.ResetForTests();
         Runtime = new Runtime(new RuntimeOptions
@@ -25,7 +25,7 @@ public sealed class GameWorld : IDisposable
             DataFolder = folder.Path,
             Seed = seed,
             ConsoleLog = false,
-            Report = true,
+            Report = report,
             Headless = true,
             Assemblies = [typeof(TapeToss.Game.Flow.LevelManager).Assembly, typeof(Tolvan.SdkAssembly).Assembly, typeof(GameWorld).Assembly],
         });

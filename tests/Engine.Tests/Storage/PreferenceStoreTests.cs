@@ -46,6 +46,38 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("CurrentLevelIndex"));
     }
 
+    [Theory]
+    [InlineData("\uFEFF{ \"CurrentLevelIndex\": 3 }")]
+    [InlineData("{ // the level\n \"CurrentLevelIndex\": 3 /* kept */ }")]
+    [InlineData("{ \"CurrentLevelIndex\": 3, }")]
+    [InlineData("\uFEFF{\n  \"CurrentLevelIndex\": 3, // trailing\n}\n")]
+    public void A_file_with_a_byte_order_mark_comments_or_a_trailing_comma_is_read_like_content_and_saved_strictly(string content)
+    {
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(false));
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        Assert.Equal(3, store.GetInt("CurrentLevelIndex"));
+        Assert.Empty(world.LogCapture.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Path, "preferences.json.corrupt-*"));
+
+        store.Save();
+        var bytes = File.ReadAllBytes(FilePath);
+        Assert.Equal((byte)'{', bytes[0]);
+        using var strict = System.Text.Json.JsonDocument.Parse(bytes);
+        Assert.Equal(3, strict.RootElement.GetProperty("CurrentLevelIndex").GetInt32());
+    }
+
+    [Fact]
+    public void A_file_that_is_not_utf8_is_set_aside_like_any_corrupt_file()
+    {
+        File.WriteAllBytes(FilePath, [.. "{ \"Skin\u00e9\": 1, \"A"u8, 0xFF, .. "\": 2 }"u8]);
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        Assert.False(store.HasKey("Skin"));
+        Assert.Contains("not valid UTF-8", Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning).Message, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.json.corrupt-*"));
+    }
+
     [Fact]
     public void A_kill_at_any_moment_leaves_the_old_or_the_new_value()
     {
