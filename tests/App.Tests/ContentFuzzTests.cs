@@ -206,7 +206,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             Directory.CreateDirectory(Path.Combine(root, "textures"));
             File.WriteAllBytes(Path.Combine(root, Texture), Png4x4());
             Edit("materials/Floor.json", n => n["fields"]!["texture"] = Texture);
-            Edit("scenes/Level01.json", n => FirstText(n)!["fields"]!["font"] = FontFile);
+            Edit("templates/LevelCanvas.json", n => FirstText(n)!["fields"]!["font"] = FontFile);
             ScenarioPath = Path.Combine(Path.GetDirectoryName(root)!, ScenarioName);
             File.WriteAllText(ScenarioPath, """
                 { "seed": 7, "screen": [540, 960], "saved": { "CurrentLevelIndex": 0 },
