@@ -38,6 +38,10 @@ public static class ContentValidator
                 problems.Add(new ContentProblem("build.json", null, "scenes", $"'{s}' does not exist"));
             }
         }
+        if (UI.Font.CheckDefault(db.Root) is { } fontProblem)
+        {
+            problems.Add(new ContentProblem(UI.Font.DefaultFontPath, null, null, fontProblem));
+        }
         var files = Directory.EnumerateFiles(db.Root, "*.json", SearchOption.AllDirectories)
             .Select(f => ContentDatabase.NormalizePath(Path.GetRelativePath(db.Root, f)))
             .Where(f => f != "build.json")
@@ -46,10 +50,40 @@ public static class ContentValidator
         var scenes = new HashSet<string>(build, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            if (file.EndsWith(".scenario.json", StringComparison.Ordinal))
+            {
+                ValidateScenario(db, file, scenes, problems);
+                continue;
+            }
             problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
         ExtraChecks?.Invoke(db, problems);
         return problems;
+    }
+
+    // Scenarios kept with the content (the levels' solutions) must read as scenarios and name a level of the build list.
+    private static void ValidateScenario(ContentDatabase db, string file, HashSet<string> buildScenes, List<ContentProblem> problems)
+    {
+        Hosting.Scenario scenario;
+        try
+        {
+            scenario = Hosting.Scenario.Load(db.FullPath(file));
+        }
+        catch (FormatException ex)
+        {
+            string message = ex.Message;
+            string prefix = db.FullPath(file) + ": ";
+            problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
+            return;
+        }
+        if (scenario.Level is { } level && !buildScenes.Contains(ContentDatabase.NormalizePath(level)))
+        {
+            problems.Add(new ContentProblem(file, null, "level", $"'{level}' is not a scene of the build list"));
+        }
+        if (scenario.Scene is { } scene && !db.Exists(scene))
+        {
+            problems.Add(new ContentProblem(file, null, "scene", $"'{scene}' does not exist"));
+        }
     }
 
     /// <summary>The problems of one content file; <paramref name="mustBeScene"/> for the files of the build list.</summary>
@@ -58,11 +92,6 @@ public static class ContentValidator
         ArgumentNullException.ThrowIfNull(runtime);
         var db = runtime.Content;
         var problems = new List<ContentProblem>();
-        if (!mustBeScene && file.EndsWith(".scenario.json", StringComparison.Ordinal))
-        {
-            CheckScenario(db, file, problems);
-            return problems;
-        }
         string kind;
         try
         {
@@ -117,29 +146,27 @@ public static class ContentValidator
         return problems;
     }
 
-    // Scenarios kept in content (the level solutions) are read as the hosts read them; the scenes they name must exist.
-    private static void CheckScenario(ContentDatabase db, string file, List<ContentProblem> problems)
+    /// <summary>
+    /// The problems of one scene file as it would load now (read in full, every component's checks run); every file
+    /// the build read is noted in <paramref name="files"/>.
+    /// </summary>
+    public static List<ContentProblem> ValidateScene(Runtime runtime, string file, HashSet<string>? files)
     {
-        Scenario scenario;
+        ArgumentNullException.ThrowIfNull(runtime);
+        var problems = new List<ContentProblem>();
         try
         {
-            scenario = Scenario.Load(db.FullPath(file));
+            var scene = new Scene(runtime, file, -1);
+            foreach (var root in runtime.Content.BuildScene(file, scene, files))
+            {
+                CheckTree(root, file, problems, runtime);
+            }
         }
-        catch (FormatException ex)
+        catch (ContentException ex)
         {
-            var message = ex.Message;
-            var full = db.FullPath(file);
-            problems.Add(new ContentProblem(file, null, null, message.StartsWith(full + ": ", StringComparison.Ordinal) ? message[(full.Length + 2)..] : message));
-            return;
+            problems.AddRange(ex.Problems);
         }
-        if (scenario.Level is { } level && !db.Exists(level))
-        {
-            problems.Add(new ContentProblem(file, null, "level", $"scene '{level}' does not exist"));
-        }
-        if (scenario.Scene is { } scene && !db.Exists(scene))
-        {
-            problems.Add(new ContentProblem(file, null, "scene", $"scene '{scene}' does not exist"));
-        }
+        return problems;
     }
 
     private static void CheckTree(SceneObject obj, string file, List<ContentProblem> problems, Runtime runtime)

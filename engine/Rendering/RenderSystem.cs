@@ -15,7 +15,23 @@ public sealed class RenderSystem : IFrameSystem
     internal readonly RenderList<MeshRenderer> Renderers = new();
     internal readonly RenderList<Light> Lights = new();
     internal readonly RenderList<Canvas> Canvases = new();
+    internal readonly RenderList<UIModelView> ModelViews = new();
     private readonly List<MeshBufferSlot> orphans = [];
+
+    /// <summary>Bumps when a model view comes or goes, so renderers look up their owning view again.</summary>
+    internal int ModelViewEpoch { get; private set; }
+
+    internal void AddModelView(UIModelView view)
+    {
+        ModelViews.Add(view);
+        ModelViewEpoch++;
+    }
+
+    internal void RemoveModelView(UIModelView view)
+    {
+        ModelViews.Remove(view);
+        ModelViewEpoch++;
+    }
 
     public RenderSystem() => PointerOwnership = new PointerOwnership(this);
 

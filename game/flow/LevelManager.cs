@@ -19,10 +19,24 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     [NoEmptyEntries]
     public SceneReference[] levels = [];
 
-    /// <summary>The position in the endless sequence of plays of the level played next; never wrapped.</summary>
+    /// <summary>
+    /// The position in the endless sequence of plays of the level played next; never wrapped. A negative stored value
+    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place.
+    /// </summary>
     public static int CurrentLevelIndex
     {
-        get => Preferences.GetInt(CurrentLevelIndexKey, 0);
+        get
+        {
+            var stored = Preferences.GetInt(CurrentLevelIndexKey, 0);
+            if (stored >= 0)
+            {
+                return stored;
+            }
+            Log.Warning($"The stored level index {stored} is negative; play goes on from the first level.");
+            Preferences.SetInt(CurrentLevelIndexKey, 0);
+            Preferences.Save();
+            return 0;
+        }
         set
         {
             Preferences.SetInt(CurrentLevelIndexKey, value);
@@ -33,15 +47,27 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     /// <summary>Complete passes through the level list so far.</summary>
     public int CurrentLevelRepeatCount => CurrentLevelIndex / levels.Length;
 
-    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative index is out of range.</summary>
+    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative argument is out of range (the stored index never is).</summary>
     public SceneReference GetLevel(int levelIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        if (levels.Length == 0)
+        {
+            throw new InvalidOperationException("the level list is empty");
+        }
         return levels[levelIndex % levels.Length];
     }
 
-    /// <summary>Loads the level's scene in single mode; the level index stays as it is.</summary>
-    public void LoadLevel(int levelIndex) => SceneManager.LoadScene(GetLevel(levelIndex).Path);
+    /// <summary>Loads the level's scene in single mode; the level index stays as it is. An empty list loads nothing, with an error naming it.</summary>
+    public void LoadLevel(int levelIndex)
+    {
+        if (levels.Length == 0)
+        {
+            Log.Error($"{SceneObject.Scene?.Path}: object '{SceneObject.Path}', field 'LevelManager.levels': the level list is empty, so no level can be loaded.");
+            return;
+        }
+        SceneManager.LoadScene(GetLevel(levelIndex).Path);
+    }
 
     public void LoadCurrentLevel() => LoadLevel(CurrentLevelIndex);
 

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace TapeToss.App.Tests;
 
 /// <summary>
-/// Makes sure an X display exists for window tests: uses $DISPLAY when set (xvfb-run), otherwise starts a
-/// private Xvfb for the test run and stops it at the end.
+/// Makes sure an X display exists for window tests: uses $DISPLAY when its server answers (xvfb-run), otherwise
+/// starts a private Xvfb for the test run and stops it at the end. Where neither can be had the window tests are
+/// skipped (<see cref="WindowDisplay"/>), so this does nothing.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
@@ -12,17 +13,17 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (WindowDisplay.HasDisplay || WindowDisplay.Xvfb is not { } program)
         {
             return;
         }
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        var psi = new ProcessStartInfo(program, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start (apt-get install xvfb).");
+        xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         string? number = xvfb.StandardOutput.ReadLine();

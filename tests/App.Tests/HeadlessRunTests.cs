@@ -93,6 +93,45 @@ public sealed class HeadlessRunTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--screenshot")]
+    public void A_report_path_that_cannot_be_written_stops_the_run_before_its_first_frame(string mode)
+    {
+        var dir = AppProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "a file, not a folder");
+        var report = Path.Combine(dir, "file", "r.json");
+        var data = Path.Combine(dir, "data");
+        string[] args = mode == "--headless" ? ["--headless", "--report", report, "--data-dir", data] : ["--report", report, "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")];
+        var r = AppProcess.Run(args);
+        Assert.True(r.Exit == 1, $"exit {r.Exit}: {r.Err}");
+        Assert.Contains($"error: the report '{report}' cannot be written", r.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the run started");
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":54321", "DISPLAY ':54321' names no running X server")]
+    [InlineData("nonsense", "DISPLAY 'nonsense' is not of the form [host]:N")]
+    public void Without_a_display_the_window_is_not_opened_one_line_points_to_headless_and_the_exit_code_is_4(string display, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var dir = AppProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+        var r = AppProcess.Run(env, "--data-dir", data);
+        Assert.True(r.Exit == 4, $"exit {r.Exit}: {r.Err}");
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"error: no display was found ({reason}); --headless runs the game without one.", line);
+        Assert.False(Directory.Exists(data), "the game started without a display");
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void A_headless_run_without_a_data_folder_never_touches_the_players_folder()
     {

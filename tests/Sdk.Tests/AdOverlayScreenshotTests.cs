@@ -21,8 +21,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
     {
         var shot = Path.Combine(shots.Path, name);
         var game = Path.Combine(AppContext.BaseDirectory, "TapeToss.App.dll");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var psi = string.IsNullOrEmpty(display)
+        var psi = TapeToss.Engine.Hosting.DisplayProbe.Problem() is not null
             ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game } }
             : new ProcessStartInfo("dotnet") { ArgumentList = { game } };
         foreach (var a in new[] { "--window", $"{W}x{H}", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -61,7 +60,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Assert.True(Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12, $"{what}: {c} is not {hex}");
     }
 
-    [Fact]
+    [WindowFact]
     public void An_interstitial_covers_the_game_marked_as_an_advertisement_with_its_countdown()
     {
         // asked for at 3 s, photographed at 5 s: two of its five seconds gone
@@ -73,7 +72,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Near(At(shot, W - 50, 30), "#39414F", "the countdown disc, no close button yet");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_rewarded_video_shows_its_progress_and_a_close_button()
     {
         // asked for at 4 s, photographed at 10 s: six of its fifteen seconds played
@@ -87,7 +86,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Near(At(shot, W - 50, 30), "#FFFFFF", "the close button, offered at once");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_banner_is_a_strip_along_the_bottom()
     {
         var shot = Shoot("", 180, "banner.png");
