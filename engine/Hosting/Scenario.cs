@@ -12,6 +12,8 @@ public enum ScenarioActionKind
     Release,
     Drag,
     Click,
+    /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
+    Key,
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
@@ -218,7 +220,16 @@ public sealed class Scenario
             }
             return new ScenarioAction(t, ScenarioActionKind.Click, default, Path: path);
         }
-        throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click");
+        if (a.TryGetProperty("key", out var k))
+        {
+            var name = StringEntry(k, $"{at}.key", "a key name");
+            if (!Enum.TryParse<Input.Key>(name, false, out var key) || key == Input.Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            {
+                throw new FormatException($"entry \"{at}.key\": '{name}' is not a key (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Key, default, Path: key.ToString());
+        }
+        throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click, key");
     }
 
     private static Vector2 Point(JsonElement e, string entry, string expected = "[x, y] in 0..1")

@@ -37,6 +37,21 @@ public sealed class SceneRenderer : IFrameRenderer
         rs.Device = Device;
         int w = Math.Max(1, runtime.Screen.Width), h = Math.Max(1, runtime.Screen.Height);
         Device.BeginFrame(w, h);
+        // Every begin is ended whatever a draw throws: the device's matrix stack must not grow frame after frame.
+        try
+        {
+            DrawFrame(runtime, rs, w, h);
+        }
+        finally
+        {
+            Array.Clear(cameras);
+            Array.Clear(canvases);
+            Device.EndFrame();
+        }
+    }
+
+    private void DrawFrame(Runtime runtime, RenderSystem rs, int w, int h)
+    {
         LightingInfo light = rs.Lights.Count > 0 ? rs.Lights[0].Info : LightingInfo.Default;
         float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
         LastDrawCalls = 0;
@@ -52,9 +67,15 @@ public sealed class SceneRenderer : IFrameRenderer
             }
             Device.BeginTarget(view.Target, view.background);
             Device.BeginCamera(viewCamera, viewLight);
-            DrawScene(rs, viewCamera.Position, 0f, view);
-            Device.EndCamera();
-            Device.EndTarget();
+            try
+            {
+                DrawScene(rs, viewCamera.Position, 0f, view);
+            }
+            finally
+            {
+                Device.EndCamera();
+                Device.EndTarget();
+            }
             view.DrewLastFrame = true;
         }
 
@@ -70,8 +91,14 @@ public sealed class SceneRenderer : IFrameRenderer
                 haveMain = true;
             }
             Device.BeginCamera(draw, light);
-            DrawScene(rs, cameras[c].Transform.Position, shadowStrength, null);
-            Device.EndCamera();
+            try
+            {
+                DrawScene(rs, cameras[c].Transform.Position, shadowStrength, null);
+            }
+            finally
+            {
+                Device.EndCamera();
+            }
         }
         Array.Clear(cameras, 0, n);
 
@@ -101,7 +128,6 @@ public sealed class SceneRenderer : IFrameRenderer
                 Device.DrawOverlayText(sel.Name, new Vector2(12f, h - 40f), 26f, new Color(1f, 0.95f, 0.3f));
             }
         }
-        Device.EndFrame();
     }
 
     // A unit square of dark translucent colour, scaled under overlay text.

@@ -28,6 +28,7 @@ public sealed class BadContentTests
         { "a uniform scale past single precision", """{ "objects": [ { "name": "Box", "scale": 4e38 } ] }""", "Box", "scale", "not a finite number" },
         { "a listener argument past single precision", """{ "objects": [ { "name": "Box", "id": "b", "components": [ { "type": "Holder", "fields": { "onPing": [ { "target": { "ref": "b" }, "component": "Holder", "method": "Ping", "argument": 1e39 } ] } } ] } ] }""", "Box", "Holder.onPing", "not a finite number" },
         { "a listener that is not an object", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "onPing": [ 3 ] } } ] } ] }""", "Box", "Holder.onPing", "each listener must be an object" },
+        { "a reference into a template that lacks the component", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "template": "templates/Widget.json", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
         { "a reference to a template that is not a path", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "target": { "template": 5 } } } ] } ] }""", "Box", "Holder.target", "\"template\" must be a template path" },
     };
 
@@ -59,6 +60,8 @@ public sealed class BadContentTests
         { "scenes/NoObjects.json", """{ "object": [] }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "scenes/AssetInTheBuildList.json", """{ "type": "Holder", "fields": {} }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "resources/NoType.json", """{ "fields": { "number": 2 } }""", "", "is neither a scene" },
+        { "solutions/Bad.scenario.json", """{ "seed": "abc" }""", "", "\"seed\"" },
+        { "solutions/Elsewhere.scenario.json", """{ "level": "scenes/NotListed.json" }""", "level", "is not a scene of the build list" },
     };
 
     [Theory]
@@ -94,6 +97,7 @@ public sealed class BadContentTests
     public void A_broken_or_oversized_png_is_refused_before_decoding_naming_the_file(string name, Func<byte[]> bytes, string message)
     {
         _ = name;
+        RenderingContent.Register();
         using var content = new TempContent();
         content.WriteBytes("textures/bad.png", bytes());
         using var world = new TestWorld(content.Root);
