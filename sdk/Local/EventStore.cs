@@ -38,7 +38,9 @@ internal sealed class EventStore : IReadOnlyList<RecordedEvent>
     {
         if (blocks.Count == 0 || used + line.Length > blocks[^1].Length)
         {
-            blocks.Add(new byte[Math.Max(BlockBytes, line.Length)]);
+            // Blocks grow from small to a megabyte, so a few events cost little.
+            var size = blocks.Count == 0 ? 16 * 1024 : Math.Min(BlockBytes, blocks[^1].Length * 2);
+            blocks.Add(new byte[Math.Max(size, line.Length)]);
             used = 0;
         }
         line.CopyTo(blocks[^1].AsSpan(used));
