@@ -34,4 +34,7 @@ public sealed record PlayOptions
 
     /// <summary>Reload the current scene when its content files change.</summary>
     public bool Watch { get; init; }
+
+    /// <summary>Show the frame stats from the start and end the report with a frameStats event.</summary>
+    public bool Stats { get; init; }
 }

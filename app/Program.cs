@@ -52,7 +52,11 @@ internal static class Program
         events.Options.Add(dataDir);
         events.SetAction(r =>
         {
-            using var folder = Engine.Storage.DataFolder.Resolve(r.GetValue(dataDir), headless: false);
+            using var folder = Engine.Storage.DataFolder.TryResolve(r.GetValue(dataDir), headless: false, Console.Error);
+            if (folder is null)
+            {
+                return ExitCodes.CannotStart;
+            }
             return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
         });
         root.Subcommands.Add(events);
@@ -78,6 +82,7 @@ internal static class Program
                 AdvertisingId = options.AdId,
                 Assemblies = GameAssemblies.All,
                 Watch = options.Watch,
+                Stats = options.Stats,
             });
         }
         return WindowedHost.Run(options);
@@ -99,6 +104,7 @@ internal static class Program
         private readonly Option<RectangleF?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels.", CustomParser = r => Parsed<RectangleF>(r, OptionValues.TrySafeArea) };
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
         private readonly Option<bool> watch = new("--watch") { Description = "Reload the current scene when its file, a template or an asset it uses changes." };
+        private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
 
         public void AddTo(Command c)
         {
@@ -115,6 +121,7 @@ internal static class Program
             c.Options.Add(safeArea);
             c.Options.Add(adId);
             c.Options.Add(watch);
+            c.Options.Add(stats);
         }
 
         private delegate bool TryRead<T>(string text, out T value, out string error);
@@ -149,6 +156,7 @@ internal static class Program
                 SafeArea = r.GetValue(safeArea),
                 AdId = r.GetValue(adId),
                 Watch = r.GetValue(watch),
+                Stats = r.GetValue(stats),
             };
         }
     }

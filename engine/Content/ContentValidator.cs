@@ -50,10 +50,40 @@ public static class ContentValidator
         var scenes = new HashSet<string>(build, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            if (file.EndsWith(".scenario.json", StringComparison.Ordinal))
+            {
+                ValidateScenario(db, file, scenes, problems);
+                continue;
+            }
             problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
         ExtraChecks?.Invoke(db, problems);
         return problems;
+    }
+
+    // Scenarios kept with the content (the levels' solutions) must read as scenarios and name a level of the build list.
+    private static void ValidateScenario(ContentDatabase db, string file, HashSet<string> buildScenes, List<ContentProblem> problems)
+    {
+        Hosting.Scenario scenario;
+        try
+        {
+            scenario = Hosting.Scenario.Load(db.FullPath(file));
+        }
+        catch (FormatException ex)
+        {
+            string message = ex.Message;
+            string prefix = db.FullPath(file) + ": ";
+            problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
+            return;
+        }
+        if (scenario.Level is { } level && !buildScenes.Contains(ContentDatabase.NormalizePath(level)))
+        {
+            problems.Add(new ContentProblem(file, null, "level", $"'{level}' is not a scene of the build list"));
+        }
+        if (scenario.Scene is { } scene && !db.Exists(scene))
+        {
+            problems.Add(new ContentProblem(file, null, "scene", $"'{scene}' does not exist"));
+        }
     }
 
     /// <summary>The problems of one content file; <paramref name="mustBeScene"/> for the files of the build list.</summary>

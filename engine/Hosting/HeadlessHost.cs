@@ -1,5 +1,6 @@
 using System.Reflection;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Diagnostics;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
@@ -34,6 +35,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
     public bool Watch { get; init; }
+
+    /// <summary>Time every frame and step and end the report with a frameStats event (timings make reports differ).</summary>
+    public bool Stats { get; init; }
 }
 
 /// <summary>
@@ -58,7 +62,11 @@ public static class HeadlessHost
             Console.Error.WriteLine($"error: {reportProblem}");
             return ExitCodes.Error;
         }
-        using var folder = DataFolder.Resolve(options.DataDir, headless: true);
+        using var folder = DataFolder.TryResolve(options.DataDir, headless: true, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
+        }
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -90,6 +98,7 @@ public static class HeadlessHost
             runtime.GetSystem<LiveReload>();
         }
         configure?.Invoke(runtime);
+        var stats = options.Stats ? FrameStats.Attach(runtime) : null;
         var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);
         var first = options.ScenePath ?? scenario?.Scene ?? (runtime.Content.BuildScenes.Count > 0 ? runtime.Content.BuildScenes[0] : null);
         if (first is null)
@@ -112,7 +121,10 @@ public static class HeadlessHost
         {
             var now = runtime.TimeState.RealTime + dt;
             player?.BeforeFrame(now);
+            stats?.BeginFrame();
             runtime.Frame(dt);
+            stats?.EndFrame();
+            StartupClock.AfterFrame(runtime);
             frame++;
             if (player is { Failed: true })
             {
@@ -140,6 +152,7 @@ public static class HeadlessHost
                 break;
             }
         }
+        stats?.Finish();
         return Finish(runtime, options, errors.Errors, exit);
     }
 

@@ -75,9 +75,17 @@ public sealed partial class Runtime : IDisposable
         {
             if (options.DataFolder is not null)
             {
-                Directory.CreateDirectory(options.DataFolder);
-                fileLog = new FileLogSink(Path.Combine(options.DataFolder, "log.txt"));
-                Logger.AddSink(fileLog);
+                // Hosts check the folder first (DataFolder); a log that still cannot be opened costs only the log.
+                try
+                {
+                    Directory.CreateDirectory(options.DataFolder);
+                    fileLog = new FileLogSink(Path.Combine(options.DataFolder, "log.txt"));
+                    Logger.AddSink(fileLog);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Logger.Write(LogLevel.Warning, $"The log file in '{options.DataFolder}' cannot be opened ({ex.Message}); the run goes on without it.");
+                }
             }
             Types = new TypeRegistry(options.Assemblies);
             Content = new ContentDatabase(this, options.ContentRoot ?? ContentDatabase.FindRoot());
@@ -124,6 +132,9 @@ public sealed partial class Runtime : IDisposable
     public IRandomSource Random { get; set; }
 
     public IPointerSource Pointer { get; set; } = new NoPointer();
+
+    /// <summary>Key presses of this frame (the window's keyboard, or scripted ones).</summary>
+    public IKeySource Keys { get; set; } = new NoKeys();
 
     public ScreenInfo Screen { get; set; }
 

@@ -4,6 +4,7 @@ using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Rendering;
+using TapeToss.Game.Flow;
 
 namespace TapeToss.Game.Goals;
 
@@ -29,7 +30,7 @@ public sealed class TapeTrigger : BaseGameTrigger
 
     private ClothSolver? tapeSolver;
 
-    /// <summary>The tape solver queried; taken from the level before the first frame (tests set it directly).</summary>
+    /// <summary>The tape solver queried: the level's <see cref="FlowManager.tapeSolver"/>, taken before the first frame (tests may set it first).</summary>
     internal ClothSolver? TapeSolver
     {
         get => tapeSolver;
@@ -41,6 +42,7 @@ public sealed class TapeTrigger : BaseGameTrigger
 
     protected override void OnStart()
     {
+        tapeSolver ??= FlowManager.I?.tapeSolver;
         if (tapeSolver is null)
         {
             Log.Warning($"TapeTrigger '{SceneObject.Path}': the level has no tape solver to ask, so this trigger never fires");

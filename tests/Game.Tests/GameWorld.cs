@@ -31,11 +31,14 @@ public sealed class GameWorld : IDisposable
         });
         Runtime.Logger.AddSink(LogCapture);
         Runtime.Pointer = Pointer;
+        Runtime.Keys = Keys;
     }
 
     public Runtime Runtime { get; }
 
     public ScriptedPointer Pointer { get; } = new();
+
+    public ScriptedKeys Keys { get; } = new();
 
     public CaptureLogSink LogCapture { get; } = new();
 
@@ -48,6 +51,7 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Pointer.BeginFrame();
+            Keys.BeginFrame();
             Runtime.Frame(FrameTime);
         }
     }

@@ -59,6 +59,8 @@ public sealed class BadContentTests
         { "scenes/NoObjects.json", """{ "object": [] }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "scenes/AssetInTheBuildList.json", """{ "type": "Holder", "fields": {} }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "resources/NoType.json", """{ "fields": { "number": 2 } }""", "", "is neither a scene" },
+        { "solutions/Bad.scenario.json", """{ "seed": "abc" }""", "", "\"seed\"" },
+        { "solutions/Elsewhere.scenario.json", """{ "level": "scenes/NotListed.json" }""", "level", "is not a scene of the build list" },
     };
 
     [Theory]
@@ -94,6 +96,7 @@ public sealed class BadContentTests
     public void A_broken_or_oversized_png_is_refused_before_decoding_naming_the_file(string name, Func<byte[]> bytes, string message)
     {
         _ = name;
+        RenderingContent.Register();
         using var content = new TempContent();
         content.WriteBytes("textures/bad.png", bytes());
         using var world = new TestWorld(content.Root);

@@ -3,6 +3,7 @@ using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Physics;
 using TapeToss.Engine.Rendering;
+using TapeToss.Game.Flow;
 using TapeToss.Game.Goals;
 using TapeToss.Game.Tape;
 using TapeToss.Game.Tests.Tape;
@@ -52,6 +53,23 @@ public sealed class TapeTriggerTests : IDisposable
     });
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_trigger_asks_the_levels_tape_solver_and_without_a_level_flow_warns_once_and_never_fires(bool withFlow)
+    {
+        if (withFlow)
+        {
+            Make<FlowManager>("Flow", f => f.tapeSolver = scene.Solver);
+        }
+
+        Strip(new Vector3(0.5f, 0, 3), Vector3.Zero);
+        var ray = Make<TapeTrigger>("Ray", t => t.Transform.SetPositionAndRotation(new Vector3(0, 0, 3), MathUtil.LookRotation(Vector3.UnitX)));
+        World.Step(5);
+        Assert.Equal(withFlow, ray.IsTriggered);
+        Assert.Equal(withFlow ? 0 : 1, World.LogCapture.Lines.Count(l => l.Message.Contains("'Ray': the level has no tape solver", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(0.5f, true)]    // through the middle of the segment
     [InlineData(1.4f, true)]    // past the end point but inside its round cap (width 0.5 + particle radius)
     [InlineData(2.5f, false)]   // well beyond the end
@@ -67,11 +85,12 @@ public sealed class TapeTriggerTests : IDisposable
     }
 
     [Fact]
-    public void A_strip_that_only_flies_through_and_sticks_elsewhere_still_fires_it()
+    public void A_strip_that_only_flies_through_and_sticks_elsewhere_still_fires_it_and_the_observer_it_sticks_to_fires_once()
     {
         var wall = new SceneObject("Wall");
         wall.Transform.Position = new Vector3(0, 0, 5);
         wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+        var observed = Raises(wall.AddComponent<TapeObserver>());
         var ray = Trigger(new Vector3(0, 0, 3), Vector3.UnitX);
         var raises = Raises(ray);
         var strip = Strip(new Vector3(0.5f, 0, 0), new Vector3(0, 0, 10));
@@ -85,6 +104,8 @@ public sealed class TapeTriggerTests : IDisposable
         }
 
         Assert.Single(raises);
+        Assert.Single(observed);   // dozens of particles pinned, one raise
+        Assert.Single(World.Report.Events, e => e.Type == "triggerFired" && (string?)e["object"] == "Wall");
     }
 
     [Fact]

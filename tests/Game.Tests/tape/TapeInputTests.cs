@@ -126,3 +126,30 @@ public sealed class TapeInputTests : IDisposable
         Assert.Equal(2, pool.Count);
     }
 }
+
+/// <summary>The pointer over a real level's screen.</summary>
+[Collection("Global")]
+public sealed class LevelScreenInputTests
+{
+    [Fact]
+    public void A_drag_that_starts_over_the_level_label_throws()
+    {
+        using var world = new GameWorld();
+        world.Runtime.Boot("scenes/Level01.json");
+        world.Step(3);
+        var label = world.Runtime.Scenes.ActiveScene.Find("Canvas/Safe Area/Level Label")!.GetComponent<UIRect>()!;
+        var r = label.ScreenRect;
+        var start = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        world.Pointer.Press(start);
+        world.Step();
+        Assert.False(UIPointer.OwnsHold);
+        for (int i = 1; i <= 10; i++)
+        {
+            world.Pointer.MoveTo(start - new Vector2(0f, 40f * i));
+            world.Step();
+        }
+        world.Pointer.Release();
+        world.Step();
+        Assert.Contains(world.Report.Events, e => e.Type == "tapeThrown");
+    }
+}
