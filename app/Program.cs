@@ -81,6 +81,8 @@ internal static class Program
                 Frames = options.Frames ?? 600,
                 AdvertisingId = options.AdId,
                 Assemblies = GameAssemblies.All,
+                Watch = options.Watch,
+                Stats = options.Stats,
             });
         }
         return WindowedHost.Run(options);
@@ -101,6 +103,8 @@ internal static class Program
         private readonly Option<bool> gizmos = new("--gizmos") { Description = "Show the editor overlays from the start." };
         private readonly Option<RectangleF?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels.", CustomParser = r => Parsed<RectangleF>(r, OptionValues.TrySafeArea) };
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
+        private readonly Option<bool> watch = new("--watch") { Description = "Reload the current scene when its file, a template or an asset it uses changes." };
+        private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
 
         public void AddTo(Command c)
         {
@@ -116,6 +120,8 @@ internal static class Program
             c.Options.Add(gizmos);
             c.Options.Add(safeArea);
             c.Options.Add(adId);
+            c.Options.Add(watch);
+            c.Options.Add(stats);
         }
 
         private delegate bool TryRead<T>(string text, out T value, out string error);
@@ -149,6 +155,8 @@ internal static class Program
                 Gizmos = r.GetValue(gizmos),
                 SafeArea = r.GetValue(safeArea),
                 AdId = r.GetValue(adId),
+                Watch = r.GetValue(watch),
+                Stats = r.GetValue(stats),
             };
         }
     }

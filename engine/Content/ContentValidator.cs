@@ -46,10 +46,40 @@ public static class ContentValidator
         var scenes = new HashSet<string>(build, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            if (file.EndsWith(".scenario.json", StringComparison.Ordinal))
+            {
+                ValidateScenario(db, file, scenes, problems);
+                continue;
+            }
             problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
         ExtraChecks?.Invoke(db, problems);
         return problems;
+    }
+
+    // Scenarios kept with the content (the levels' solutions) must read as scenarios and name a level of the build list.
+    private static void ValidateScenario(ContentDatabase db, string file, HashSet<string> buildScenes, List<ContentProblem> problems)
+    {
+        Hosting.Scenario scenario;
+        try
+        {
+            scenario = Hosting.Scenario.Load(db.FullPath(file));
+        }
+        catch (FormatException ex)
+        {
+            string message = ex.Message;
+            string prefix = db.FullPath(file) + ": ";
+            problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
+            return;
+        }
+        if (scenario.Level is { } level && !buildScenes.Contains(ContentDatabase.NormalizePath(level)))
+        {
+            problems.Add(new ContentProblem(file, null, "level", $"'{level}' is not a scene of the build list"));
+        }
+        if (scenario.Scene is { } scene && !db.Exists(scene))
+        {
+            problems.Add(new ContentProblem(file, null, "scene", $"'{scene}' does not exist"));
+        }
     }
 
     /// <summary>The problems of one content file; <paramref name="mustBeScene"/> for the files of the build list.</summary>
@@ -103,6 +133,29 @@ public static class ContentValidator
                     problems.Add(new ContentProblem(file, null, null,
                         "is neither a scene (an \"objects\" array), a template (a \"root\" object) nor a data asset (a \"type\")"));
                     break;
+            }
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// The problems of one scene file as it would load now (read in full, every component's checks run); every file
+    /// the build read is noted in <paramref name="files"/>.
+    /// </summary>
+    public static List<ContentProblem> ValidateScene(Runtime runtime, string file, HashSet<string>? files)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var problems = new List<ContentProblem>();
+        try
+        {
+            var scene = new Scene(runtime, file, -1);
+            foreach (var root in runtime.Content.BuildScene(file, scene, files))
+            {
+                CheckTree(root, file, problems, runtime);
             }
         }
         catch (ContentException ex)

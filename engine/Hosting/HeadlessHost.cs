@@ -1,5 +1,6 @@
 using System.Reflection;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Diagnostics;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
@@ -31,6 +32,12 @@ public sealed class HeadlessOptions
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
     public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>Time every frame and step and end the report with a frameStats event (timings make reports differ).</summary>
+    public bool Stats { get; init; }
 }
 
 /// <summary>
@@ -86,7 +93,12 @@ public static class HeadlessHost
                 runtime.Preferences.Save();
             }
         }
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
         configure?.Invoke(runtime);
+        var stats = options.Stats ? FrameStats.Attach(runtime) : null;
         var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);
         var first = options.ScenePath ?? scenario?.Scene ?? (runtime.Content.BuildScenes.Count > 0 ? runtime.Content.BuildScenes[0] : null);
         if (first is null)
@@ -109,7 +121,10 @@ public static class HeadlessHost
         {
             var now = runtime.TimeState.RealTime + dt;
             player?.BeforeFrame(now);
+            stats?.BeginFrame();
             runtime.Frame(dt);
+            stats?.EndFrame();
+            StartupClock.AfterFrame(runtime);
             frame++;
             if (player is { Failed: true })
             {
@@ -137,6 +152,7 @@ public static class HeadlessHost
                 break;
             }
         }
+        stats?.Finish();
         return Finish(runtime, options, errors.Errors, exit);
     }
 

@@ -12,6 +12,8 @@ public enum ScenarioActionKind
     Release,
     Drag,
     Click,
+    /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
+    Key,
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
@@ -27,6 +29,12 @@ public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDict
 public sealed class Scenario
 {
     public string? Scene { get; init; }
+
+    /// <summary>
+    /// The level to play, by its scene path (a level solution): the run starts from the start-up scene, and the game's level
+    /// sequence sets its saved level index to that level's place in its list, so reordering the list breaks no solution.
+    /// </summary>
+    public string? Level { get; init; }
 
     public ulong? Seed { get; init; }
 
@@ -151,6 +159,7 @@ public sealed class Scenario
         return new Scenario
         {
             Scene = r.TryGetProperty("scene", out var sc) ? StringEntry(sc, "scene", "a scene's content path") : null,
+            Level = r.TryGetProperty("level", out var lv) ? StringEntry(lv, "level", "a level's scene path") : null,
             Seed = r.TryGetProperty("seed", out var seed) ? SeedEntry(seed) : null,
             AdvertisingId = r.TryGetProperty("adId", out var ad) ? StringEntry(ad, "adId", "an advertising identifier") : null,
             Saved = saved,
@@ -211,7 +220,16 @@ public sealed class Scenario
             }
             return new ScenarioAction(t, ScenarioActionKind.Click, default, Path: path);
         }
-        throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click");
+        if (a.TryGetProperty("key", out var k))
+        {
+            var name = StringEntry(k, $"{at}.key", "a key name (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            if (!Enum.TryParse<Input.Key>(name, false, out var key) || key == Input.Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            {
+                throw new FormatException($"entry \"{at}.key\": '{name}' is not a key (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Key, default, Path: key.ToString());
+        }
+        throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click, key");
     }
 
     private static Vector2 Point(JsonElement e, string entry, string expected = "[x, y] in 0..1")

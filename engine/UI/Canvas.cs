@@ -90,6 +90,11 @@ public sealed class Canvas : Behaviour
                 {
                     image.Draw(device, r, toScreen);
                 }
+                UIModelView? view = o.GetComponent<UIModelView>();
+                if (view is { IsActiveAndEnabled: true })
+                {
+                    view.Draw(device, r, toScreen);
+                }
                 Text? text = o.GetComponent<Text>();
                 if (text is { IsActiveAndEnabled: true })
                 {

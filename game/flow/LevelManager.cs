@@ -1,5 +1,6 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
 
@@ -73,7 +74,27 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     protected override void OnStart()
     {
         SceneObject.KeepAcrossLoads(SceneObject);
+        StartScenarioLevel();
         LoadLevel(CurrentLevelIndex);
+    }
+
+    // A scenario that names its level (a level solution) plays that level: the saved index becomes the level's place in the list.
+    private void StartScenarioLevel()
+    {
+        if (Runtime.CurrentOrNull?.Options.Scenario?.Level is not { } level)
+        {
+            return;
+        }
+        var path = ContentDatabase.NormalizePath(level);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (levels[i].IsSet && levels[i].Path == path)
+            {
+                CurrentLevelIndex = i;
+                return;
+            }
+        }
+        Log.Error($"Scenario: level '{level}' is not in the level list of {SceneObject.Path} (LevelManager.levels).");
     }
 
     protected override void Validate(IValidationReport report)

@@ -60,6 +60,8 @@ public sealed class BadContentTests
         { "scenes/NoObjects.json", """{ "object": [] }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "scenes/AssetInTheBuildList.json", """{ "type": "Holder", "fields": {} }""", "objects", "a scene of the build list needs an \"objects\" array" },
         { "resources/NoType.json", """{ "fields": { "number": 2 } }""", "", "is neither a scene" },
+        { "solutions/Bad.scenario.json", """{ "seed": "abc" }""", "", "\"seed\"" },
+        { "solutions/Elsewhere.scenario.json", """{ "level": "scenes/NotListed.json" }""", "level", "is not a scene of the build list" },
     };
 
     [Theory]
