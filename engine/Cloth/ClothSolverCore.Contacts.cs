@@ -38,7 +38,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.Indices.Length == 0)
+            if (actor is null || actor.Indices.Length == 0 || actor.Asleep)
             {
                 continue;
             }

@@ -138,7 +138,7 @@ public sealed partial class ClothSolverCore
 
             actor.LaneGroup = null;
             actor.Lane = -1;
-            if (actor.Constraints.Length == 0)
+            if (actor.Constraints.Length == 0 || actor.Asleep)
             {
                 continue;
             }

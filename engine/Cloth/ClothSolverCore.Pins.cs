@@ -158,6 +158,11 @@ public sealed partial class ClothSolverCore
             Vector3 arm = Vector3.TransformNormal(pinArm[k], f.FromEnd);
             Vector3 target = f.Com + arm;
             int i = pinParticle[k];
+            if (asleep[i])
+            {
+                continue;
+            }
+
             if (pinRigidStatic[k])
             {
                 x[i] = target;

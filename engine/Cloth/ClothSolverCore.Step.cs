@@ -29,7 +29,10 @@ public sealed partial class ClothSolverCore
         if (pinsChanged || pinRemovalVersion != Registry.RemovalVersion)
         {
             RebuildPins();
+            UpdatePinSignatures();
         }
+
+        WakeSleepers();
 
         StepSubstepIsFirst = true;
         PrepareStep(h);
@@ -56,6 +59,8 @@ public sealed partial class ClothSolverCore
 
         ApplyBodyImpulses();
         BuildReport();
+        ReportSleepers();
+        UpdateSleep(dt);
         UpdateDrawPositions();
         StepCount++;
         Collision?.Invoke(this, report);
@@ -206,7 +211,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.AnchoredCount <= 0)
+            if (actor is null || actor.AnchoredCount <= 0 || actor.Asleep)
             {
                 continue;
             }
@@ -237,8 +242,14 @@ public sealed partial class ClothSolverCore
         var w = solveInverseMasses;
         var a = alive;
         var pinned = pinnedCollider;
+        var sleeping = asleep;
         for (int i = 0; i < slotCount; i++)
         {
+            if (sleeping[i])
+            {
+                continue;
+            }
+
             Vector3 xi = x[i];
             if (updateVelocities && a[i] && (w[i] > 0f || pinned[i] >= 0))
             {
@@ -264,7 +275,7 @@ public sealed partial class ClothSolverCore
         var a = alive;
         for (int i = 0; i < slotCount; i++)
         {
-            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0))
+            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0) && !asleep[i])
             {
                 v[i] = (x[i] - xp[i]) * invH;
             }
@@ -277,7 +288,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is not null && actor.LaneGroup is null)
+            if (actor is not null && actor.LaneGroup is null && !actor.Asleep)
             {
                 SolveActorScalar(actor);
             }
