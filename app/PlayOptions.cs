@@ -31,4 +31,10 @@ public sealed record PlayOptions
     public RectangleF? SafeArea { get; init; }
 
     public string? AdId { get; init; }
+
+    /// <summary>Reload the current scene when its content files change.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>Show the frame stats from the start and end the report with a frameStats event.</summary>
+    public bool Stats { get; init; }
 }

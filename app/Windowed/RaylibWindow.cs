@@ -30,11 +30,20 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>Framebuffer height in pixels.</summary>
     public int Height => Raylib.GetRenderHeight();
 
+    /// <summary>The current monitor's refresh rate in Hz, or 0 when it does not tell.</summary>
+    public static int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    /// <summary>True while the window is minimised or hidden, so nobody sees what it draws.</summary>
+    public static bool Hidden => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+
     /// <summary>True once the user closed the window (or pressed the close key).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window; throws when no window can be made (no display).</summary>
-    public static RaylibWindow Open(int width, int height, string title, bool vsync = true)
+    /// <summary>
+    /// Opens the window, with the icon at <paramref name="iconPath"/> (a PNG) when given; throws when no window can be
+    /// made (no display).
+    /// </summary>
+    public static RaylibWindow Open(int width, int height, string title, bool vsync = true, string? iconPath = null)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         ConfigFlags flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
@@ -53,10 +62,28 @@ internal sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
         PinGraphicsDrivers();
+        SetIcon(iconPath);
         // Escape is the game's back key on phones, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };
         return w;
+    }
+
+    /// <summary>Gives the window its icon; a missing or unreadable file leaves the system's default.</summary>
+    private static void SetIcon(string? path)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+        Image icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon))
+        {
+            return;
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static readonly HashSet<string> PinnedLibraries = new(StringComparer.Ordinal);

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Drawing;
 using Raylib_cs;
 using TapeToss.App.Audio;
 using TapeToss.App.Rendering;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Diagnostics;
 using TapeToss.Engine.Haptics;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
@@ -16,43 +18,72 @@ namespace TapeToss.App.Windowed;
 /// The windowed host: a raylib window, real clocks and mouse or touch input; or, with --scenario, the
 /// scenario's scripted input on a fixed 60 frames per second, so any scripted moment can be photographed
 /// with --screenshot FILE --frames N; once the script is over (and neither is given) the mouse takes over.
-/// F1 toggles the editor overlays, F2 selects the next object, F11 toggles fullscreen.
+/// F1 toggles the editor overlays, F2 selects the next object, F3 the frame stats, F11 toggles fullscreen.
 /// </summary>
+/// <remarks>
+/// Frames are paced by <see cref="FramePacer"/> when vsync was asked for but is not in effect (and at a few frames a
+/// second while the window is minimised or hidden); a run with --screenshot draws as fast as it can. On the real clock
+/// a frame's time is the real time since the previous frame began, so pacing never changes how fast the game runs:
+/// while minimised, the frames between two drawn ones are run without drawing.
+/// </remarks>
 internal static class WindowedHost
 {
     /// <summary>Frames per second of the virtual clock while a scenario plays.</summary>
     public const int ScenarioFrameRate = 60;
 
-    /// <summary>Exit codes: 0 done, 1 an error (no window, bad scenario, failed scripted action).</summary>
+    /// <summary>The window's title.</summary>
+    public const string Title = "Tape Toss";
+
+    /// <summary>The window icon in the content folder, drawn by tools/IconMaker.</summary>
+    public const string IconContentPath = "icons/icon.png";
+
+    private static string IconPath() => Path.Combine(ContentDatabase.FindRoot(), IconContentPath);
+
+    /// <summary>Plays in a window; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario))
         {
-            return 1;
+            return ExitCodes.Error;
+        }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
+        // Without a display server the window library crashes inside its initialisation: find out first.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
+            return ExitCodes.CannotStart;
+        }
+        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
+        // one is named on the command line. A folder that cannot be used stops the game before a window opens.
+        using DataFolder? folder = DataFolder.TryResolve(options.DataDir, headless: scenario is not null, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
         }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
         {
-            window = RaylibWindow.Open(size.Width, size.Height, "Tape Toss", vsync: options.ScreenshotPath is null);
+            window = RaylibWindow.Open(size.Width, size.Height, Title, vsync: options.ScreenshotPath is null, iconPath: IconPath());
         }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message} Use --headless to run without a window.");
-            return 1;
+            return ExitCodes.CannotStart;
         }
         using (window)
         {
-            return Play(window, options, scenario);
+            return Play(window, options, scenario, folder);
         }
     }
 
-    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario)
+    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, DataFolder folder)
     {
-        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
-        // one is named on the command line.
-        using var folder = DataFolder.Resolve(options.DataDir, headless: scenario is not null);
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = folder.Path,
@@ -72,10 +103,16 @@ internal static class WindowedHost
         rs.Device = window.Device;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
 
         var mouse = new RaylibPointer();
+        var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
+        runtime.Keys = keys;
         if (scenario is not null)
         {
             foreach ((string key, int value) in scenario.Saved)
@@ -89,19 +126,33 @@ internal static class WindowedHost
         if (first is null)
         {
             Log.Error("No scene to start: the build list is empty.");
-            return 1;
+            return ExitCodes.Error;
         }
         runtime.Boot(first);
 
-        int exit = 0;
+        int exit = ExitCodes.Success;
         int frame = 0;
         int? stopAfter = options.Frames;
         bool fixedClock = scenario is not null || options.ScreenshotPath is not null;
         double virtualTime = 0;
+        // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced.
+        FramePacer? pacer = options.ScreenshotPath is null ? new FramePacer(RaylibWindow.RefreshRate) : null;
+        FrameStats stats = FrameStats.Attach(runtime);
+        var overlay = new StatsOverlay { Visible = options.Stats };
+        double frameStart = Now();
+        double previousStart = frameStart;
         while (!window.CloseRequested)
         {
+            frameStart = Now();
+            double realDelta = frameStart - previousStart;
+            previousStart = frameStart;
+            stats.BeginFrame();
             window.PollWindowKeys();
             PollEditorKeys(rs);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay.Visible = !overlay.Visible;
+            }
             UpdateScreen(runtime, window, options.SafeArea);
             float dt;
             if (fixedClock)
@@ -112,7 +163,13 @@ internal static class WindowedHost
             }
             else
             {
-                dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                dt = (float)Math.Clamp(realDelta, 0, 10);
+                if (dt > MaxDrawnDelta && RaylibWindow.Hidden)
+                {
+                    // Minimised: run the frames between two drawn ones without drawing, so game time keeps up.
+                    dt = RunUndrawn(runtime, dt);
+                }
+                dt = Math.Min(dt, MaxDrawnDelta);
             }
             if (player is not null && options.Frames is null && options.ScreenshotPath is null && ScenarioDone(player, scenario!, virtualTime))
             {
@@ -121,15 +178,18 @@ internal static class WindowedHost
                 scripted = null;
                 fixedClock = false;
                 runtime.Pointer = mouse;
+                runtime.Keys = keys;
             }
             if (scripted is null)
             {
                 mouse.Poll(runtime.Screen.Height);
+                keys.Poll();
             }
             window.BeginFrame();
             runtime.Frame(dt);
             // The desktop stand-in for a vibration glows over the finished frame.
             HapticPulseOverlay.Draw(window.Width, window.Height, runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f);
+            overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
             frame++;
             // A screenshot without --frames is taken when the scenario's stop condition is met (or after a second without one).
             bool last = stopAfter is { } n ? frame >= n
@@ -143,25 +203,89 @@ internal static class WindowedHost
                 catch (IOException ex)
                 {
                     Console.Error.WriteLine($"error: {ex.Message}");
-                    exit = 1;
+                    exit = ExitCodes.Error;
                 }
             }
+            stats.EndFrame();
             window.EndFrame();
+            StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
-                exit = 1;
+                exit = ExitCodes.Error;
                 break;
             }
             if (last)
             {
                 break;
             }
+            if (pacer is not null)
+            {
+                Wait(pacer.AfterSwap(frameStart, Now(), RaylibWindow.Hidden));
+            }
         }
-        if (options.ReportPath is not null)
+        if (options.Stats)
         {
-            runtime.Report?.WriteTo(options.ReportPath);
+            stats.Finish();
+        }
+        if (options.ReportPath is not null && runtime.Report is { } report)
+        {
+            try
+            {
+                report.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         return exit;
+    }
+
+    /// <summary>The longest real-time step a drawn frame takes; the game clock caps a frame at this anyway.</summary>
+    private const float MaxDrawnDelta = 0.1f;
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Runs frames of at most <see cref="MaxDrawnDelta"/> without drawing; returns the time left for the drawn frame.</summary>
+    private static float RunUndrawn(Runtime runtime, float dt)
+    {
+        IFrameRenderer? renderer = runtime.Renderer;
+        runtime.Renderer = null;
+        try
+        {
+            // Bounded, so a long stall (a suspended process) does not turn into a burst of hundreds of frames.
+            for (int i = 0; i < 16 && dt > MaxDrawnDelta; i++)
+            {
+                runtime.Frame(MaxDrawnDelta);
+                dt -= MaxDrawnDelta;
+            }
+        }
+        finally
+        {
+            runtime.Renderer = renderer;
+        }
+        return dt;
+    }
+
+    /// <summary>Waits <paramref name="seconds"/>: sleeps most of it, then spins the last fraction of a millisecond.</summary>
+    private static void Wait(double seconds)
+    {
+        if (seconds <= 0)
+        {
+            return;
+        }
+        double until = Now() + seconds;
+        int sleepMs = (int)((seconds - 0.001) * 1000);
+        if (sleepMs > 0)
+        {
+            Thread.Sleep(sleepMs);
+        }
+        var spin = new SpinWait();
+        while (Now() < until)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     /// <summary>The stop condition is met, or, without one, every scripted action has been played.</summary>
