@@ -37,6 +37,8 @@ public sealed class ClothSolverActor
     internal int SleepContactCount;
     internal long PinSignature;
     internal long SleepPinSignature;
+    internal bool PinBodyStirred;
+    internal int DrawCopies;
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
     {

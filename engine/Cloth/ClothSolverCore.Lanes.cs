@@ -699,9 +699,11 @@ public sealed partial class ClothSolverCore
             ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
             ref Vector3 pa = ref Unsafe.Add(ref x0, c.A);
             ref Vector3 pb = ref Unsafe.Add(ref x0, c.B);
-            float dx = pa.X - pb.X;
-            float dy = pa.Y - pb.Y;
-            float dz = pa.Z - pb.Z;
+            Vector3 a = pa;
+            Vector3 b = pb;
+            float dx = a.X - b.X;
+            float dy = a.Y - b.Y;
+            float dz = a.Z - b.Z;
             float len = MathF.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
             // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
             float s = len >= 1e-9f ? ((c.Rest / len) - 1f) * c.InvDenom : 0f;
@@ -710,8 +712,8 @@ public sealed partial class ClothSolverCore
             float cz = dz * s;
             float wa = Unsafe.Add(ref w0, c.A);
             float wb = Unsafe.Add(ref w0, c.B);
-            pa = new Vector3(pa.X + (cx * wa), pa.Y + (cy * wa), pa.Z + (cz * wa));
-            pb = new Vector3(pb.X - (cx * wb), pb.Y - (cy * wb), pb.Z - (cz * wb));
+            pa = new Vector3(a.X + (cx * wa), a.Y + (cy * wa), a.Z + (cz * wa));
+            pb = new Vector3(b.X - (cx * wb), b.Y - (cy * wb), b.Z - (cz * wb));
         }
     }
 }

@@ -40,9 +40,11 @@ public sealed partial class ClothSolverCore
         if (SleepingActorCount == 0)
         {
             sleepRemovalVersion = Registry.RemovalVersion;
+            MarkPinBodies();
             return;
         }
 
+        MarkPinBodies();
         bool removed = sleepRemovalVersion != Registry.RemovalVersion;
         sleepRemovalVersion = Registry.RemovalVersion;
         for (int s = 0; s < actorSlotCount; s++)
@@ -91,21 +93,90 @@ public sealed partial class ClothSolverCore
         return false;
     }
 
-    private bool PinBodyMoving(ClothSolverActor actor)
+    private bool PinBodyMoving(ClothSolverActor actor) => actor.PinBodyStirred;
+
+    // Once per step, after the collider frames: which actors are pinned to a collider that moves (or left).
+    private void MarkPinBodies()
     {
-        for (int k = 0; k < pinCount; k++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            if (particleActor[pinParticle[k]] == actor.ActorSlot)
+            if (actors[s] is { } actor)
             {
-                ref var f = ref frames[pinCollider[k]];
-                if (!f.Live || f.Stirred)
-                {
-                    return true;
-                }
+                actor.PinBodyStirred = false;
             }
         }
 
-        return false;
+        for (int k = 0; k < pinCount; k++)
+        {
+            ref var f = ref frames[pinCollider[k]];
+            if (!f.Live || f.Stirred)
+            {
+                actors[particleActor[pinParticle[k]]]!.PinBodyStirred = true;
+            }
+        }
+    }
+
+    private int[] awakePins = new int[64];
+    private int awakePinCount;
+    private bool[] drawFrozen = [];
+
+    // The pins solved this step: those of awake particles. A sleeping pin hands no impulse on.
+    private void CollectAwakePins()
+    {
+        if (awakePins.Length < pinCount)
+        {
+            awakePins = new int[Math.Max(pinCount, awakePins.Length * 2)];
+        }
+
+        awakePinCount = 0;
+        for (int k = 0; k < pinCount; k++)
+        {
+            if (asleep[pinParticle[k]])
+            {
+                pinImpulse[k] = Vector3.Zero;
+            }
+            else
+            {
+                awakePins[awakePinCount++] = k;
+            }
+        }
+    }
+
+    // The drawn positions move on for awake actors; a sleeping actor's are copied twice more (so that the last two steps agree,
+    // pinned particles on their pin points) and then left alone, its pins' drawn points too.
+    private void CopyDrawPositions()
+    {
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            if (actor.Asleep && actor.DrawCopies >= 2)
+            {
+                if (actor.DrawCopies == 2)
+                {
+                    foreach (int i in actor.Indices)
+                    {
+                        drawFrozen[i] = true;
+                    }
+
+                    actor.DrawCopies = 3;
+                }
+
+                continue;
+            }
+
+            foreach (int i in actor.Indices)
+            {
+                drawPrevious[i] = drawCurrent[i];
+                drawCurrent[i] = positions[i];
+            }
+
+            actor.DrawCopies = actor.Asleep ? actor.DrawCopies + 1 : 0;
+        }
     }
 
     // End of a step (after the report): actors that rested long enough fall asleep, keeping this step's contacts.
@@ -194,9 +265,11 @@ public sealed partial class ClothSolverCore
     {
         actor.Asleep = false;
         actor.RestingTime = 0f;
+        actor.DrawCopies = 0;
         foreach (int i in actor.Indices)
         {
             asleep[i] = false;
+            drawFrozen[i] = false;
         }
 
         RebuildLaneGroups();

@@ -35,6 +35,7 @@ public sealed partial class ClothSolverCore
         WakeSleepers();
 
         StepSubstepIsFirst = true;
+        CollectAwakePins();
         PrepareStep(h);
         UpdateAttachments();
         PrepareLaneContacts();
@@ -87,7 +88,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -114,7 +115,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -231,6 +232,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
+    // Integration and the velocity update run over the awake actors' particles (free slots and sleeping actors stay as they are).
     private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
@@ -240,28 +242,30 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
         var pinned = pinnedCollider;
-        var sleeping = asleep;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            if (sleeping[i])
+            var actor = actors[s];
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
 
-            Vector3 xi = x[i];
-            if (updateVelocities && a[i] && (w[i] > 0f || pinned[i] >= 0))
+            foreach (int i in actor.Indices)
             {
-                v[i] = (xi - xp[i]) * invH;
-            }
+                Vector3 xi = x[i];
+                if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
+                {
+                    v[i] = (xi - xp[i]) * invH;
+                }
 
-            xp[i] = xi;
-            if (w[i] > 0f)
-            {
-                Vector3 vi = (v[i] * keep) + gh;
-                v[i] = vi;
-                x[i] = xi + (vi * h);
+                xp[i] = xi;
+                if (w[i] > 0f)
+                {
+                    Vector3 vi = (v[i] * keep) + gh;
+                    v[i] = vi;
+                    x[i] = xi + (vi * h);
+                }
             }
         }
     }
@@ -272,12 +276,20 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0) && !asleep[i])
+            var actor = actors[s];
+            if (actor is null || actor.Asleep)
             {
-                v[i] = (x[i] - xp[i]) * invH;
+                continue;
+            }
+
+            foreach (int i in actor.Indices)
+            {
+                if (w[i] > 0f || pinnedCollider[i] >= 0)
+                {
+                    v[i] = (x[i] - xp[i]) * invH;
+                }
             }
         }
     }

@@ -194,6 +194,7 @@ public sealed partial class ClothSolverCore
             filters[p] = blueprint.Filter;
             alive[p] = true;
             asleep[p] = false;
+            drawFrozen[p] = false;
             particleActor[p] = slot;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
@@ -265,6 +266,7 @@ public sealed partial class ClothSolverCore
         {
             alive[p] = false;
             asleep[p] = false;
+            drawFrozen[p] = false;
             inverseMasses[p] = 0f;
             velocities[p] = Vector3.Zero;
             particleActor[p] = -1;
@@ -322,6 +324,7 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref sleepPosition, n);
         Array.Resize(ref sleepInverseMass, n);
         Array.Resize(ref sleepRadius, n);
+        Array.Resize(ref drawFrozen, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
