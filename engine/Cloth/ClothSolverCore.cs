@@ -193,6 +193,8 @@ public sealed partial class ClothSolverCore
             radii[p] = actor.Radius;
             filters[p] = blueprint.Filter;
             alive[p] = true;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             particleActor[p] = slot;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
@@ -263,6 +265,8 @@ public sealed partial class ClothSolverCore
         foreach (int p in actor.Indices)
         {
             alive[p] = false;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             inverseMasses[p] = 0f;
             velocities[p] = Vector3.Zero;
             particleActor[p] = -1;
@@ -273,7 +277,9 @@ public sealed partial class ClothSolverCore
 
         actors[actor.ActorSlot] = null;
         actor.LaneGroup = null;
+        actor.Asleep = false;
         RebuildLaneGroups();
+        RefreshSleepingCount();
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
@@ -314,6 +320,11 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref gatherCenter, n);
         Array.Resize(ref gatherReach, n);
         Array.Resize(ref inLaneContacts, n);
+        Array.Resize(ref asleep, n);
+        Array.Resize(ref sleepPosition, n);
+        Array.Resize(ref sleepInverseMass, n);
+        Array.Resize(ref sleepRadius, n);
+        Array.Resize(ref drawFrozen, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
