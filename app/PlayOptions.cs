@@ -32,6 +32,9 @@ public sealed record PlayOptions
 
     public string? AdId { get; init; }
 
+    /// <summary>Reload the current scene when its content files change.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>Show the frame stats from the start and end the report with a frameStats event.</summary>
     public bool Stats { get; init; }
 }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Drawing;
-using System.Globalization;
 using TapeToss.App.Commands;
 using TapeToss.App.Windowed;
 using TapeToss.Engine.Hosting;
@@ -22,7 +21,7 @@ internal static class Program
             }
             Console.Error.WriteLine();
             root.Parse(["--help"]).Invoke();
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         return parse.Invoke();
     }
@@ -53,7 +52,11 @@ internal static class Program
         events.Options.Add(dataDir);
         events.SetAction(r =>
         {
-            using var folder = Engine.Storage.DataFolder.Resolve(r.GetValue(dataDir), headless: false);
+            using var folder = Engine.Storage.DataFolder.TryResolve(r.GetValue(dataDir), headless: false, Console.Error);
+            if (folder is null)
+            {
+                return ExitCodes.CannotStart;
+            }
             return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
         });
         root.Subcommands.Add(events);
@@ -64,7 +67,7 @@ internal static class Program
     {
         if (options is null)
         {
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Headless)
         {
@@ -78,6 +81,7 @@ internal static class Program
                 Frames = options.Frames ?? 600,
                 AdvertisingId = options.AdId,
                 Assemblies = GameAssemblies.All,
+                Watch = options.Watch,
                 Stats = options.Stats,
             });
         }
@@ -90,15 +94,16 @@ internal static class Program
         private readonly Option<bool> headless = new("--headless") { Description = "Run without a window on virtual clocks." };
         private readonly Option<string?> scenario = new("--scenario") { Description = "A .scenario.json file of scripted input." };
         private readonly Option<string?> report = new("--report") { Description = "Write the run's JSON report to this file." };
-        private readonly Option<ulong?> seed = new("--seed") { Description = "Seed of the random source (overrides the scenario's)." };
+        private readonly Option<ulong?> seed = new("--seed") { Description = "Seed of the random source (overrides the scenario's).", CustomParser = r => Parsed<ulong>(r, OptionValues.TrySeed) };
         private readonly Option<string?> dataDir = new("--data-dir") { Description = "The data folder (preferences, logs, service files)." };
         private readonly Option<string?> scene = new("--scene") { Description = "Start from this scene's content path." };
-        private readonly Option<int?> frames = new("--frames") { Description = "Frames to run (headless default 600)." };
-        private readonly Option<string?> window = new("--window") { Description = "Window size as WxH (default 540x960)." };
+        private readonly Option<int?> frames = new("--frames") { Description = "Frames to run (headless default 600).", CustomParser = r => Parsed<int>(r, OptionValues.TryFrames) };
+        private readonly Option<Size?> window = new("--window") { Description = "Window size as WxH (default 540x960).", CustomParser = r => Parsed<Size>(r, OptionValues.TryWindow) };
         private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit." };
         private readonly Option<bool> gizmos = new("--gizmos") { Description = "Show the editor overlays from the start." };
-        private readonly Option<string?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels." };
+        private readonly Option<RectangleF?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels.", CustomParser = r => Parsed<RectangleF>(r, OptionValues.TrySafeArea) };
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
+        private readonly Option<bool> watch = new("--watch") { Description = "Reload the current scene when its file, a template or an asset it uses changes." };
         private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
 
         public void AddTo(Command c)
@@ -115,40 +120,27 @@ internal static class Program
             c.Options.Add(gizmos);
             c.Options.Add(safeArea);
             c.Options.Add(adId);
+            c.Options.Add(watch);
             c.Options.Add(stats);
+        }
+
+        private delegate bool TryRead<T>(string text, out T value, out string error);
+
+        /// <summary>Reads an option's value; a value that cannot be used becomes a parse error in plain words.</summary>
+        private static T? Parsed<T>(System.CommandLine.Parsing.ArgumentResult result, TryRead<T> read)
+            where T : struct
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (read(text, out var value, out var error))
+            {
+                return value;
+            }
+            result.AddError(error);
+            return null;
         }
 
         public PlayOptions? Read(ParseResult r)
         {
-            Size? size = null;
-            if (r.GetValue(window) is { } w)
-            {
-                var parts = w.ToLowerInvariant().Split('x');
-                if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var ww) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var hh) || ww < 64 || hh < 64)
-                {
-                    Console.Error.WriteLine($"error: --window expects WxH with both at least 64, not '{w}'");
-                    return null;
-                }
-                size = new Size(ww, hh);
-            }
-            RectangleF? safe = null;
-            if (r.GetValue(safeArea) is { } sa)
-            {
-                var p = sa.Split(',');
-                var v = new float[4];
-                if (p.Length != 4 || p.Select((x, i) => float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])).Any(ok => !ok))
-                {
-                    Console.Error.WriteLine($"error: --safe-area expects x,y,w,h in pixels, not '{sa}'");
-                    return null;
-                }
-                safe = new RectangleF(v[0], v[1], v[2], v[3]);
-            }
-            var f = r.GetValue(frames);
-            if (f is < 1)
-            {
-                Console.Error.WriteLine("error: --frames must be at least 1");
-                return null;
-            }
             return new PlayOptions
             {
                 Headless = r.GetValue(headless),
@@ -157,12 +149,13 @@ internal static class Program
                 Seed = r.GetValue(seed),
                 DataDir = r.GetValue(dataDir),
                 ScenePath = r.GetValue(scene),
-                Frames = f,
-                Window = size,
+                Frames = r.GetValue(frames),
+                Window = r.GetValue(window),
                 ScreenshotPath = r.GetValue(screenshot),
                 Gizmos = r.GetValue(gizmos),
-                SafeArea = safe,
+                SafeArea = r.GetValue(safeArea),
                 AdId = r.GetValue(adId),
+                Watch = r.GetValue(watch),
                 Stats = r.GetValue(stats),
             };
         }

@@ -14,6 +14,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly List<ClipSound> clips = [];
     private readonly VoiceTable<Voice> voices = new();
     private bool disposed;
+    private bool muted;
 
     private RaylibAudioDevice()
     {
@@ -60,6 +61,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
                 n += c.Aliases.Count;
             }
             return n;
+        }
+    }
+
+    /// <summary>Silences the output through raylib's master volume; every voice keeps its own volume for when it comes back.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (!disposed)
+            {
+                Raylib.SetMasterVolume(value ? 0f : 1f);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using TapeToss.Engine.Hosting;
 using Tolvan.Local;
 
 namespace TapeToss.App.Commands;
@@ -15,10 +16,10 @@ internal static class EventsCommand
         if (!Directory.Exists(dataDir))
         {
             output.WriteLine($"No data folder at {dataDir}.");
-            return 1;
+            return ExitCodes.Error;
         }
         var result = EventLogReader.Read(dataDir, service, name);
         EventTable.Write(result, output);
-        return 0;
+        return ExitCodes.Success;
     }
 }

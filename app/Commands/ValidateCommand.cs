@@ -35,6 +35,6 @@ internal static class ValidateCommand
             output.WriteLine(p.ToString());
         }
         output.WriteLine(problems.Count == 0 ? $"Content is valid ({runtime.Content.Root})." : $"{problems.Count} problem(s) found.");
-        return problems.Count == 0 ? 0 : 1;
+        return problems.Count == 0 ? ExitCodes.Success : ExitCodes.Error;
     }
 }

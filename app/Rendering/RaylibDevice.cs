@@ -233,16 +233,83 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         Emit2D(mesh, localToScreen, tex.Id);
     }
 
+    private readonly List<RenderTarget> targets = [];
+    private int screenWidth, screenHeight;
+    private bool inTarget;
+
+    public void BeginTarget(RenderTarget target, EColor clear)
+    {
+        if (target.DeviceData is not TargetEntry e || e.Width != target.Width || e.Height != target.Height)
+        {
+            ReleaseTarget(target);
+            RenderTexture2D rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            e = new TargetEntry { Texture = rt, Width = target.Width, Height = target.Height };
+            target.DeviceData = e;
+            targets.Add(target);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(e.Texture);
+        Raylib.ClearBackground(ToRl(clear));
+        (screenWidth, screenHeight) = (width, height);
+        (width, height) = (target.Width, target.Height);
+        inTarget = true;
+    }
+
+    public void EndTarget()
+    {
+        if (!inTarget)
+        {
+            return;
+        }
+        EndCameraMatrices();
+        Raylib.EndTextureMode();
+        (width, height) = (screenWidth, screenHeight);
+        inTarget = false;
+    }
+
+    public void DrawUITarget(Mesh mesh, in Matrix3x2 localToScreen, RenderTarget target)
+    {
+        if (target.DeviceData is TargetEntry e)
+        {
+            // A rendered picture lies in GL's bottom-up rows: flip v.
+            Emit2D(mesh, localToScreen, e.Texture.Texture.Id, flipV: true);
+        }
+    }
+
+    public void ReleaseTarget(RenderTarget target)
+    {
+        if (target.DeviceData is TargetEntry e)
+        {
+            Raylib.UnloadRenderTexture(e.Texture);
+            target.DeviceData = null;
+            targets.Remove(target);
+        }
+    }
+
+    private sealed class TargetEntry
+    {
+        public RenderTexture2D Texture;
+        public int Width, Height;
+    }
+
     public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, EFont font)
     {
         Texture2D atlas = AtlasOf(font);
         Raylib.BeginShaderMode(text);
-        Emit2D(mesh, localToScreen, atlas.Id);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        try
+        {
+            Emit2D(mesh, localToScreen, atlas.Id);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+        }
     }
 
-    private static void Emit2D(Mesh mesh, in Matrix3x2 m, uint textureId)
+    private static void Emit2D(Mesh mesh, in Matrix3x2 m, uint textureId, bool flipV = false)
     {
         ReadOnlySpan<int> idx = mesh.Triangles;
         if (idx.Length == 0)
@@ -260,21 +327,27 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
             int n = Math.Min(3 * 1024, idx.Length - start);
             Rlgl.CheckRenderBatchLimit(n);
             Rlgl.Begin(DrawMode.Triangles);
-            // rlgl resets the texture when a draw of another primitive mode begins, so bind it after Begin.
-            Rlgl.SetTexture(textureId);
-            for (int k = start; k < start + n; k++)
+            try
             {
-                int v = idx[k];
-                EColor col = c.IsEmpty ? EColor.White : c[v];
-                Rlgl.Color4ub(ColorBytes.ToByte(col.R), ColorBytes.ToByte(col.G), ColorBytes.ToByte(col.B), ColorBytes.ToByte(col.A));
-                Vector2 t = uv.IsEmpty ? default : uv[v];
-                Rlgl.TexCoord2f(t.X, t.Y);
-                Vector2 s = Vector2.Transform(new Vector2(p[v].X, p[v].Y), m);
-                Rlgl.Vertex2f(s.X, s.Y);
+                // rlgl resets the texture when a draw of another primitive mode begins, so bind it after Begin.
+                Rlgl.SetTexture(textureId);
+                for (int k = start; k < start + n; k++)
+                {
+                    int v = idx[k];
+                    EColor col = c.IsEmpty ? EColor.White : c[v];
+                    Rlgl.Color4ub(ColorBytes.ToByte(col.R), ColorBytes.ToByte(col.G), ColorBytes.ToByte(col.B), ColorBytes.ToByte(col.A));
+                    Vector2 t = uv.IsEmpty ? default : uv[v];
+                    Rlgl.TexCoord2f(t.X, flipV ? 1f - t.Y : t.Y);
+                    Vector2 s = Vector2.Transform(new Vector2(p[v].X, p[v].Y), m);
+                    Rlgl.Vertex2f(s.X, s.Y);
+                }
             }
-            Rlgl.End();
+            finally
+            {
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
         }
-        Rlgl.SetTexture(0);
     }
 
     public void DrawGizmos(Gizmos gizmos, in CameraDraw camera)
@@ -291,32 +364,43 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.PushMatrix();
-            Matrix4x4 m = g.Matrix;
-            Rlgl.MultMatrixf((float*)&m);
-            RColor col = ToRl(g.Color);
-            switch (g.Shape)
+            try
             {
-                case GizmoShape.Line:
-                    Raylib.DrawLine3D(g.A, g.B, col);
-                    break;
-                case GizmoShape.WireSphere:
-                    DrawWireSphere(g.A, g.B.X, col);
-                    break;
-                case GizmoShape.SolidCube:
-                    Rlgl.DisableDepthMask();
-                    Raylib.DrawCubeV(g.A, g.B, col);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableDepthMask();
-                    break;
-                case GizmoShape.WireCube:
-                    Raylib.DrawCubeWiresV(g.A, g.B, col);
-                    break;
+                DrawGizmo(g);
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
+            finally
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
         }
         EndCameraMatrices();
         BeginOverlay();
+    }
+
+    private static void DrawGizmo(in GizmoCommand g)
+    {
+        Matrix4x4 m = g.Matrix;
+        Rlgl.MultMatrixf((float*)&m);
+        RColor col = ToRl(g.Color);
+        switch (g.Shape)
+        {
+            case GizmoShape.Line:
+                Raylib.DrawLine3D(g.A, g.B, col);
+                break;
+            case GizmoShape.WireSphere:
+                DrawWireSphere(g.A, g.B.X, col);
+                break;
+            case GizmoShape.SolidCube:
+                Rlgl.DisableDepthMask();
+                Raylib.DrawCubeV(g.A, g.B, col);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                break;
+            case GizmoShape.WireCube:
+                Raylib.DrawCubeWiresV(g.A, g.B, col);
+                break;
+        }
     }
 
     private static void DrawWireSphere(Vector3 c, float r, RColor col)
@@ -432,6 +516,10 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
             }
         }
         textures.Clear();
+        foreach (RenderTarget t in targets.ToArray())
+        {
+            ReleaseTarget(t);
+        }
         foreach ((Texture2D tex, int _) in fontTextures.Values)
         {
             Raylib.UnloadTexture(tex);

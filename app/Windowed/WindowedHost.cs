@@ -39,13 +39,31 @@ internal static class WindowedHost
 
     private static string IconPath() => Path.Combine(ContentDatabase.FindRoot(), IconContentPath);
 
-    /// <summary>Exit codes: 0 done, 1 an error (no window, bad scenario, failed scripted action).</summary>
+    /// <summary>Plays in a window; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario))
         {
-            return 1;
+            return ExitCodes.Error;
+        }
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
+        // Without a display server the window library crashes inside its initialisation: find out first.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {DisplayProbe.NoDisplay} ({noDisplay}); --headless runs the game without one.");
+            return ExitCodes.CannotStart;
+        }
+        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
+        // one is named on the command line. A folder that cannot be used stops the game before a window opens.
+        using DataFolder? folder = DataFolder.TryResolve(options.DataDir, headless: scenario is not null, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
         }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
@@ -56,19 +74,16 @@ internal static class WindowedHost
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message} Use --headless to run without a window.");
-            return 1;
+            return ExitCodes.CannotStart;
         }
         using (window)
         {
-            return Play(window, options, scenario);
+            return Play(window, options, scenario, folder);
         }
     }
 
-    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario)
+    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, DataFolder folder)
     {
-        // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
-        // one is named on the command line.
-        using var folder = DataFolder.Resolve(options.DataDir, headless: scenario is not null);
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = folder.Path,
@@ -88,10 +103,16 @@ internal static class WindowedHost
         rs.Device = window.Device;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
 
         var mouse = new RaylibPointer();
+        var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
+        runtime.Keys = keys;
         if (scenario is not null)
         {
             foreach ((string key, int value) in scenario.Saved)
@@ -105,11 +126,11 @@ internal static class WindowedHost
         if (first is null)
         {
             Log.Error("No scene to start: the build list is empty.");
-            return 1;
+            return ExitCodes.Error;
         }
         runtime.Boot(first);
 
-        int exit = 0;
+        int exit = ExitCodes.Success;
         int frame = 0;
         int? stopAfter = options.Frames;
         bool fixedClock = scenario is not null || options.ScreenshotPath is not null;
@@ -157,10 +178,12 @@ internal static class WindowedHost
                 scripted = null;
                 fixedClock = false;
                 runtime.Pointer = mouse;
+                runtime.Keys = keys;
             }
             if (scripted is null)
             {
                 mouse.Poll(runtime.Screen.Height);
+                keys.Poll();
             }
             window.BeginFrame();
             runtime.Frame(dt);
@@ -180,7 +203,7 @@ internal static class WindowedHost
                 catch (IOException ex)
                 {
                     Console.Error.WriteLine($"error: {ex.Message}");
-                    exit = 1;
+                    exit = ExitCodes.Error;
                 }
             }
             stats.EndFrame();
@@ -188,7 +211,7 @@ internal static class WindowedHost
             StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
-                exit = 1;
+                exit = ExitCodes.Error;
                 break;
             }
             if (last)
@@ -204,9 +227,17 @@ internal static class WindowedHost
         {
             stats.Finish();
         }
-        if (options.ReportPath is not null)
+        if (options.ReportPath is not null && runtime.Report is { } report)
         {
-            runtime.Report?.WriteTo(options.ReportPath);
+            try
+            {
+                report.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
         return exit;
     }

@@ -25,6 +25,7 @@ public sealed partial class Animator : Behaviour
 
     private StateMachinePlayback? playback;
     private Output? output;
+    private HashSet<string>? warnedParameters;
 
     /// <summary>The running machine, made on first use; null without a controller.</summary>
     public StateMachinePlayback? Playback
@@ -47,43 +48,19 @@ public sealed partial class Animator : Behaviour
     public bool IsInState(string stateName) => playback?.IsInState(stateName) ?? false;
 
     /// <summary>Sets a trigger parameter: it stays set until a transition uses it.</summary>
-    public void SetTrigger(string name)
-    {
-        if (Playback is { } p)
-        {
-            Reported(p.SetTrigger(name), name, "trigger", true);
-        }
-    }
+    public void SetTrigger(string name) => SetParameter(name, AnimationParameterType.Trigger, 1f, true);
 
     /// <summary>Clears a trigger that was set and not yet used.</summary>
     public void ResetTrigger(string name) => Playback?.ResetTrigger(name);
 
     /// <summary>Sets a bool parameter.</summary>
-    public void SetBool(string name, bool value)
-    {
-        if (Playback is { } p)
-        {
-            Reported(p.SetBool(name, value), name, "bool", value);
-        }
-    }
+    public void SetBool(string name, bool value) => SetParameter(name, AnimationParameterType.Bool, value ? 1f : 0f, value);
 
     /// <summary>Sets an int parameter.</summary>
-    public void SetInteger(string name, int value)
-    {
-        if (Playback is { } p)
-        {
-            Reported(p.SetInteger(name, value), name, "int", value);
-        }
-    }
+    public void SetInteger(string name, int value) => SetParameter(name, AnimationParameterType.Int, value, value);
 
     /// <summary>Sets a float parameter.</summary>
-    public void SetFloat(string name, float value)
-    {
-        if (Playback is { } p)
-        {
-            Reported(p.SetFloat(name, value), name, "float", value);
-        }
-    }
+    public void SetFloat(string name, float value) => SetParameter(name, AnimationParameterType.Float, value, value);
 
     /// <summary>The value of a bool or trigger parameter.</summary>
     public bool GetBool(string name) => Playback?.GetBool(name) ?? false;
@@ -119,15 +96,33 @@ public sealed partial class Animator : Behaviour
 
     protected internal override void OnUpdate() => Step(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
-    private void Reported<T>(bool known, string name, string kind, T value)
+    // Callers may set a parameter every frame (the victory stars do): only a change reaches the report, and a name the
+    // controller lacks is warned about once per animator, so a steady frame builds no strings.
+    private void SetParameter<T>(string name, AnimationParameterType type, float stored, T reported)
     {
-        if (!known)
+        if (Playback is not { } p)
         {
-            Log.Warning($"Animator on '{SceneObject.Path}': controller '{controller?.AssetPath}' has no {kind} parameter '{name}'.");
+            return;
         }
-        else if (Report.Enabled)
+        if (!p.Set(name, type, stored, out var changed))
         {
-            Report.Emit("animationParameter", ("object", SceneObject.Path), ("parameter", name), ("value", value));
+            warnedParameters ??= new HashSet<string>(StringComparer.Ordinal);
+            if (warnedParameters.Add(name))
+            {
+                Log.Warning($"Animator on '{SceneObject.Path}': controller '{controller?.AssetPath}' has no {KindName(type)} parameter '{name}'.");
+            }
+        }
+        else if (changed && Report.Enabled)
+        {
+            Report.Emit("animationParameter", ("object", SceneObject.Path), ("parameter", name), ("value", reported));
         }
     }
+
+    private static string KindName(AnimationParameterType type) => type switch
+    {
+        AnimationParameterType.Trigger => "trigger",
+        AnimationParameterType.Bool => "bool",
+        AnimationParameterType.Int => "int",
+        _ => "float",
+    };
 }

@@ -121,13 +121,18 @@ public sealed class StateMachinePlayback
     /// <summary>The value of a float parameter (0 if unknown).</summary>
     public float GetFloat(string name) => parameterIndex.TryGetValue(name, out var i) ? values[i] : 0f;
 
-    private bool Set(string name, AnimationParameterType type, float value)
+    private bool Set(string name, AnimationParameterType type, float value) => Set(name, type, value, out _);
+
+    /// <summary>Sets a parameter of this name and type; <paramref name="changed"/> tells whether its value moved.</summary>
+    internal bool Set(string name, AnimationParameterType type, float value, out bool changed)
     {
         if (!parameterIndex.TryGetValue(name, out var i) || types[i] != type)
         {
+            changed = false;
             return false;
         }
 
+        changed = values[i] != value;
         values[i] = value;
         return true;
     }

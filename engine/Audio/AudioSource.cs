@@ -72,6 +72,13 @@ public sealed class AudioSource : Behaviour
         set => loop = value;
     }
 
+    /// <summary>
+    /// Counts the plays started on this source (<see cref="Play"/> and <see cref="PlayOneShot"/>). A caller that keeps the
+    /// value read right after its play can tell later whether the source has since started another sound (pooled sources
+    /// are handed to the next sound once they fall silent).
+    /// </summary>
+    public int PlayGeneration { get; private set; }
+
     /// <summary>True while the own clip or any one-shot is still sounding.</summary>
     public bool IsPlaying
     {
@@ -110,6 +117,7 @@ public sealed class AudioSource : Behaviour
             d.Stop(main);
         }
         main = d.Play(clip, volume, pitch, loop);
+        PlayGeneration++;
     }
 
     /// <summary>Plays <paramref name="oneShotClip"/> once on top of whatever the source plays, at <paramref name="volumeScale"/> of its volume.</summary>
@@ -140,6 +148,7 @@ public sealed class AudioSource : Behaviour
         nextOneShot = (slot + 1) % oneShots.Length;
         oneShotScales[slot] = scale;
         oneShots[slot] = d.Play(oneShotClip, Math.Min(1f, volume * scale), pitch, false);
+        PlayGeneration++;
     }
 
     /// <summary>Ends everything this source plays.</summary>

@@ -10,6 +10,7 @@ public sealed class AudioSystem : IFrameSystem
 {
     private IAudioDevice? device;
     private Runtime? runtime;
+    private bool muted;
 
     /// <summary>Runs after the other systems, so voices started this frame are counted from this frame's clock.</summary>
     public int Order => 1000;
@@ -17,8 +18,34 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>The device every audio source plays on. Setting it does not dispose the previous one: its owner does.</summary>
     public IAudioDevice Device
     {
-        get => device ??= MakeSilent();
-        set => device = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            if (device is null)
+            {
+                device = MakeSilent();
+                device.Muted = muted;
+            }
+            return device;
+        }
+        set
+        {
+            device = value ?? throw new ArgumentNullException(nameof(value));
+            device.Muted = muted;
+        }
+    }
+
+    /// <summary>Whether the output is silenced (see <see cref="IAudioDevice.Muted"/>); kept when the device is replaced.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (device is not null)
+            {
+                device.Muted = value;
+            }
+        }
     }
 
     /// <summary>A silent device on the runtime's real-time clock (what headless runs hear).</summary>

@@ -31,6 +31,12 @@ public interface IAudioDevice : IDisposable
 
     void SetPitch(VoiceHandle voice, float pitch);
 
+    /// <summary>
+    /// Silences the whole output (the player's sound setting). Voices still start, run for their length and end as
+    /// they would be heard, so whether a source is playing keeps its answer; only nothing reaches the speakers.
+    /// </summary>
+    bool Muted { get; set; }
+
     /// <summary>Once per frame: lets the device free voices that ended.</summary>
     void Update();
 }

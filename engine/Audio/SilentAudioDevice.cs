@@ -17,6 +17,9 @@ public sealed class SilentAudioDevice : IAudioDevice
         this.clock = clock;
     }
 
+    /// <inheritdoc/>
+    public bool Muted { get; set; }
+
     public VoiceHandle Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);

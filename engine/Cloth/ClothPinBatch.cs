@@ -4,7 +4,9 @@ namespace TapeToss.Engine.Cloth;
 
 /// <summary>
 /// A batch of pin constraints: each pin holds one particle at a point fixed in a collider's local space. Only the first
-/// <see cref="ActiveCount"/> pins act. Change a batch, then call <see cref="ClothPinConstraints.MarkChanged"/>.
+/// <see cref="ActiveCount"/> pins act. Change a batch, then call <see cref="ClothPinConstraints.MarkChanged"/>. Batches made
+/// by <see cref="ClothPinConstraints.CreateBatch"/> come from the solver's pool and go back to it, emptied, when their actor
+/// leaves the solver: do not keep one past that.
 /// </summary>
 public sealed class ClothPinBatch
 {
@@ -44,7 +46,8 @@ public sealed class ClothPinBatch
     /// <summary>Adds a pin (inactive until <see cref="ActiveCount"/> covers it).</summary>
     /// <param name="particle">Solver particle index.</param>
     /// <param name="collider">Collider the particle is pinned to.</param>
-    /// <param name="offset">Pin point in the collider's local space (the collider's object space, unscaled shape frame).</param>
+    /// <param name="offset">Pin point in the collider's local space: the local space of the collider's scene object, its scale
+    /// included (<see cref="ClothColliderShape.ObjectToWorld"/> maps it to the world).</param>
     /// <param name="restOrientation">Particle orientation relative to the collider (kept for callers; particles carry none).</param>
     /// <param name="linearCompliance">0 is rigid.</param>
     /// <param name="rotationalCompliance">Kept with the pin; particles have no rotation to hold.</param>
@@ -73,6 +76,16 @@ public sealed class ClothPinBatch
         breakThresholds[Count] = breakThreshold;
         Count++;
     }
+
+    /// <summary>Empties the batch for reuse (the storage stays).</summary>
+    internal void Reset()
+    {
+        Count = 0;
+        activeCount = 0;
+    }
+
+    /// <summary>Room for pins before the storage grows.</summary>
+    internal int Capacity => particles.Length;
 
     /// <summary>Solver particle index of pin <paramref name="i"/>.</summary>
     public int ParticleAt(int i) => particles[i];

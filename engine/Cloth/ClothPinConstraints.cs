@@ -2,12 +2,18 @@ namespace TapeToss.Engine.Cloth;
 
 /// <summary>An actor's pin constraints: a list of <see cref="ClothPinBatch"/>es. The solver rebuilds its pins before the next
 /// step after <see cref="MarkChanged"/>.</summary>
+/// <remarks>The list has room for one batch per particle from the start, and batches come from the solver's pool, so sticking
+/// a strip particle by particle allocates nothing once the pool holds batches left by earlier actors.</remarks>
 public sealed class ClothPinConstraints
 {
-    private readonly List<ClothPinBatch> batches = [];
+    private readonly List<ClothPinBatch> batches;
     private readonly ClothSolverActor owner;
 
-    internal ClothPinConstraints(ClothSolverActor owner) => this.owner = owner;
+    internal ClothPinConstraints(ClothSolverActor owner, int particleCount)
+    {
+        this.owner = owner;
+        batches = new List<ClothPinBatch>(Math.Max(1, particleCount));
+    }
 
     /// <summary>The batches, in the order they were added.</summary>
     public IReadOnlyList<ClothPinBatch> Batches => batches;
@@ -15,8 +21,8 @@ public sealed class ClothPinConstraints
     /// <summary>Number of batches.</summary>
     public int BatchCount => batches.Count;
 
-    /// <summary>A new empty batch, not yet added.</summary>
-    public ClothPinBatch CreateBatch(int capacity = 1) => new(capacity);
+    /// <summary>An empty batch, not yet added: from the solver's pool while the actor is loaded.</summary>
+    public ClothPinBatch CreateBatch(int capacity = 1) => owner.Solver?.RentBatch(capacity) ?? new ClothPinBatch(capacity);
 
     /// <summary>Adds a batch.</summary>
     public void AddBatch(ClothPinBatch batch)
@@ -33,4 +39,14 @@ public sealed class ClothPinConstraints
 
     /// <summary>Tells the solver to rebuild its pins from these batches before its next step.</summary>
     public void MarkChanged() => owner.Solver?.MarkPinsChanged();
+
+    /// <summary>The actor leaves the solver: its batches go back to the pool.</summary>
+    internal void ReturnTo(ClothSolverCore solver)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            solver.ReturnBatch(batches[i]);
+        }
+        batches.Clear();
+    }
 }

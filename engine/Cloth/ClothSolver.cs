@@ -80,9 +80,13 @@ public sealed class ClothSolver : Behaviour
     /// <summary>The actor component owning a particle, or null.</summary>
     public ClothActor? ActorOf(int particle) => Core.ActorOf(particle)?.Tag as ClothActor;
 
+    /// <summary>Raycasts this solver has answered since it was made (lets tests see who still queries).</summary>
+    public long RaycastsServed { get; private set; }
+
     /// <summary>Thick raycast against the particles (world space); see <see cref="ClothSolverCore.Raycast"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, uint filter, float maxDistance, float thickness, out ClothRaycastHit hit)
     {
+        RaycastsServed++;
         SyncPose();
         return Core.Raycast(origin, direction, filter, maxDistance, thickness, out hit);
     }

@@ -31,7 +31,7 @@ public sealed class ClothSolverActor
     {
         Solver = solver;
         Blueprint = blueprint;
-        Pins = new ClothPinConstraints(this);
+        Pins = new ClothPinConstraints(this, blueprint.ParticleCount);
         Indices = new int[blueprint.ParticleCount];
         Constraints = new DistanceConstraint[blueprint.ConstraintCount];
         Compliances = new float[blueprint.ConstraintCount];

@@ -21,6 +21,36 @@ public sealed partial class ClothSolverCore
     private Vector3[] pinPoint = new Vector3[64];
     private ClothPinBatch?[] pinBatch = new ClothPinBatch?[64];
     private int[] pinSlot = new int[64];
+    private ClothPinBatch[] batchPool = new ClothPinBatch[64];
+    private int pooledBatches;
+
+    /// <summary>Batches waiting in the pool for the next <see cref="ClothPinConstraints.CreateBatch"/>.</summary>
+    public int PooledBatchCount => pooledBatches;
+
+    // An empty batch: the most recently returned one with room enough, else a new one.
+    internal ClothPinBatch RentBatch(int capacity)
+    {
+        if (pooledBatches > 0)
+        {
+            var b = batchPool[--pooledBatches];
+            batchPool[pooledBatches] = null!;
+            if (b.Capacity >= capacity)
+            {
+                return b;
+            }
+        }
+        return new ClothPinBatch(capacity);
+    }
+
+    internal void ReturnBatch(ClothPinBatch batch)
+    {
+        batch.Reset();
+        if (pooledBatches == batchPool.Length)
+        {
+            Array.Resize(ref batchPool, batchPool.Length * 2);
+        }
+        batchPool[pooledBatches++] = batch;
+    }
 
     /// <summary>Number of active pins after the latest rebuild.</summary>
     public int PinCount => pinCount;
@@ -28,8 +58,8 @@ public sealed partial class ClothSolverCore
     /// <summary>True when the particle is held by an active pin (it is then drawn at the pin's point).</summary>
     public bool IsPinned(int particle) => IsAlive(particle) && pinnedCollider[particle] >= 0;
 
-    // Flattens the active pins of every actor; drops pins whose collider left the registry or was disabled (the particle keeps
-    // its phase) and pins that broke.
+    // Flattens the active pins of every actor; drops pins whose collider left the registry or was disabled and pins that broke.
+    // A particle whose pin is dropped is free again (phase 1), so it can stick anew.
     private void RebuildPins()
     {
         pinsChanged = false;
@@ -45,6 +75,7 @@ public sealed partial class ClothSolverCore
                     if (broken.ParticleAt(m) == pinParticle[k] && broken.ColliderAt(m).Index == pinCollider[k])
                     {
                         broken.RemoveAt(m);
+                        Free(pinParticle[k]);
                         break;
                     }
                 }
@@ -79,6 +110,10 @@ public sealed partial class ClothSolverCore
                     {
                         batch.RemoveAt(m);
                         m--;
+                        if (IsAlive(p) && particleActor[p] == s)
+                        {
+                            phases[p] = 1;
+                        }
                         continue;
                     }
 
@@ -90,6 +125,14 @@ public sealed partial class ClothSolverCore
                     AddFlatPin(batch, m, p, handle.Index);
                 }
             }
+        }
+    }
+
+    private void Free(int particle)
+    {
+        if (IsAlive(particle))
+        {
+            phases[particle] = 1;
         }
     }
 

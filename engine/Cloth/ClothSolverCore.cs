@@ -247,6 +247,15 @@ public sealed partial class ClothSolverCore
             return;
         }
 
+        // The flat pin list still names this actor's batches until the next rebuild; they are about to be reused.
+        for (int k = 0; k < pinCount; k++)
+        {
+            if (particleActor[pinParticle[k]] == actor.ActorSlot)
+            {
+                pinBatch[k] = null;
+            }
+        }
+
         foreach (int p in actor.Indices)
         {
             alive[p] = false;
@@ -262,7 +271,7 @@ public sealed partial class ClothSolverCore
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
-        actor.Pins.Clear();
+        actor.Pins.ReturnTo(this);
         pinsChanged = true;
     }
 

@@ -13,7 +13,7 @@ namespace TapeToss.Engine.Cloth;
 /// <item>A collider component calls <see cref="Add"/> when it becomes enabled in an active object (and is not a trigger), and
 /// <see cref="Remove"/> when it is disabled, deactivated or destroyed. Trigger colliders and disabled colliders are never in the
 /// registry: cloth neither collides with them nor reports them. A pin to a removed collider is dropped by every solver before its
-/// next step (the pinned particle keeps its phase).</item>
+/// next step (the particle is free again: phase 1).</item>
 /// <item>Every fixed step, after the rigid-body step and before the cloth step, the physics side writes the collider's current
 /// world pose, size and motion into <see cref="GetShape"/> (a <c>ref</c> to the registry's own storage; write in place).</item>
 /// <item>Sizes in <see cref="ClothColliderShape"/> are world sizes: the object's scale is already applied.</item>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Curves;
 using TapeToss.Engine.Events;
 
 namespace TapeToss.Engine.Content;
@@ -8,7 +9,7 @@ namespace TapeToss.Engine.Content;
 /// <summary>
 /// Copies an object tree: objects, transforms and every content field of every component. References to objects and
 /// components inside the copied tree point to their copies; references outside it stay as they are. Lists, arrays,
-/// plain [Serializable] data and events' stored listeners are copied; assets are shared.
+/// plain [Serializable] data, curves, gradients and events' stored listeners are copied; assets are shared.
 /// </summary>
 internal static class Cloner
 {
@@ -85,6 +86,12 @@ internal static class Cloner
                 return null;
             case string:
                 return v;
+            // Curves and gradients are plain data that components change in place (wrap modes, keys): each copy
+            // gets its own, so changing one never reaches the other copies or the cached template.
+            case Curve curve:
+                return curve.Clone();
+            case Gradient gradient:
+                return gradient.Clone();
             case ISceneScopedAsset scoped:
                 return scoped.ForCurrentScenes();
             case SceneObject or Component:

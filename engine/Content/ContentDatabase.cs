@@ -35,7 +35,7 @@ public sealed class ContentContext
 /// The content folder of a runtime: the build list, scenes, templates, data assets and resources, with a cache of
 /// what was loaded. Paths are relative to the content folder with forward slashes ("scenes/Level01.json").
 /// </summary>
-public sealed class ContentDatabase
+public sealed partial class ContentDatabase
 {
     /// <summary>Overrides where the content folder is looked for.</summary>
     public const string EnvironmentVariable = "TAPETOSS_CONTENT_DIR";
@@ -154,8 +154,8 @@ public sealed class ContentDatabase
         var path = Path.Combine(Root, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            using var doc = ContentJson.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 throw new JsonException("expected an object with a \"scenes\" array");
             }
@@ -180,7 +180,7 @@ public sealed class ContentDatabase
         full = FullPath(contentPath);
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return ContentJson.Parse(File.ReadAllBytes(full));
         }
         catch (FileNotFoundException)
         {
@@ -205,11 +205,20 @@ public sealed class ContentDatabase
     }
 
     /// <summary>Builds a scene file's objects into <paramref name="scene"/> (not yet live); all or nothing.</summary>
-    internal List<SceneObject> BuildScene(string contentPath, Scene scene)
+    internal List<SceneObject> BuildScene(string contentPath, Scene scene, HashSet<string>? files = null)
     {
-        using var doc = ReadJson(contentPath);
-        var reader = new SceneReader(this, contentPath, scene);
-        return reader.ReadScene(doc.RootElement);
+        BeginRecording(files);
+        try
+        {
+            NoteRead(NormalizePath(contentPath), null);
+            using var doc = ReadJson(contentPath);
+            var reader = new SceneReader(this, contentPath, scene);
+            return reader.ReadScene(doc.RootElement);
+        }
+        finally
+        {
+            EndRecording(files);
+        }
     }
 
     /// <summary>Loads (once) and returns a template file.</summary>
@@ -218,12 +227,14 @@ public sealed class ContentDatabase
         var path = NormalizePath(contentPath);
         if (templates.TryGetValue(path, out var t))
         {
+            NoteRead(path, dependencies.GetValueOrDefault(path));
             return t;
         }
         if (!loadingTemplates.Add(path))
         {
             throw new ContentException(new ContentProblem(path, null, "template", "the template contains an instance of itself"));
         }
+        var files = BeginOwnRecording(path);
         try
         {
             using var doc = ReadJson(path);
@@ -232,10 +243,12 @@ public sealed class ContentDatabase
             var root = reader.ReadTemplate(doc.RootElement);
             t = new Template(path, root);
             templates[path] = t;
+            dependencies[path] = [.. files];
             return t;
         }
         finally
         {
+            EndOwnRecording(files);
             loadingTemplates.Remove(path);
         }
     }
@@ -249,12 +262,29 @@ public sealed class ContentDatabase
         var path = NormalizePath(contentPath);
         if (assets.TryGetValue(path, out var cached))
         {
+            NoteRead(path, dependencies.GetValueOrDefault(path));
             if (!type.IsInstanceOfType(cached))
             {
                 throw new ContentException(new ContentProblem(path, null, null, $"is a {cached.GetType().Name}, not a {type.Name}"));
             }
             return cached;
         }
+        var files = BeginOwnRecording(path);
+        try
+        {
+            var asset = ReadAsset(path, type);
+            assets[path] = asset;
+            dependencies[path] = [.. files];
+            return asset;
+        }
+        finally
+        {
+            EndOwnRecording(files);
+        }
+    }
+
+    private object ReadAsset(string path, Type type)
+    {
         object asset;
         if (typeof(DataAsset).IsAssignableFrom(type) || (FindLoader(type) is null && path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)))
         {
@@ -277,7 +307,6 @@ public sealed class ContentDatabase
                 throw new ContentException(new ContentProblem(path, null, null, $"cannot be read as {type.Name}: {ex.Message}"));
             }
         }
-        assets[path] = asset;
         return asset;
     }
 
@@ -345,6 +374,7 @@ public sealed class ContentDatabase
     {
         assets.Clear();
         templates.Clear();
+        dependencies.Clear();
     }
 }
 

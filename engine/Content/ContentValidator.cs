@@ -43,16 +43,47 @@ public static class ContentValidator
             .Where(f => f != "build.json")
             .Order(StringComparer.Ordinal)
             .ToList();
+        var scenes = new HashSet<string>(build, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            problems.AddRange(ValidateFile(runtime, file));
+            if (file.EndsWith(".scenario.json", StringComparison.Ordinal))
+            {
+                ValidateScenario(db, file, scenes, problems);
+                continue;
+            }
+            problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
         ExtraChecks?.Invoke(db, problems);
         return problems;
     }
 
-    /// <summary>The problems of one content file.</summary>
-    public static List<ContentProblem> ValidateFile(Runtime runtime, string file)
+    // Scenarios kept with the content (the levels' solutions) must read as scenarios and name a level of the build list.
+    private static void ValidateScenario(ContentDatabase db, string file, HashSet<string> buildScenes, List<ContentProblem> problems)
+    {
+        Hosting.Scenario scenario;
+        try
+        {
+            scenario = Hosting.Scenario.Load(db.FullPath(file));
+        }
+        catch (FormatException ex)
+        {
+            string message = ex.Message;
+            string prefix = db.FullPath(file) + ": ";
+            problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
+            return;
+        }
+        if (scenario.Level is { } level && !buildScenes.Contains(ContentDatabase.NormalizePath(level)))
+        {
+            problems.Add(new ContentProblem(file, null, "level", $"'{level}' is not a scene of the build list"));
+        }
+        if (scenario.Scene is { } scene && !db.Exists(scene))
+        {
+            problems.Add(new ContentProblem(file, null, "scene", $"'{scene}' does not exist"));
+        }
+    }
+
+    /// <summary>The problems of one content file; <paramref name="mustBeScene"/> for the files of the build list.</summary>
+    public static List<ContentProblem> ValidateFile(Runtime runtime, string file, bool mustBeScene = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var db = runtime.Content;
@@ -67,6 +98,11 @@ public static class ContentValidator
         catch (ContentException ex)
         {
             problems.AddRange(ex.Problems);
+            return problems;
+        }
+        if (mustBeScene && kind != "scene")
+        {
+            problems.Add(new ContentProblem(file, null, "objects", "a scene of the build list needs an \"objects\" array"));
             return problems;
         }
         try
@@ -94,8 +130,32 @@ public static class ContentValidator
                     }
                     break;
                 default:
-                    // Other JSON (fonts' metrics, animation data read by their own loaders) is checked where it is used.
+                    problems.Add(new ContentProblem(file, null, null,
+                        "is neither a scene (an \"objects\" array), a template (a \"root\" object) nor a data asset (a \"type\")"));
                     break;
+            }
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// The problems of one scene file as it would load now (read in full, every component's checks run); every file
+    /// the build read is noted in <paramref name="files"/>.
+    /// </summary>
+    public static List<ContentProblem> ValidateScene(Runtime runtime, string file, HashSet<string>? files)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var problems = new List<ContentProblem>();
+        try
+        {
+            var scene = new Scene(runtime, file, -1);
+            foreach (var root in runtime.Content.BuildScene(file, scene, files))
+            {
+                CheckTree(root, file, problems, runtime);
             }
         }
         catch (ContentException ex)
@@ -147,20 +207,42 @@ public static class ContentValidator
                     i++;
                 }
             }
-            if (v is SceneReference sr && sr.IsSet && !Runtime.Current.Content.Exists(sr.Path))
+            if (v is SceneReference sr && sr.IsSet && SceneProblem(sr.Path) is { } problem)
             {
-                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, $"scene '{sr.Path}' does not exist"));
+                problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, problem));
             }
             if (v is SceneReference[] refs)
             {
                 for (var i = 0; i < refs.Length; i++)
                 {
-                    if (!refs[i].IsSet || !Runtime.Current.Content.Exists(refs[i].Path))
+                    if ((refs[i].IsSet ? SceneProblem(refs[i].Path) : "is empty") is { } refProblem)
                     {
-                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refs[i].IsSet ? $"scene '{refs[i].Path}' does not exist" : "is empty"));
+                        problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refProblem));
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>Why a scene reference cannot be loaded, or null when it names a scene file.</summary>
+    private static string? SceneProblem(string path)
+    {
+        var db = Runtime.Current.Content;
+        if (!db.Exists(path))
+        {
+            return $"scene '{path}' does not exist";
+        }
+        try
+        {
+            using var doc = db.ReadJson(path);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array
+                ? null
+                : $"'{path}' is not a scene file (no \"objects\" array)";
+        }
+        catch (ContentException)
+        {
+            // The file's own problems are listed under its name.
+            return null;
         }
     }
 

@@ -194,50 +194,58 @@ internal sealed class SceneReader
         _ = keepUnsetFromTemplate;
         foreach (var p in node.EnumerateObject())
         {
-            currentField = p.Name;
-            switch (p.Name)
-            {
-                case "tag":
-                    obj.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : Fail<string>("must be a string") ?? obj.Tag;
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            ReadObjectSetting(p.Name, p.Value, obj);
+        }
+    }
+
+    private void ReadObjectSetting(string name, JsonElement value, SceneObject obj)
+    {
+        currentField = name;
+        switch (name)
+        {
+            case "tag":
+                obj.Tag = value.ValueKind == JsonValueKind.String ? value.GetString()! : Fail<string>("must be a string") ?? obj.Tag;
+                break;
+            case "active":
+                if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    obj.SetActive(value.GetBoolean());
+                }
+                else
+                {
+                    Problem("must be true or false");
+                }
+                break;
+            case "position":
+                if (ReadValue(value, typeof(Vector3)) is Vector3 pos)
+                {
+                    obj.Transform.LocalPosition = pos;
+                }
+                break;
+            case "rotation":
+                if (ReadValue(value, typeof(Quaternion)) is Quaternion rot)
+                {
+                    obj.Transform.LocalRotation = rot;
+                }
+                break;
+            case "scale":
+                if (value.ValueKind == JsonValueKind.Number)
+                {
+                    if (ReadValue(value, typeof(float)) is float uniform)
                     {
-                        obj.SetActive(p.Value.GetBoolean());
+                        obj.Transform.LocalScale = new Vector3(uniform);
                     }
-                    else
-                    {
-                        Problem("must be true or false");
-                    }
-                    break;
-                case "position":
-                    if (ReadValue(p.Value, typeof(Vector3)) is Vector3 pos)
-                    {
-                        obj.Transform.LocalPosition = pos;
-                    }
-                    break;
-                case "rotation":
-                    if (ReadValue(p.Value, typeof(Quaternion)) is Quaternion rot)
-                    {
-                        obj.Transform.LocalRotation = rot;
-                    }
-                    break;
-                case "scale":
-                    if (p.Value.ValueKind == JsonValueKind.Number)
-                    {
-                        obj.Transform.LocalScale = new Vector3(p.Value.GetSingle());
-                    }
-                    else if (ReadValue(p.Value, typeof(Vector3)) is Vector3 sc)
-                    {
-                        obj.Transform.LocalScale = sc;
-                    }
-                    break;
-                case "name" or "id" or "template" or "overrides" or "components" or "children" or "comment":
-                    break;
-                default:
-                    Problem($"unknown object setting '{p.Name}'");
-                    break;
-            }
+                }
+                else if (ReadValue(value, typeof(Vector3)) is Vector3 sc)
+                {
+                    obj.Transform.LocalScale = sc;
+                }
+                break;
+            case "name" or "id" or "template" or "overrides" or "components" or "children" or "comment":
+                break;
+            default:
+                Problem($"unknown object setting '{Shorten(name)}'");
+                break;
         }
         currentField = "";
     }
@@ -335,8 +343,15 @@ internal sealed class SceneReader
             Problem("must be an array", "overrides");
             return;
         }
+        var index = 0;
         foreach (var o in overrides.EnumerateArray())
         {
+            if (o.ValueKind != JsonValueKind.Object)
+            {
+                Problem("an override entry must be an object with \"path\", \"component\", \"field\" and \"value\"", $"overrides[{index++}]");
+                continue;
+            }
+            index++;
             var path = o.TryGetProperty("path", out var pe) && pe.ValueKind == JsonValueKind.String ? pe.GetString()! : "";
             var compName = o.TryGetProperty("component", out var ce) && ce.ValueKind == JsonValueKind.String ? ce.GetString() : null;
             var field = o.TryGetProperty("field", out var fe) && fe.ValueKind == JsonValueKind.String ? fe.GetString()! : "";
@@ -357,8 +372,7 @@ internal sealed class SceneReader
             }
             if (compName is null)
             {
-                var settings = JsonDocument.Parse($"{{\"{field}\": {value.GetRawText()}}}");
-                ReadObjectSettings(settings.RootElement, target, true);
+                ReadObjectSetting(field, value, target);
             }
             else
             {
@@ -471,11 +485,11 @@ internal sealed class SceneReader
         }
         if (t == typeof(float))
         {
-            return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : Bad<float>(e, t);
+            return e.ValueKind == JsonValueKind.Number ? Finite(e) : Bad<float>(e, t);
         }
         if (t == typeof(double))
         {
-            return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : Bad<double>(e, t);
+            return e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? e.GetDouble() : Bad<double>(e, t);
         }
         if (t.IsEnum)
         {
@@ -619,6 +633,13 @@ internal sealed class SceneReader
     private static T Bad<T>(JsonElement e, Type t) =>
         throw new FormatException($"'{Shorten(e.GetRawText())}' is not a valid {Friendly(t)}");
 
+    /// <summary>A JSON number as single precision; one that overflows it (1e39) is refused, not read as infinity.</summary>
+    private static float Finite(JsonElement e)
+    {
+        var f = e.GetSingle();
+        return float.IsFinite(f) ? f : throw new FormatException($"'{Shorten(e.GetRawText())}' is not a finite number (single precision holds about ±3.4e38)");
+    }
+
     private static string Shorten(string s) => s.Length > 60 ? s[..57] + "..." : s;
 
     private static string Friendly(Type t) => t == typeof(float) || t == typeof(double) ? "number" : t == typeof(int) || t == typeof(long) || t == typeof(uint) ? "whole number" : t.Name;
@@ -637,7 +658,7 @@ internal sealed class SceneReader
             {
                 throw new FormatException($"'{Shorten(e.GetRawText())}' holds something that is not a number");
             }
-            a[i++] = x.GetSingle();
+            a[i++] = Finite(x);
         }
         return a;
     }
@@ -655,7 +676,9 @@ internal sealed class SceneReader
         object? target;
         if (e.TryGetProperty("template", out var tp))
         {
-            target = db.LoadTemplate(tp.GetString() ?? "").Root;
+            target = tp.ValueKind == JsonValueKind.String
+                ? db.LoadTemplate(tp.GetString()!).Root
+                : throw new FormatException($"\"template\" must be a template path for a {t.Name}");
         }
         else if (e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
         {
@@ -706,6 +729,10 @@ internal sealed class SceneReader
         }
         foreach (var l in e.EnumerateArray())
         {
+            if (l.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("each listener must be an object with \"target\" and \"method\"");
+            }
             var listener = new PersistentListener
             {
                 Target = l.TryGetProperty("target", out var target) ? ReadReference(target, typeof(object)) : null,
@@ -717,7 +744,7 @@ internal sealed class SceneReader
                 listener.HasArgument = true;
                 listener.Argument = arg.ValueKind switch
                 {
-                    JsonValueKind.Number => arg.TryGetInt32(out var i) ? i : arg.GetSingle(),
+                    JsonValueKind.Number => arg.TryGetInt32(out var i) ? i : Finite(arg),
                     JsonValueKind.String => arg.GetString(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,

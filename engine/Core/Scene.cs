@@ -31,6 +31,9 @@ public sealed class Scene
 
     internal Runtime? Runtime { get; }
 
+    /// <summary>The content files this scene was built from: its own file, the templates and the assets it names.</summary>
+    public IReadOnlyCollection<string> ContentFiles { get; internal set; } = [];
+
     /// <summary>False while the scene is being built from content, and for a template's private scene.</summary>
     internal bool IsLive { get; set; }
 

@@ -18,6 +18,23 @@ public static class SceneManager
     /// <summary>Requests a load by position in the build list.</summary>
     public static void LoadScene(int buildIndex) => Scenes.RequestLoad(buildIndex);
 
+    /// <summary>
+    /// Requests the active scene again: by its build position when it has one, otherwise (a scene opened outside the
+    /// build list) by its path.
+    /// </summary>
+    public static void ReloadActiveScene()
+    {
+        Scene active = ActiveScene;
+        if (active.BuildIndex >= 0)
+        {
+            LoadScene(active.BuildIndex);
+        }
+        else
+        {
+            LoadScene(active.Path);
+        }
+    }
+
     /// <summary>The scene paths of content/build.json, in order.</summary>
     public static IReadOnlyList<string> BuildScenes => Runtime.Current.Content.BuildScenes;
 
@@ -95,9 +112,11 @@ internal sealed class SceneSystem
         var scene = new Scene(runtime, normalized, buildIndex);
         Generation++;
         List<SceneObject> roots;
+        var files = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            roots = runtime.Content.BuildScene(normalized, scene);
+            roots = runtime.Content.BuildScene(normalized, scene, files);
+            scene.ContentFiles = files;
         }
         catch (ContentException ex)
         {
@@ -124,6 +143,9 @@ internal sealed class SceneSystem
         {
             scene.AddRoot(root);
         }
+        // The scene's main camera is known before any of its creation calls, wherever it stands in the file.
+        var render = runtime.GetSystem<Rendering.RenderSystem>();
+        render.SceneWaking(roots);
         foreach (var root in roots)
         {
             if (root.Exists && root.ActiveSelf)
@@ -131,6 +153,7 @@ internal sealed class SceneSystem
                 runtime.Objects.ActivationChanged(root, true);
             }
         }
+        render.SceneWoke();
         if (Hosting.Report.Enabled)
         {
             Hosting.Report.Emit("sceneLoaded", ("scene", normalized));

@@ -21,6 +21,11 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Bumps whenever any transform anywhere changes its parent: caches of what lies above an object check it.</summary>
+    internal static int HierarchyVersion => hierarchyVersion;
+
+    private static int hierarchyVersion;
+
     /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
@@ -218,6 +223,7 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.Awake;
+        Interlocked.Increment(ref hierarchyVersion);
         Parent?.children.Remove(this);
         SceneObject.DetachFromSceneRoots();
         Parent = parent;

@@ -45,6 +45,9 @@ public sealed class Gradient
         Array.Sort(alphaKeys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>A gradient with the same keys and mode.</summary>
+    public Gradient Clone() => new(colorKeys, alphaKeys, Mode);
+
     /// <summary>A gradient from one colour to another (with alpha), blended.</summary>
     public static Gradient Between(Color from, Color to) => new(
         [new GradientColorKey(0f, from), new GradientColorKey(1f, to)],

@@ -2,7 +2,9 @@ namespace TapeToss.Engine.Events;
 
 /// <summary>
 /// An ordered list of callables that is assigned as a whole, never added to: a new assignment replaces what was there.
+/// A holder may later take its own callable out again and leave the others.
 /// </summary>
+/// <remarks>Main thread only. Invoking allocates nothing; assigning and removing copy the list.</remarks>
 public sealed class CallbackSlot
 {
     private Action[] callbacks = [];
@@ -15,6 +17,15 @@ public sealed class CallbackSlot
     public void Set(params Action[] value) => callbacks = value is null ? [] : (Action[])value.Clone();
 
     public void Clear() => callbacks = [];
+
+    /// <summary>
+    /// Takes out the last callable equal to <paramref name="callback"/> (delegate equality: same method and target),
+    /// keeping the order of the rest. Returns whether one was found.
+    /// </summary>
+    public bool Remove(Action callback) => CallbackList.Remove(ref callbacks, callback);
+
+    /// <summary>Whether a callable equal to <paramref name="callback"/> is held.</summary>
+    public bool Contains(Action callback) => CallbackList.IndexOf(callbacks, callback) >= 0;
 
     /// <summary>Calls every callable in order; the list in force when the call starts is the one used.</summary>
     public void Invoke()
@@ -36,10 +47,21 @@ public sealed class CallbackSlot<T>
 
     public int Count => callbacks.Length;
 
+    /// <summary>Replaces the slot's callables with these, in this order.</summary>
     public void Set(params Action<T>[] value) => callbacks = value is null ? [] : (Action<T>[])value.Clone();
 
     public void Clear() => callbacks = [];
 
+    /// <summary>
+    /// Takes out the last callable equal to <paramref name="callback"/> (delegate equality: same method and target),
+    /// keeping the order of the rest. Returns whether one was found.
+    /// </summary>
+    public bool Remove(Action<T> callback) => CallbackList.Remove(ref callbacks, callback);
+
+    /// <summary>Whether a callable equal to <paramref name="callback"/> is held.</summary>
+    public bool Contains(Action<T> callback) => CallbackList.IndexOf(callbacks, callback) >= 0;
+
+    /// <summary>Calls every callable in order; the list in force when the call starts is the one used.</summary>
     public void Invoke(T argument)
     {
         var list = callbacks;
@@ -47,5 +69,41 @@ public sealed class CallbackSlot<T>
         {
             list[i](argument);
         }
+    }
+}
+
+internal static class CallbackList
+{
+    public static int IndexOf<TDelegate>(TDelegate[] list, TDelegate? callback)
+        where TDelegate : Delegate
+    {
+        if (callback is null)
+        {
+            return -1;
+        }
+        for (var i = list.Length - 1; i >= 0; i--)
+        {
+            if (Equals(list[i], callback))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    // A fresh array, never an edit in place: an invoke in progress keeps reading the list it started with.
+    public static bool Remove<TDelegate>(ref TDelegate[] list, TDelegate? callback)
+        where TDelegate : Delegate
+    {
+        var at = IndexOf(list, callback);
+        if (at < 0)
+        {
+            return false;
+        }
+        var next = new TDelegate[list.Length - 1];
+        Array.Copy(list, 0, next, 0, at);
+        Array.Copy(list, at + 1, next, at, list.Length - at - 1);
+        list = next;
+        return true;
     }
 }

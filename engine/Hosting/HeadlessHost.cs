@@ -33,6 +33,9 @@ public sealed class HeadlessOptions
 
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>Time every frame and step and end the report with a frameStats event (timings make reports differ).</summary>
     public bool Stats { get; init; }
 }
@@ -46,15 +49,24 @@ public static class HeadlessHost
     /// <summary>Frames per second of the virtual clock.</summary>
     public const int FrameRate = 60;
 
-    /// <summary>Exit codes: 0 stop condition reached (or frames run), 3 timed out, 1 an error in the run.</summary>
+    /// <summary>Runs to the stop condition or the frame count; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(HeadlessOptions options, Action<Runtime>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out var scenario))
         {
-            return 1;
+            return ExitCodes.Error;
         }
-        using var folder = DataFolder.Resolve(options.DataDir, headless: true);
+        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        {
+            Console.Error.WriteLine($"error: {reportProblem}");
+            return ExitCodes.Error;
+        }
+        using var folder = DataFolder.TryResolve(options.DataDir, headless: true, Console.Error);
+        if (folder is null)
+        {
+            return ExitCodes.CannotStart;
+        }
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -81,6 +93,10 @@ public static class HeadlessHost
                 runtime.Preferences.Save();
             }
         }
+        if (options.Watch)
+        {
+            runtime.GetSystem<LiveReload>();
+        }
         configure?.Invoke(runtime);
         var stats = options.Stats ? FrameStats.Attach(runtime) : null;
         var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);
@@ -88,16 +104,15 @@ public static class HeadlessHost
         if (first is null)
         {
             Log.Error("No scene to start: the build list is empty.");
-            return 1;
+            return ExitCodes.Error;
         }
         runtime.Boot(first);
         if (errors.Errors > 0 && runtime.Scenes.ActiveScene.Path != ContentDatabase.NormalizePath(first))
         {
-            Finish(runtime, options);
-            return 1;
+            return Finish(runtime, options, errors.Errors, ExitCodes.Error);
         }
 
-        var exit = 0;
+        var exit = ExitCodes.Success;
         var dt = 1f / FrameRate;
         var frame = 0;
         var untilTime = scenario?.Until?.Time;
@@ -113,7 +128,7 @@ public static class HeadlessHost
             frame++;
             if (player is { Failed: true })
             {
-                exit = 1;
+                exit = ExitCodes.Error;
                 break;
             }
             if (hasCondition)
@@ -128,7 +143,7 @@ public static class HeadlessHost
                 }
                 if (player.TimedOut(runtime.TimeState.RealTime))
                 {
-                    exit = errors.Errors > 0 ? 1 : 3;
+                    exit = ExitCodes.ScenarioTimeout;
                     break;
                 }
             }
@@ -138,16 +153,36 @@ public static class HeadlessHost
             }
         }
         stats?.Finish();
-        Finish(runtime, options);
-        return exit;
+        return Finish(runtime, options, errors.Errors, exit);
     }
 
-    private static void Finish(Runtime runtime, HeadlessOptions options)
+    /// <summary>
+    /// Writes the report and settles the exit code: a run that logged an error exits <see cref="ExitCodes.Error"/>
+    /// (also when its stop condition was reached or it timed out), and says how many; warnings change nothing.
+    /// </summary>
+    private static int Finish(Runtime runtime, HeadlessOptions options, int errorCount, int exit)
     {
         if (options.ReportPath is not null)
         {
-            runtime.Report!.WriteTo(options.ReportPath);
+            try
+            {
+                runtime.Report!.WriteTo(options.ReportPath);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                exit = ExitCodes.Error;
+            }
         }
+        if (errorCount > 0)
+        {
+            exit = ExitCodes.Error;
+            if (options.ConsoleLog)
+            {
+                Console.Error.WriteLine($"error: the run logged {errorCount} error{(errorCount == 1 ? "" : "s")}.");
+            }
+        }
+        return exit;
     }
 
     private sealed class ErrorCounter : ILogSink

@@ -16,6 +16,11 @@ public interface IFrameSystem
     {
     }
 
+    /// <summary>At the start of each frame, after a pending scene load was taken up and before anything else runs.</summary>
+    void BeginFrame()
+    {
+    }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds, after the behaviours' fixed-step calls.</summary>
     void FixedStep(float dt)
     {

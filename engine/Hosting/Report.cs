@@ -44,6 +44,9 @@ public sealed record ReportEvent(int Frame, double RealTime, double GameTime, st
 /// <summary>Collects events in memory and writes them as <c>{ "events": [...] }</c>.</summary>
 public sealed class MemoryReport : IReport
 {
+    /// <summary>Lists inside lists deeper than this are written as text (a list that holds itself ends there).</summary>
+    private const int MaxDepth = 16;
+
     private readonly Runtime runtime;
 
     public MemoryReport(Runtime runtime) => this.runtime = runtime;
@@ -61,38 +64,144 @@ public sealed class MemoryReport : IReport
         Recorded?.Invoke(e);
     }
 
+    /// <summary>Numbers that were not finite (NaN, infinities) in the last write, written as null.</summary>
+    public int NonFiniteWritten { get; private set; }
+
+    /// <summary>
+    /// Writes the report as JSON. Numbers that are not finite have no JSON form: they are written as null and
+    /// counted in <see cref="NonFiniteWritten"/>.
+    /// </summary>
     public void WriteTo(Stream stream)
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        w.WriteStartObject();
-        w.WriteStartArray("events");
-        foreach (var e in Events)
+        var nonFinite = 0;
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("frame", e.Frame);
-            w.WriteNumber("realTime", e.RealTime);
-            w.WriteNumber("gameTime", e.GameTime);
-            w.WriteString("type", e.Type);
-            foreach (var (k, v) in e.Fields)
+            w.WriteStartArray("events");
+            foreach (var e in Events)
             {
-                w.WritePropertyName(k);
-                WriteValue(w, v);
+                w.WriteStartObject();
+                w.WriteNumber("frame", e.Frame);
+                w.WritePropertyName("realTime");
+                WriteNumber(w, e.RealTime, 6, ref nonFinite);
+                w.WritePropertyName("gameTime");
+                WriteNumber(w, e.GameTime, 6, ref nonFinite);
+                w.WriteString("type", e.Type);
+                foreach (var (k, v) in e.Fields)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, v, ref nonFinite, 0);
+                }
+                w.WriteEndObject();
             }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
-        w.WriteEndArray();
-        w.WriteEndObject();
+        NonFiniteWritten = nonFinite;
     }
 
+    /// <summary>
+    /// Writes the report to a file atomically: into a temporary file beside it, flushed to disk, then renamed over
+    /// it, so the file is always either the previous report or the complete new one. A number that was not finite
+    /// is written as null, with one warning. Throws <see cref="IOException"/> naming the file when it cannot be written.
+    /// </summary>
     public void WriteTo(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var fs = File.Create(full);
-        WriteTo(fs);
+        ArgumentNullException.ThrowIfNull(path);
+        string full, temp;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"The report '{path}' cannot be written: {ex.Message}", ex);
+        }
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteTo(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new IOException($"The report '{path}' cannot be written: {ex.Message}", ex);
+        }
+        if (NonFiniteWritten > 0)
+        {
+            Logging.Log.Warning($"Report '{path}': {NonFiniteWritten} number(s) that were not finite (NaN or infinite) were written as null.");
+        }
     }
 
-    private static void WriteValue(Utf8JsonWriter w, object? v)
+    /// <summary>
+    /// Checks before a run that a report can be written at <paramref name="path"/> (the folder exists or can be made,
+    /// a file can be made in it, and the path is not a folder); returns the problem in words, or null.
+    /// </summary>
+    public static string? CheckPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string? temp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return $"the report '{path}' is a folder";
+            }
+            var dir = Path.GetDirectoryName(full) ?? throw new IOException("it has no folder");
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+            using (new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the report '{path}' cannot be written: {ex.Message}";
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file left behind is harmless: it is never read.
+        }
+    }
+
+    private static void WriteNumber(Utf8JsonWriter w, double d, int digits, ref int nonFinite)
+    {
+        if (double.IsFinite(d))
+        {
+            w.WriteNumberValue(Math.Round(d, digits));
+        }
+        else
+        {
+            nonFinite++;
+            w.WriteNullValue();
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? v, ref int nonFinite, int depth)
     {
         switch (v)
         {
@@ -112,26 +221,26 @@ public sealed class MemoryReport : IReport
                 w.WriteNumberValue(l);
                 break;
             case float f:
-                w.WriteNumberValue(Math.Round((double)f, 5));
+                WriteNumber(w, f, 5, ref nonFinite);
                 break;
             case double d:
-                w.WriteNumberValue(Math.Round(d, 6));
-                break;
-            case Enum en:
-                w.WriteStringValue(en.ToString());
+                WriteNumber(w, d, 6, ref nonFinite);
                 break;
             case Vector2 v2:
                 w.WriteStartArray();
-                w.WriteNumberValue(Math.Round(v2.X, 5));
-                w.WriteNumberValue(Math.Round(v2.Y, 5));
+                WriteNumber(w, v2.X, 5, ref nonFinite);
+                WriteNumber(w, v2.Y, 5, ref nonFinite);
                 w.WriteEndArray();
                 break;
             case Vector3 v3:
                 w.WriteStartArray();
-                w.WriteNumberValue(Math.Round(v3.X, 5));
-                w.WriteNumberValue(Math.Round(v3.Y, 5));
-                w.WriteNumberValue(Math.Round(v3.Z, 5));
+                WriteNumber(w, v3.X, 5, ref nonFinite);
+                WriteNumber(w, v3.Y, 5, ref nonFinite);
+                WriteNumber(w, v3.Z, 5, ref nonFinite);
                 w.WriteEndArray();
+                break;
+            case Enum en:
+                w.WriteStringValue(en.ToString());
                 break;
             case SceneObject o:
                 w.WriteStringValue(o.Path);
@@ -139,11 +248,11 @@ public sealed class MemoryReport : IReport
             case Component c:
                 w.WriteStringValue(c.Exists ? c.SceneObject.Path : c.ToString());
                 break;
-            case System.Collections.IEnumerable list:
+            case System.Collections.IEnumerable list when depth < MaxDepth:
                 w.WriteStartArray();
                 foreach (var item in list)
                 {
-                    WriteValue(w, item);
+                    WriteValue(w, item, ref nonFinite, depth + 1);
                 }
                 w.WriteEndArray();
                 break;

@@ -57,6 +57,7 @@ public sealed partial class Runtime : IDisposable
     private readonly Dictionary<Type, IFrameSystem> systemsByType = [];
     private readonly List<IFrameSystem> systemWork = [];
     private FileLogSink? fileLog;
+    private readonly HashSet<string> loggedDrawingFaults = new(StringComparer.Ordinal);
     private bool startupHooksRan;
 
     public Runtime(RuntimeOptions options)
@@ -74,9 +75,17 @@ public sealed partial class Runtime : IDisposable
         {
             if (options.DataFolder is not null)
             {
-                Directory.CreateDirectory(options.DataFolder);
-                fileLog = new FileLogSink(Path.Combine(options.DataFolder, "log.txt"));
-                Logger.AddSink(fileLog);
+                // Hosts check the folder first (DataFolder); a log that still cannot be opened costs only the log.
+                try
+                {
+                    Directory.CreateDirectory(options.DataFolder);
+                    fileLog = new FileLogSink(Path.Combine(options.DataFolder, "log.txt"));
+                    Logger.AddSink(fileLog);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Logger.Write(LogLevel.Warning, $"The log file in '{options.DataFolder}' cannot be opened ({ex.Message}); the run goes on without it.");
+                }
             }
             Types = new TypeRegistry(options.Assemblies);
             Content = new ContentDatabase(this, options.ContentRoot ?? ContentDatabase.FindRoot());
@@ -124,10 +133,16 @@ public sealed partial class Runtime : IDisposable
 
     public IPointerSource Pointer { get; set; } = new NoPointer();
 
+    /// <summary>Key presses of this frame (the window's keyboard, or scripted ones).</summary>
+    public IKeySource Keys { get; set; } = new NoKeys();
+
     public ScreenInfo Screen { get; set; }
 
     /// <summary>The run's report, when one is being recorded.</summary>
     public MemoryReport? Report { get; }
+
+    /// <summary>Frames whose drawing threw (each kind of fault is logged once).</summary>
+    public int DrawingFailedFrames { get; private set; }
 
     /// <summary>Draws each frame; null in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -193,6 +208,7 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         TimeState.BeginFrame(realDelta);
         Scenes.ApplyPendingLoad();
+        ForEachSystem(static (s, _) => s.BeginFrame());
         Objects.RunStarts();
 
         var steps = 0;
@@ -226,7 +242,12 @@ public sealed partial class Runtime : IDisposable
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Exception(ex, "drawing");
+                DrawingFailedFrames++;
+                // A fault that breaks one frame usually breaks every frame: log each kind once, and play on.
+                if (loggedDrawingFaults.Count < 32 && loggedDrawingFaults.Add($"{ex.GetType().FullName}: {ex.Message}"))
+                {
+                    Log.Exception(ex, "drawing (later frames failing the same way are not logged)");
+                }
             }
         }
 

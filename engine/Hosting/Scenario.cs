@@ -12,6 +12,8 @@ public enum ScenarioActionKind
     Release,
     Drag,
     Click,
+    /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
+    Key,
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
@@ -27,6 +29,12 @@ public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDict
 public sealed class Scenario
 {
     public string? Scene { get; init; }
+
+    /// <summary>
+    /// The level to play, by its scene path (a level solution): the run starts from the start-up scene, and the game's level
+    /// sequence sets its saved level index to that level's place in its list, so reordering the list breaks no solution.
+    /// </summary>
+    public string? Level { get; init; }
 
     public ulong? Seed { get; init; }
 
@@ -99,20 +107,21 @@ public sealed class Scenario
         }
     }
 
+    /// <summary>Reads scenario JSON; throws <see cref="FormatException"/> naming the entry and what it expects.</summary>
     public static Scenario Parse(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var r = doc.RootElement;
         if (r.ValueKind != JsonValueKind.Object)
         {
-            throw new FormatException("a scenario is a JSON object");
+            throw new FormatException($"a scenario is a JSON object, not {Describe(r)}");
         }
         var saved = new Dictionary<string, int>(StringComparer.Ordinal);
         if (r.TryGetProperty("saved", out var s))
         {
-            foreach (var p in s.EnumerateObject())
+            foreach (var p in ObjectEntry(s, "saved").EnumerateObject())
             {
-                saved[p.Name] = p.Value.TryGetInt32(out var v) ? v : throw new FormatException($"saved value '{p.Name}' is not an integer");
+                saved[p.Name] = IntEntry(p.Value, $"saved.{p.Name}", int.MinValue, int.MaxValue);
             }
         }
         int? w = null, h = null;
@@ -120,18 +129,18 @@ public sealed class Scenario
         {
             if (screen.ValueKind != JsonValueKind.Array || screen.GetArrayLength() != 2)
             {
-                throw new FormatException("screen must be [width, height]");
+                throw Expected("screen", "[width, height] in whole pixels", screen);
             }
-            w = screen[0].GetInt32();
-            h = screen[1].GetInt32();
-            if (w < 16 || h < 16 || w > 8192 || h > 8192)
-            {
-                throw new FormatException("screen size must be between 16 and 8192 pixels");
-            }
+            w = IntEntry(screen[0], "screen[0]", 16, 8192);
+            h = IntEntry(screen[1], "screen[1]", 16, 8192);
         }
         var actions = new List<ScenarioAction>();
         if (r.TryGetProperty("actions", out var acts))
         {
+            if (acts.ValueKind != JsonValueKind.Array)
+            {
+                throw Expected("actions", "an array of actions", acts);
+            }
             var i = 0;
             foreach (var a in acts.EnumerateArray())
             {
@@ -142,16 +151,17 @@ public sealed class Scenario
         var close = new Dictionary<string, float>(StringComparer.Ordinal);
         if (r.TryGetProperty("closeAdsAfter", out var ca))
         {
-            foreach (var p in ca.EnumerateObject())
+            foreach (var p in ObjectEntry(ca, "closeAdsAfter").EnumerateObject())
             {
-                close[p.Name] = p.Value.GetSingle();
+                close[p.Name] = NumberEntry(p.Value, $"closeAdsAfter.{p.Name}", 0, MaxSeconds, "seconds");
             }
         }
         return new Scenario
         {
-            Scene = r.TryGetProperty("scene", out var sc) ? sc.GetString() : null,
-            Seed = r.TryGetProperty("seed", out var seed) ? seed.GetUInt64() : null,
-            AdvertisingId = r.TryGetProperty("adId", out var ad) ? ad.GetString() : null,
+            Scene = r.TryGetProperty("scene", out var sc) ? StringEntry(sc, "scene", "a scene's content path") : null,
+            Level = r.TryGetProperty("level", out var lv) ? StringEntry(lv, "level", "a level's scene path") : null,
+            Seed = r.TryGetProperty("seed", out var seed) ? SeedEntry(seed) : null,
+            AdvertisingId = r.TryGetProperty("adId", out var ad) ? StringEntry(ad, "adId", "an advertising identifier") : null,
             Saved = saved,
             ScreenWidth = w,
             ScreenHeight = h,
@@ -161,71 +171,162 @@ public sealed class Scenario
         };
     }
 
+    /// <summary>The longest time a scenario may name, in seconds (a day).</summary>
+    private const float MaxSeconds = 86400f;
+
     private static ScenarioAction ParseAction(JsonElement a, int index)
     {
-        if (!a.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number)
+        var at = $"actions[{index}]";
+        ObjectEntry(a, at, "an action object such as { \"at\": 0.5, \"press\": [0.5, 0.5] }");
+        if (!a.TryGetProperty("at", out var time))
         {
-            throw new FormatException($"action {index} needs \"at\" (seconds)");
+            throw new FormatException($"entry \"{at}\" needs \"at\" (seconds)");
         }
-        var t = at.GetSingle();
+        var t = NumberEntry(time, $"{at}.at", 0, MaxSeconds, "seconds");
         if (a.TryGetProperty("press", out var p))
         {
-            return new ScenarioAction(t, ScenarioActionKind.Press, Point(p, index));
+            return new ScenarioAction(t, ScenarioActionKind.Press, Point(p, $"{at}.press"));
         }
         if (a.TryGetProperty("move", out var m))
         {
-            return new ScenarioAction(t, ScenarioActionKind.Move, Point(m, index));
+            return new ScenarioAction(t, ScenarioActionKind.Move, Point(m, $"{at}.move"));
         }
         if (a.TryGetProperty("release", out var rl))
         {
-            return new ScenarioAction(t, ScenarioActionKind.Release, rl.ValueKind == JsonValueKind.Array ? Point(rl, index) : new Vector2(float.NaN));
+            if (rl.ValueKind is JsonValueKind.True or JsonValueKind.Null)
+            {
+                return new ScenarioAction(t, ScenarioActionKind.Release, new Vector2(float.NaN));
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Release, Point(rl, $"{at}.release", "[x, y] in 0..1, or true to release where the pointer is"));
         }
         if (a.TryGetProperty("drag", out var d))
         {
-            var from = Point(d.GetProperty("from"), index);
-            var to = Point(d.GetProperty("to"), index);
-            var dur = d.TryGetProperty("duration", out var du) ? du.GetSingle() : 0.5f;
-            return new ScenarioAction(t, ScenarioActionKind.Drag, from, to, Math.Max(0f, dur));
+            ObjectEntry(d, $"{at}.drag", "{ \"from\": [x, y], \"to\": [x, y], \"duration\": seconds }");
+            if (!d.TryGetProperty("from", out var fromJson) || !d.TryGetProperty("to", out var toJson))
+            {
+                throw new FormatException($"entry \"{at}.drag\" needs \"from\" and \"to\" ([x, y] in 0..1)");
+            }
+            var from = Point(fromJson, $"{at}.drag.from");
+            var to = Point(toJson, $"{at}.drag.to");
+            var dur = d.TryGetProperty("duration", out var du) ? NumberEntry(du, $"{at}.drag.duration", 0, MaxSeconds, "seconds") : 0.5f;
+            return new ScenarioAction(t, ScenarioActionKind.Drag, from, to, dur);
         }
-        if (a.TryGetProperty("click", out var c) && c.ValueKind == JsonValueKind.String)
+        if (a.TryGetProperty("click", out var c))
         {
-            return new ScenarioAction(t, ScenarioActionKind.Click, default, Path: c.GetString());
+            var path = StringEntry(c, $"{at}.click", "the path of a UI object");
+            if (path.Length == 0)
+            {
+                throw new FormatException($"entry \"{at}.click\": expected the path of a UI object, not an empty string");
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Click, default, Path: path);
         }
-        throw new FormatException($"action {index} is none of press, move, release, drag, click");
+        if (a.TryGetProperty("key", out var k))
+        {
+            var name = StringEntry(k, $"{at}.key", "a key name (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            if (!Enum.TryParse<Input.Key>(name, false, out var key) || key == Input.Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            {
+                throw new FormatException($"entry \"{at}.key\": '{name}' is not a key (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            }
+            return new ScenarioAction(t, ScenarioActionKind.Key, default, Path: key.ToString());
+        }
+        throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click, key");
     }
 
-    private static Vector2 Point(JsonElement e, int index)
+    private static Vector2 Point(JsonElement e, string entry, string expected = "[x, y] in 0..1")
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
         {
-            throw new FormatException($"action {index}: a position is [x, y] in 0..1");
+            throw Expected(entry, expected, e);
         }
-        var v = new Vector2(e[0].GetSingle(), e[1].GetSingle());
-        if (v.X is < 0f or > 1f || v.Y is < 0f or > 1f)
-        {
-            throw new FormatException($"action {index}: positions are normalized, 0..1");
-        }
-        return v;
+        return new Vector2(NumberEntry(e[0], $"{entry}[0]", 0, 1, "a position from 0 to 1"), NumberEntry(e[1], $"{entry}[1]", 0, 1, "a position from 0 to 1"));
     }
 
     private static ScenarioUntil ParseUntil(JsonElement u)
     {
+        ObjectEntry(u, "until", "{ \"time\": seconds } or { \"event\": type, \"where\": { ... }, \"timeout\": seconds }");
         var where = new Dictionary<string, string>(StringComparer.Ordinal);
         if (u.TryGetProperty("where", out var w))
         {
-            foreach (var p in w.EnumerateObject())
+            foreach (var p in ObjectEntry(w, "until.where").EnumerateObject())
             {
                 where[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             }
         }
-        float? time = u.TryGetProperty("time", out var t) ? t.GetSingle() : null;
-        var evt = u.TryGetProperty("event", out var e) ? e.GetString() : null;
+        float? time = u.TryGetProperty("time", out var t) ? NumberEntry(t, "until.time", 0, MaxSeconds, "seconds") : null;
+        var evt = u.TryGetProperty("event", out var e) ? StringEntry(e, "until.event", "a report event type") : null;
         if (time is null && evt is null)
         {
-            throw new FormatException("until needs \"time\" or \"event\"");
+            throw new FormatException("entry \"until\" needs \"time\" or \"event\"");
         }
-        var timeout = u.TryGetProperty("timeout", out var to) ? to.GetSingle() : time ?? 60f;
+        var timeout = u.TryGetProperty("timeout", out var to) ? NumberEntry(to, "until.timeout", 0, MaxSeconds, "seconds") : time ?? 60f;
         return new ScenarioUntil(time, evt, where, timeout);
+    }
+
+    private static JsonElement ObjectEntry(JsonElement e, string entry, string expected = "an object")
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected(entry, expected, e);
+        }
+        return e;
+    }
+
+    private static string StringEntry(JsonElement e, string entry, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw Expected(entry, $"a string ({expected})", e);
+        }
+        return e.GetString()!;
+    }
+
+    private static ulong SeedEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetUInt64(out var v))
+        {
+            throw Expected("seed", $"a whole number from 0 to {ulong.MaxValue}", e);
+        }
+        return v;
+    }
+
+    private static int IntEntry(JsonElement e, string entry, int min, int max)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v) || v < min || v > max)
+        {
+            throw Expected(entry, $"a whole number from {min} to {max}", e);
+        }
+        return v;
+    }
+
+    private static float NumberEntry(JsonElement e, string entry, float min, float max, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !double.IsFinite(v) || v < min || v > max)
+        {
+            throw Expected(entry, $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} ({expected})", e);
+        }
+        return (float)v;
+    }
+
+    private static FormatException Expected(string entry, string expected, JsonElement found) =>
+        new($"entry \"{entry}\": expected {expected}, not {Describe(found)}");
+
+    /// <summary>What a JSON value is, in words, with a short copy of it.</summary>
+    private static string Describe(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        if (raw.Length > 40)
+        {
+            raw = raw[..37] + "...";
+        }
+        return e.ValueKind switch
+        {
+            JsonValueKind.String => $"the string {raw}",
+            JsonValueKind.Number => $"the number {raw}",
+            JsonValueKind.Array => $"the array {raw}",
+            JsonValueKind.Object => $"the object {raw}",
+            JsonValueKind.True or JsonValueKind.False => raw,
+            _ => "null",
+        };
     }
 
     internal static string Format(object? v) => v switch

@@ -22,6 +22,8 @@ public sealed class ScenarioPlayer
         this.scenario = scenario;
         this.runtime = runtime;
         Pointer = pointer;
+        Keys = runtime.Keys as ScriptedKeys ?? new ScriptedKeys();
+        runtime.Keys = Keys;
         if (runtime.Report is { } report && scenario.Until?.EventType is not null)
         {
             report.Recorded += OnRecorded;
@@ -29,6 +31,9 @@ public sealed class ScenarioPlayer
     }
 
     public ScriptedPointer Pointer { get; }
+
+    /// <summary>The scripted keyboard; the player makes it the runtime's.</summary>
+    public ScriptedKeys Keys { get; }
 
     /// <summary>The stop condition was met.</summary>
     public bool Reached { get; private set; }
@@ -103,9 +108,17 @@ public sealed class ScenarioPlayer
                 case ScenarioActionKind.Click:
                     Click(a.Path!);
                     break;
+                case ScenarioActionKind.Key:
+                    Keys.Press(Enum.Parse<Key>(a.Path!));
+                    if (Report.Enabled)
+                    {
+                        Report.Emit("key", ("key", a.Path));
+                    }
+                    break;
             }
         }
         Pointer.BeginFrame();
+        Keys.BeginFrame();
     }
 
     private void Click(string path)

@@ -15,6 +15,12 @@ public interface IPointerSource
     /// <summary>Went up this frame.</summary>
     bool Released { get; }
 
+    /// <summary>
+    /// The hold ended this frame without a release the game could see (something covered the window, such as a
+    /// full-screen advertisement): whatever the hold was doing is abandoned, not completed.
+    /// </summary>
+    bool Cancelled => false;
+
     Vector2 Position { get; }
 }
 
@@ -35,12 +41,15 @@ public sealed class ScriptedPointer : IPointerSource
 {
     private bool pressQueued;
     private bool releaseQueued;
+    private bool cancelQueued;
 
     public bool Held { get; private set; }
 
     public bool Pressed { get; private set; }
 
     public bool Released { get; private set; }
+
+    public bool Cancelled { get; private set; }
 
     public Vector2 Position { get; set; }
 
@@ -60,11 +69,15 @@ public sealed class ScriptedPointer : IPointerSource
 
     public void Release() => releaseQueued = true;
 
+    /// <summary>Ends the hold without a release (see <see cref="IPointerSource.Cancelled"/>).</summary>
+    public void Cancel() => cancelQueued = true;
+
     /// <summary>Turns queued presses and releases into this frame's state; the host calls it before each frame.</summary>
     public void BeginFrame()
     {
         Pressed = false;
         Released = false;
+        Cancelled = false;
         if (pressQueued)
         {
             pressQueued = false;
@@ -75,6 +88,12 @@ public sealed class ScriptedPointer : IPointerSource
         {
             releaseQueued = false;
             Released = Held;
+            Held = false;
+        }
+        if (cancelQueued)
+        {
+            cancelQueued = false;
+            Cancelled = Held;
             Held = false;
         }
     }
@@ -90,6 +109,9 @@ public static class Pointer
     public static bool Pressed => Source.Pressed;
 
     public static bool Released => Source.Released;
+
+    /// <summary>The hold ended this frame without a release the game could see.</summary>
+    public static bool Cancelled => Source.Cancelled;
 
     /// <summary>Pixels from the lower-left corner of the window, y up.</summary>
     public static Vector2 Position => Source.Position;

@@ -40,7 +40,10 @@ public static class Log
     }
 }
 
-/// <summary>A set of sinks; a runtime owns one.</summary>
+/// <summary>
+/// A set of sinks; a runtime owns one. A sink that fails to write (a log file on a full disk) is dropped after one
+/// warning to the others, and the game goes on.
+/// </summary>
 public sealed class Logger
 {
     private readonly List<ILogSink> sinks = [];
@@ -65,11 +68,21 @@ public sealed class Logger
             {
                 sinks[i].Write(level, message);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A log that cannot be written must not take the game down.
+                Drop(i--, ex);
             }
         }
+    }
+
+    private void Drop(int index, Exception ex)
+    {
+        var failed = sinks[index];
+        sinks.RemoveAt(index);
+        (failed as IDisposable)?.Dispose();
+        var what = failed is FileLogSink file ? $"The log file '{file.Path}'" : "A log";
+        Write(LogLevel.Warning, $"{what} could not be written ({ex.Message}); the run goes on without it.");
     }
 
     internal void WriteException(Exception ex, string context)
@@ -88,8 +101,9 @@ public sealed class Logger
                     sinks[i].Write(LogLevel.Error, line);
                 }
             }
-            catch (IOException)
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
+                Drop(i--, failure);
             }
         }
     }
@@ -111,21 +125,38 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends timestamped lines to a file.</summary>
+/// <summary>
+/// Appends timestamped lines to a file, each in one unbuffered write: a line that cannot be written (a full disk)
+/// throws at once and leaves nothing pending, so closing the file never fails.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly FileStream stream;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
-    public void Write(LogLevel level, string message) =>
-        writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}");
+    /// <summary>The file's path.</summary>
+    public string Path { get; }
 
-    public void Dispose() => writer.Dispose();
+    public void Write(LogLevel level, string message) =>
+        stream.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}{Environment.NewLine}"));
+
+    public void Dispose()
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered; a failing close loses nothing.
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>

@@ -49,6 +49,23 @@ public interface IRenderDevice
 
     /// <summary>Finishes and shows the frame.</summary>
     void EndFrame();
+
+    /// <summary>
+    /// Sends the next camera pass into <paramref name="target"/> instead of the screen, cleared to
+    /// <paramref name="clear"/> (transparent lets the UI behind show through). Called after <see cref="BeginFrame"/>
+    /// and before the screen's cameras. A device without off-screen pictures draws nothing until
+    /// <see cref="EndTarget"/>.
+    /// </summary>
+    void BeginTarget(RenderTarget target, Color clear) { }
+
+    /// <summary>Goes back to drawing on the screen.</summary>
+    void EndTarget() { }
+
+    /// <summary>Draws a UI mesh textured with a target's picture (texture coordinates as for a texture, v down).</summary>
+    void DrawUITarget(Mesh mesh, in Matrix3x2 localToScreen, RenderTarget target) { }
+
+    /// <summary>Frees the GPU side of a target that will not be drawn again.</summary>
+    void ReleaseTarget(RenderTarget target) { }
 }
 
 /// <summary>GPU buffers for one mesh, owned by the mesh holder that shows it.</summary>

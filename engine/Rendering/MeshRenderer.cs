@@ -1,4 +1,5 @@
 using TapeToss.Engine.Core;
+using TapeToss.Engine.UI;
 
 namespace TapeToss.Engine.Rendering;
 
@@ -11,6 +12,8 @@ public sealed class MeshRenderer : Behaviour
     public bool castShadows = true;
     private MeshHolder? holder;
     private bool ownsCopy;
+    private UIModelView? ownerView;
+    private (int Hierarchy, int Views) ownerStamp = (-1, -1);
 
     static MeshRenderer() => RenderingContent.Register();
 
@@ -66,6 +69,21 @@ public sealed class MeshRenderer : Behaviour
             Mesh? m = Holder?.SharedMesh;
             return m is null ? new Bounds(Transform.Position, default) : m.Bounds.Transformed(Transform.LocalToWorld);
         }
+    }
+
+    /// <summary>
+    /// The model view this renderer is drawn by (the nearest one above it), or null when the scene's cameras draw it.
+    /// Looked up again only after a change of parents somewhere or of the views.
+    /// </summary>
+    internal UIModelView? OwnerView(RenderSystem rs)
+    {
+        var stamp = (Transform.HierarchyVersion, rs.ModelViewEpoch);
+        if (stamp != ownerStamp)
+        {
+            ownerView = rs.ModelViews.Count == 0 ? null : UIModelView.Owning(Transform);
+            ownerStamp = stamp;
+        }
+        return ownerView is { Exists: true } ? ownerView : null;
     }
 
     protected internal override void OnEnable() => RenderSystem.Current.Renderers.Add(this);

@@ -10,6 +10,12 @@ namespace TapeToss.Engine.Rendering;
 /// </summary>
 public static class PngDecoder
 {
+    /// <summary>The widest or tallest image read, in pixels.</summary>
+    public const int MaxEdge = 8192;
+
+    /// <summary>The most pixels an image may hold (32 megapixels, 8192 × 4096); larger ones are refused before decoding.</summary>
+    public const long MaxPixels = 32L * 1024 * 1024;
+
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     /// <summary>Decodes PNG bytes; throws <see cref="InvalidDataException"/> naming the problem.</summary>
@@ -28,19 +34,28 @@ public static class PngDecoder
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
             string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            if (length < 0 || pos + 12 + length > data.Length)
+            if (length < 0 || pos + 12L + length > data.Length)
             {
-                throw new InvalidDataException($"chunk {type} runs past the end of the file");
+                throw new InvalidDataException($"chunk {Printable(type)} runs past the end of the file");
             }
             ReadOnlySpan<byte> body = data.AsSpan(pos + 8, length);
+            if ((pos == 8) != (type == "IHDR"))
+            {
+                throw new InvalidDataException(pos == 8 ? "the first chunk is not the IHDR header" : "a second IHDR header");
+            }
             switch (type)
             {
                 case "IHDR":
+                    if (length != 13)
+                    {
+                        throw new InvalidDataException($"the IHDR header is {length} bytes long, not 13");
+                    }
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     bitDepth = body[8];
                     colorType = body[9];
                     interlace = body[12];
+                    CheckSize(width, height);
                     break;
                 case "PLTE":
                     palette = body.ToArray();
@@ -58,9 +73,9 @@ public static class PngDecoder
                 break;
             }
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+        if (width == 0 && height == 0)
         {
-            throw new InvalidDataException($"bad image size {width}×{height}");
+            throw new InvalidDataException("no IHDR header");
         }
         if (bitDepth != 8 || interlace != 0)
         {
@@ -122,6 +137,20 @@ public static class PngDecoder
         }
         return tex;
     }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new InvalidDataException($"bad image size {width}×{height}");
+        }
+        if (width > MaxEdge || height > MaxEdge || (long)width * height > MaxPixels)
+        {
+            throw new InvalidDataException($"the image is {width}×{height} pixels; at most {MaxEdge} pixels a side and {MaxPixels / (1024 * 1024)} megapixels are read");
+        }
+    }
+
+    private static string Printable(string type) => type.All(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z') ? type : "(unnamed)";
 
     private static void Unfilter(byte[] raw, byte[] output, int stride, int height, int bpp)
     {

@@ -15,7 +15,28 @@ public sealed class RenderSystem : IFrameSystem
     internal readonly RenderList<MeshRenderer> Renderers = new();
     internal readonly RenderList<Light> Lights = new();
     internal readonly RenderList<Canvas> Canvases = new();
+    internal readonly RenderList<UIModelView> ModelViews = new();
     private readonly List<MeshBufferSlot> orphans = [];
+
+    /// <summary>Bumps when a model view comes or goes, so renderers look up their owning view again.</summary>
+    internal int ModelViewEpoch { get; private set; }
+
+    internal void AddModelView(UIModelView view)
+    {
+        ModelViews.Add(view);
+        ModelViewEpoch++;
+    }
+
+    internal void RemoveModelView(UIModelView view)
+    {
+        ModelViews.Remove(view);
+        ModelViewEpoch++;
+    }
+
+    public RenderSystem() => PointerOwnership = new PointerOwnership(this);
+
+    /// <summary>Whether the current pointer hold belongs to the UI (see <see cref="UIPointer"/>).</summary>
+    internal PointerOwnership PointerOwnership { get; }
 
     /// <summary>The runtime's render system.</summary>
     public static RenderSystem Current => Runtime.Current.GetSystem<RenderSystem>();
@@ -82,6 +103,8 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Lays out the canvases after the frame's updates, so hit tests and scripted clicks see this frame's rectangles in every host.</summary>
     void IFrameSystem.LateUpdate()
     {
+        // Before the layout changes: a press belongs to what was on screen when it came.
+        PointerOwnership.Observe();
         for (int i = 0; i < Canvases.Count; i++)
         {
             Canvases[i].Layout();
@@ -97,7 +120,11 @@ public sealed class RenderSystem : IFrameSystem
         orphans.Clear();
     }
 
-    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>
+    /// The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera. While a loaded scene's
+    /// objects get their creation calls, its own main camera counts as enabled already, wherever it stands in the file, so
+    /// components may take it when they are created.
+    /// </summary>
     public Camera? MainCamera
     {
         get
@@ -109,7 +136,54 @@ public sealed class RenderSystem : IFrameSystem
                     return Cameras[i];
                 }
             }
-            return Cameras.Count > 0 ? Cameras[0] : null;
+            Camera? coming = wakingCamera is { Exists: true, Enabled: true } c && c.SceneObject.ActiveInHierarchy ? c : null;
+            if (coming is not null && coming.SceneObject.CompareTag(Camera.MainCameraTag))
+            {
+                return coming;
+            }
+            return Cameras.Count > 0 ? Cameras[0] : coming;
+        }
+    }
+
+    private Camera? wakingCamera;
+
+    /// <summary>
+    /// A loaded scene is about to wake: its main camera (the first active, enabled camera tagged "MainCamera" in file order,
+    /// else the first active, enabled camera) is known from now until <see cref="SceneWoke"/>.
+    /// </summary>
+    internal void SceneWaking(IReadOnlyList<SceneObject> roots)
+    {
+        Camera? first = null;
+        Camera? tagged = null;
+        for (int i = 0; i < roots.Count && tagged is null; i++)
+        {
+            FindCameras(roots[i].Transform, ref first, ref tagged);
+        }
+        wakingCamera = tagged ?? first;
+    }
+
+    /// <summary>Every object of the loaded scene has had its creation and enable calls.</summary>
+    internal void SceneWoke() => wakingCamera = null;
+
+    private static void FindCameras(Transform t, ref Camera? first, ref Camera? tagged)
+    {
+        SceneObject o = t.SceneObject;
+        if (!o.ActiveSelf || !o.Exists || tagged is not null)
+        {
+            return;
+        }
+        if (o.GetComponent<Camera>() is { Enabled: true } cam)
+        {
+            first ??= cam;
+            if (o.CompareTag(Camera.MainCameraTag))
+            {
+                tagged = cam;
+                return;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            FindCameras(t.GetChild(i), ref first, ref tagged);
         }
     }
 

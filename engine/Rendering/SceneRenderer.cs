@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.UI;
@@ -7,7 +8,8 @@ namespace TapeToss.Engine.Rendering;
 
 /// <summary>
 /// Draws a runtime's frame through its device: per camera (in depth order) the sky, the opaque meshes, the
-/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays.
+/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays. Before the
+/// cameras, every model view draws the renderers it owns into its picture (see <see cref="UIModelView"/>).
 /// Allocates nothing per frame once its arrays have grown to the scene.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
@@ -17,6 +19,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private Bounds[] bounds = new Bounds[64];
     private Transparent[] transparent = new Transparent[32];
     private readonly Gizmos gizmos = new();
+    private Mesh? backdrop;
 
     /// <summary>Makes a renderer drawing through <paramref name="device"/>.</summary>
     public SceneRenderer(IRenderDevice device) => Device = device;
@@ -34,9 +37,47 @@ public sealed class SceneRenderer : IFrameRenderer
         rs.Device = Device;
         int w = Math.Max(1, runtime.Screen.Width), h = Math.Max(1, runtime.Screen.Height);
         Device.BeginFrame(w, h);
+        // Every begin is ended whatever a draw throws: the device's matrix stack must not grow frame after frame.
+        try
+        {
+            DrawFrame(runtime, rs, w, h);
+        }
+        finally
+        {
+            Array.Clear(cameras);
+            Array.Clear(canvases);
+            Device.EndFrame();
+        }
+    }
+
+    private void DrawFrame(Runtime runtime, RenderSystem rs, int w, int h)
+    {
         LightingInfo light = rs.Lights.Count > 0 ? rs.Lights[0].Info : LightingInfo.Default;
         float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
         LastDrawCalls = 0;
+
+        // Model views first: each draws what it owns into its own picture, which the canvases show later.
+        for (int v = 0; v < rs.ModelViews.Count; v++)
+        {
+            UIModelView view = rs.ModelViews[v];
+            view.DrewLastFrame = false;
+            if (!view.PreparePass(out CameraDraw viewCamera, out LightingInfo viewLight))
+            {
+                continue;
+            }
+            Device.BeginTarget(view.Target, view.background);
+            Device.BeginCamera(viewCamera, viewLight);
+            try
+            {
+                DrawScene(rs, viewCamera.Position, 0f, view);
+            }
+            finally
+            {
+                Device.EndCamera();
+                Device.EndTarget();
+            }
+            view.DrewLastFrame = true;
+        }
 
         int n = SortCameras(rs);
         CameraDraw mainDraw = default;
@@ -50,8 +91,14 @@ public sealed class SceneRenderer : IFrameRenderer
                 haveMain = true;
             }
             Device.BeginCamera(draw, light);
-            DrawScene(rs, cameras[c].Transform.Position, shadowStrength);
-            Device.EndCamera();
+            try
+            {
+                DrawScene(rs, cameras[c].Transform.Position, shadowStrength, null);
+            }
+            finally
+            {
+                Device.EndCamera();
+            }
         }
         Array.Clear(cameras, 0, n);
 
@@ -62,6 +109,11 @@ public sealed class SceneRenderer : IFrameRenderer
             canvases[i].Draw(Device, w, h);
         }
         Array.Clear(canvases, 0, k);
+
+        if (runtime.FindSystem<LiveReload>() is { Problems.Count: > 0 } reload)
+        {
+            DrawReloadProblems(reload, w, h);
+        }
 
         if (rs.GizmosEnabled)
         {
@@ -76,7 +128,41 @@ public sealed class SceneRenderer : IFrameRenderer
                 Device.DrawOverlayText(sel.Name, new Vector2(12f, h - 40f), 26f, new Color(1f, 0.95f, 0.3f));
             }
         }
-        Device.EndFrame();
+    }
+
+    // A unit square of dark translucent colour, scaled under overlay text.
+    private Mesh Backdrop
+    {
+        get
+        {
+            if (backdrop is null)
+            {
+                var c = new Color(0.1f, 0.1f, 0.16f, 0.82f);
+                backdrop = new Mesh("Overlay Backdrop");
+                backdrop.SetVertices([new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0)]);
+                backdrop.SetUV([new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1)]);
+                backdrop.SetColors([c, c, c, c]);
+                backdrop.SetTriangles([0, 2, 1, 0, 3, 2]);
+            }
+            return backdrop;
+        }
+    }
+
+    /// <summary>A content change that does not load: its problems over the game, at the top, until fixed.</summary>
+    private void DrawReloadProblems(LiveReload reload, int w, int h)
+    {
+        float size = MathF.Max(14f, w / 32f);
+        float lineHeight = size * 1.3f;
+        IReadOnlyList<string> lines = reload.ProblemLines((int)((w - 24f) / (size * 0.55f)));
+        float panel = 18f + (lines.Count * lineHeight);
+        Device.DrawUIMesh(Backdrop, Matrix3x2.CreateScale(w, panel) * Matrix3x2.CreateTranslation(0f, h - panel), null);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var at = new Vector2(12f, h - 12f - ((i + 1) * lineHeight));
+            // A dark copy underneath keeps the text readable over any sky or UI.
+            Device.DrawOverlayText(lines[i], at + new Vector2(1.5f, -1.5f), size, new Color(0f, 0f, 0f, 0.85f));
+            Device.DrawOverlayText(lines[i], at, size, i == 0 ? new Color(1f, 0.45f, 0.35f) : new Color(1f, 0.93f, 0.75f));
+        }
     }
 
     /// <summary>The device's view of a camera for a screen size.</summary>
@@ -86,7 +172,8 @@ public sealed class SceneRenderer : IFrameRenderer
         return new CameraDraw(p.View, p.Projection(w / (float)h), p.Position, cam.clearColor, cam.skyTop, cam.skyBottom, cam.sky, new RectangleInt(0, 0, w, h));
     }
 
-    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength)
+    /// <summary>Draws the renderers owned by <paramref name="view"/> (null: those of no view, for the scene's cameras).</summary>
+    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength, UIModelView? view)
     {
         int count = rs.Renderers.Count;
         if (bounds.Length < count)
@@ -97,6 +184,11 @@ public sealed class SceneRenderer : IFrameRenderer
         for (int i = 0; i < count; i++)
         {
             MeshRenderer r = rs.Renderers[i];
+            if (!ReferenceEquals(r.OwnerView(rs), view))
+            {
+                bounds[i] = default;
+                continue;
+            }
             MeshHolder? holder = r.Holder;
             Mesh? mesh = holder?.SharedMesh;
             IMeshBuffers? buffers = holder is null ? null : holder.Buffers.Sync(Device, mesh);

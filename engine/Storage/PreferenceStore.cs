@@ -1,10 +1,12 @@
 using System.Text.Json;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Logging;
 
 namespace TapeToss.Engine.Storage;
 
 /// <summary>
-/// Integer preferences kept in one JSON file. Every save is atomic: the new content goes to a temporary file that is
+/// Integer preferences kept in one JSON file, read with the tolerance of content files (a byte-order mark, comments
+/// and trailing commas) and written as plain JSON. Every save is atomic: the new content goes to a temporary file that is
 /// flushed to disk and then renamed over the old one, so a kill at any moment leaves the old or the new file.
 /// </summary>
 public sealed class PreferenceStore
@@ -45,14 +47,35 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, int> All => values;
 
-    /// <summary>Writes every value to disk atomically.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes every value to disk atomically. When the file cannot be written (a full disk, a folder gone read-only)
+    /// the values stay in memory, the file keeps its last saved values, and the first such failure is warned about.
+    /// </summary>
+    /// <returns>False when the values could not be written.</returns>
+    public bool Save()
     {
-        if (path is not null)
+        if (path is not null && !TryWrite(path))
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            return false;
+        }
+        if (pendingKey is not null)
+        {
+            var k = pendingKey;
+            pendingKey = null;
+            ValueSaved?.Invoke(k, pendingValue);
+        }
+        return true;
+    }
+
+    private bool saveFailureWarned;
+
+    private bool TryWrite(string file)
+    {
+        var temp = file + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
             Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
@@ -66,13 +89,30 @@ public sealed class PreferenceStore
                 }
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, file, overwrite: true);
+            return true;
         }
-        if (pendingKey is not null)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var k = pendingKey;
-            pendingKey = null;
-            ValueSaved?.Invoke(k, pendingValue);
+            TryDelete(temp);
+            if (!saveFailureWarned)
+            {
+                saveFailureWarned = true;
+                Log.Warning($"Preferences could not be saved to '{file}' ({ex.Message}); play goes on with the values in memory and the file keeps its last saved values.");
+            }
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _ = ex;
         }
     }
 
@@ -85,7 +125,7 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(path!);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = ContentJson.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold an object");

@@ -57,13 +57,15 @@ public sealed class Canvas : Behaviour
             own.Canvas = this;
             own.Layout(root, Matrix3x2.Identity);
         }
+        LayoutGroup? rootGroup = GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g ? g : null;
+        rootGroup?.Arrange(root);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            Visit(Transform.GetChild(i), root, Matrix3x2.Identity, device, toScreen);
+            Visit(Transform.GetChild(i), root, Matrix3x2.Identity, device, toScreen, rootGroup is not null);
         }
     }
 
-    private void Visit(Transform t, RectF parentRect, Matrix3x2 parentToCanvas, IRenderDevice? device, in Matrix3x2 canvasToScreen)
+    private void Visit(Transform t, RectF parentRect, Matrix3x2 parentToCanvas, IRenderDevice? device, in Matrix3x2 canvasToScreen, bool placedByParent)
     {
         SceneObject o = t.SceneObject;
         if (!o.ActiveSelf || !o.Exists)
@@ -77,7 +79,7 @@ public sealed class Canvas : Behaviour
         {
             Button? button = o.GetComponent<Button>();
             Vector2 offset = button is { IsActiveAndEnabled: true } ? button.VisualOffset : default;
-            toCanvas = r.Layout(parentRect, parentToCanvas, offset);
+            toCanvas = placedByParent ? r.LayoutAt(r.DrivenRect, parentToCanvas, offset) : r.Layout(parentRect, parentToCanvas, offset);
             r.Canvas = this;
             rect = r.LocalRect;
             if (device is not null)
@@ -88,6 +90,11 @@ public sealed class Canvas : Behaviour
                 {
                     image.Draw(device, r, toScreen);
                 }
+                UIModelView? view = o.GetComponent<UIModelView>();
+                if (view is { IsActiveAndEnabled: true })
+                {
+                    view.Draw(device, r, toScreen);
+                }
                 Text? text = o.GetComponent<Text>();
                 if (text is { IsActiveAndEnabled: true })
                 {
@@ -95,9 +102,12 @@ public sealed class Canvas : Behaviour
                 }
             }
         }
+        // A group lays out only the children of a rectangle; on an object without one it has no room to fill.
+        LayoutGroup? group = r is not null && o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g ? g : null;
+        group?.Arrange(rect);
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Visit(t.GetChild(i), rect, toCanvas, device, canvasToScreen);
+            Visit(t.GetChild(i), rect, toCanvas, device, canvasToScreen, group is not null);
         }
     }
 

@@ -14,12 +14,15 @@ public sealed class Font
     private readonly float unitsToEm;
     private readonly Dictionary<int, GlyphInfo> glyphsByCodepoint = [];
     private readonly Lock gate = new();
+    private readonly int glyphCount;
     private static Font? defaultFont;
 
     private Font(string name, byte[] data)
     {
         Name = name;
-        info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"Font '{name}': not a TrueType font.");
+        // The glyph reader trusts the file's offsets; it only sees a font whose every offset it follows was checked.
+        glyphCount = TrueTypeCheck.Check(data);
+        info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException("not a TrueType font");
         unsafe
         {
             int ascent, descent, lineGap;
@@ -48,7 +51,7 @@ public sealed class Font
     internal StbTrueType.stbtt_fontinfo Info => info;
     internal float UnitsToEm => unitsToEm;
 
-    /// <summary>Reads a font from TrueType data.</summary>
+    /// <summary>Reads a font from TrueType data; throws <see cref="InvalidDataException"/> for a font that is not sound.</summary>
     public static Font FromBytes(byte[] data, string name)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -122,11 +125,18 @@ public sealed class Font
         leftGlyph == 0 || rightGlyph == 0 ? 0f : StbTrueType.stbtt_GetGlyphKernAdvance(info, leftGlyph, rightGlyph) * unitsToEm;
 
     /// <summary>Whether the font has its own glyph for a character.</summary>
-    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint) != 0;
+    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>The glyph of a character; a map entry past the font's glyphs counts as missing.</summary>
+    private int GlyphIndex(int codepoint)
+    {
+        int glyph = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        return glyph >= 0 && glyph < glyphCount ? glyph : 0;
+    }
 
     private unsafe GlyphInfo Build(int codepoint)
     {
-        int glyph = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        int glyph = GlyphIndex(codepoint);
         int advance, lsb;
         StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &advance, &lsb);
         bool control = codepoint < 32 || (codepoint >= 0x7F && codepoint < 0xA0);

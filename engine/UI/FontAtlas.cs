@@ -21,6 +21,9 @@ public sealed class FontAtlas
     /// <summary>Atlas value change per pixel of distance.</summary>
     public const float DistanceScale = 128f / Padding;
 
+    /// <summary>The largest glyph given atlas space, in pixels a side (4 em and the padding).</summary>
+    public const int MaxGlyphPixels = 4 * PixelsPerEm + 2 * Padding;
+
     private readonly Font font;
     private readonly byte[] pixels = new byte[Size * Size];
     private readonly List<(int Glyph, int X, int Y)> pending = [];
@@ -86,6 +89,11 @@ public sealed class FontAtlas
             Top = -yOff / (float)PixelsPerEm,
             Bottom = -(yOff + h) / (float)PixelsPerEm,
         };
+        if (w <= 0 || h <= 0 || w > MaxGlyphPixels || h > MaxGlyphPixels)
+        {
+            // Not a glyph a line of text shows (larger than a few em): no atlas space, drawn as nothing.
+            return g with { Visible = false };
+        }
         lock (pending)
         {
             if (shelfX + w + 1 > Size)

@@ -64,6 +64,15 @@ public sealed class UIRect : Component, IScreenRect
     public Matrix3x2 Layout(RectF parentLocalRect, in Matrix3x2 parentToCanvas, Vector2 extraOffset = default)
     {
         RectF r = RectLayout.Place(parentLocalRect, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        return LayoutAt(r, parentToCanvas, extraOffset);
+    }
+
+    /// <summary>Where a <see cref="LayoutGroup"/> parent put this rectangle, in the parent's local units.</summary>
+    internal RectF DrivenRect { get; set; }
+
+    /// <summary>Places this rectangle at <paramref name="r"/> (parent local units); returns its local-to-canvas transform.</summary>
+    internal Matrix3x2 LayoutAt(RectF r, in Matrix3x2 parentToCanvas, Vector2 extraOffset = default)
+    {
         size = new Vector2(MathF.Max(0f, r.Width), MathF.Max(0f, r.Height));
         Vector2 pivotPoint = new Vector2(r.X, r.Y) + r.Size * pivot + extraOffset;
         Vector3 s = Transform.LocalScale;

@@ -58,7 +58,14 @@ public sealed class SoundSystem : Behaviour
         source.PlayOneShot(clip, effect.volumeScale);
         if (Report.Enabled)
         {
-            Report.Emit("sound", ("name", soundName), ("clip", clip.Name), ("pitch", pitch));
+            if (SoundSettings.OutputMuted)
+            {
+                Report.Emit("sound", ("name", soundName), ("clip", clip.Name), ("pitch", pitch), ("muted", true));
+            }
+            else
+            {
+                Report.Emit("sound", ("name", soundName), ("clip", clip.Name), ("pitch", pitch));
+            }
         }
         return source;
     }
@@ -87,6 +94,8 @@ public sealed class SoundSystem : Behaviour
         }
         Instance = this;
         audioSourcePool = [];
+        // Sounds played while the first scene comes up already follow the player's setting.
+        SoundSettings.Apply();
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 

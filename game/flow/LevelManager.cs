@@ -1,5 +1,7 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
 
 namespace TapeToss.Game.Flow;
@@ -17,10 +19,24 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     [NoEmptyEntries]
     public SceneReference[] levels = [];
 
-    /// <summary>The position in the endless sequence of plays of the level played next; never wrapped.</summary>
+    /// <summary>
+    /// The position in the endless sequence of plays of the level played next; never wrapped. A negative stored value
+    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place.
+    /// </summary>
     public static int CurrentLevelIndex
     {
-        get => Preferences.GetInt(CurrentLevelIndexKey, 0);
+        get
+        {
+            var stored = Preferences.GetInt(CurrentLevelIndexKey, 0);
+            if (stored >= 0)
+            {
+                return stored;
+            }
+            Log.Warning($"The stored level index {stored} is negative; play goes on from the first level.");
+            Preferences.SetInt(CurrentLevelIndexKey, 0);
+            Preferences.Save();
+            return 0;
+        }
         set
         {
             Preferences.SetInt(CurrentLevelIndexKey, value);
@@ -31,7 +47,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     /// <summary>Complete passes through the level list so far.</summary>
     public int CurrentLevelRepeatCount => CurrentLevelIndex / levels.Length;
 
-    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative index is out of range.</summary>
+    /// <summary>The entry <c>levels[levelIndex mod n]</c>; a negative argument is out of range (the stored index never is).</summary>
     public SceneReference GetLevel(int levelIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
@@ -46,7 +62,27 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     protected override void OnStart()
     {
         SceneObject.KeepAcrossLoads(SceneObject);
+        StartScenarioLevel();
         LoadLevel(CurrentLevelIndex);
+    }
+
+    // A scenario that names its level (a level solution) plays that level: the saved index becomes the level's place in the list.
+    private void StartScenarioLevel()
+    {
+        if (Runtime.CurrentOrNull?.Options.Scenario?.Level is not { } level)
+        {
+            return;
+        }
+        var path = ContentDatabase.NormalizePath(level);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (levels[i].IsSet && levels[i].Path == path)
+            {
+                CurrentLevelIndex = i;
+                return;
+            }
+        }
+        Log.Error($"Scenario: level '{level}' is not in the level list of {SceneObject.Path} (LevelManager.levels).");
     }
 
     protected override void Validate(IValidationReport report)

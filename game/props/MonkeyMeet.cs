@@ -1,4 +1,5 @@
 using TapeToss.Engine.Animation;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Tweening;
 
@@ -7,31 +8,38 @@ namespace TapeToss.Game.Props;
 /// <summary>A short scripted scene: two characters walk to their marks in 1.5 s of game time, then jump, and an object appears.</summary>
 /// <remarks>
 /// The characters and marks are set as objects (their transforms are what moves and what is read). All references are
-/// required and not checked; the objects must outlive the run. Each call starts its own run.
+/// required (validation reports a missing one); the objects must outlive the run. Each call starts its own run.
 /// </remarks>
 public sealed class MonkeyMeet : Behaviour
 {
     private const float WalkSeconds = 1.5f;
 
     /// <summary>The first character (its transform moves).</summary>
+    [Required]
     public SceneObject? monkey1Transform;
 
     /// <summary>The second character (its transform moves).</summary>
+    [Required]
     public SceneObject? monkey2Transform;
 
     /// <summary>The first character's state machine, with triggers "Walk" and "Jump".</summary>
+    [Required]
     public Animator? monkey1Animator;
 
     /// <summary>The second character's state machine, with triggers "Walk" and "Jump".</summary>
+    [Required]
     public Animator? monkey2Animator;
 
     /// <summary>Where the first character ends up and how it is turned there.</summary>
+    [Required]
     public SceneObject? monkey1Target;
 
     /// <summary>Where the second character ends up and how it is turned there.</summary>
+    [Required]
     public SceneObject? monkey2Target;
 
     /// <summary>Activated when the two have met.</summary>
+    [Required]
     public SceneObject? meetGameObject;
 
     /// <summary>Runs the scene: walk triggers now, moves and turns over 1.5 s, then the jump triggers and the meet object.</summary>

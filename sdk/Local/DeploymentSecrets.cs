@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using TapeToss.Engine.Content;
 
 namespace Tolvan.Local;
 
@@ -7,7 +8,8 @@ namespace Tolvan.Local;
 /// Real keys and tokens of a deployment. The committed settings assets hold placeholders; the real values come from
 /// environment variables <c>TAPETOSS_SECRET_{ASSET}_{FIELD}</c> (upper case, e.g.
 /// <c>TAPETOSS_SECRET_TOLVANSDK_APPSFLYERDEVKEY</c>) or from the file "secrets.json" in the data folder
-/// (<c>{ "TolvanSDK": { "appsFlyerDevKey": "..." }, "JustTrack": { ... } }</c>); a variable wins over the file.
+/// (<c>{ "TolvanSDK": { "appsFlyerDevKey": "..." }, "JustTrack": { ... } }</c>, read like content: comments, trailing
+/// commas and a byte-order mark allowed); a variable wins over the file.
 /// Values are never logged: a problem names the file and the field only.
 /// </summary>
 public static class DeploymentSecrets
@@ -65,7 +67,7 @@ public static class DeploymentSecrets
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = ContentJson.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty(asset, out var section))
             {
@@ -97,8 +99,9 @@ public static class DeploymentSecrets
         }
         catch (JsonException e)
         {
-            // The message holds a line and position, never the content.
-            warning($"{path} is not valid JSON (line {e.LineNumber + 1}); deployment overrides ignored.");
+            // Only a line is named, never the content (a parser's message may quote it).
+            var where = e.LineNumber is { } line ? $"line {line + 1}" : "its text is not UTF-8";
+            warning($"{path} is not valid JSON ({where}); deployment overrides ignored.");
             return null;
         }
     }

@@ -6,20 +6,30 @@ namespace Tolvan.Local;
 /// <summary>Reads the event files of a data folder back, for the <c>events</c> command and for tests.</summary>
 public static class EventLogReader
 {
-    /// <summary>What was read: the events, oldest first, and the number of lines that could not be read.</summary>
-    public sealed record Result(IReadOnlyList<RecordedEvent> Events, int MalformedLines, int Files);
+    /// <summary>The longest line read, in bytes; longer lines are skipped and counted. Events are far shorter.</summary>
+    public const int MaxLineBytes = 1 << 20;
+
+    /// <summary>
+    /// What was read: the events, oldest first, the number of lines that could not be read, the event files read, and
+    /// the lines skipped for being longer than the limit.
+    /// </summary>
+    public sealed record Result(IReadOnlyList<RecordedEvent> Events, int MalformedLines, int Files, int TooLongLines = 0);
 
     /// <summary>
     /// Reads every event file below <paramref name="dataFolder"/>, keeps the events of the service named
     /// <paramref name="service"/> whose name contains <paramref name="name"/> (both case-insensitive; null matches
     /// all) and sorts them by time, oldest first; events of the same time keep
-    /// their file order. Lines that are not a JSON object with a "time" and a "name" are skipped and counted.
+    /// their file order. Lines that are not a JSON object with a "time" and a "name" are skipped and counted, and so
+    /// are lines longer than <paramref name="maxLineBytes"/>: files are read a line at a time, so neither a big file
+    /// nor one huge line is ever held whole.
     /// </summary>
-    public static Result Read(string dataFolder, string? service = null, string? name = null)
+    public static Result Read(string dataFolder, string? service = null, string? name = null, int maxLineBytes = MaxLineBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLineBytes, 1);
         var folder = EventFolder.Of(dataFolder);
         var events = new List<RecordedEvent>();
         var malformed = 0;
+        var tooLong = 0;
         var files = 0;
         if (!Directory.Exists(folder))
         {
@@ -35,31 +45,36 @@ public static class EventLogReader
                 continue;
             }
             files++;
-            List<string> lines;
             try
             {
-                lines = ReadLines(path);
+                // The game may be appending while the file is read.
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+                var reader = new LineReader(stream, maxLineBytes);
+                while (reader.Next())
+                {
+                    if (reader.TooLong)
+                    {
+                        tooLong++;
+                        continue;
+                    }
+                    if (reader.Line.Span.Trim(" \t"u8).IsEmpty)
+                    {
+                        continue;
+                    }
+                    var e = Parse(fileService, reader.Line);
+                    if (e == null)
+                    {
+                        malformed++;
+                    }
+                    else if (name == null || e.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
+                    {
+                        events.Add(e);
+                    }
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 malformed++;
-                continue;
-            }
-            foreach (var line in lines)
-            {
-                if (string.IsNullOrWhiteSpace(line))
-                {
-                    continue;
-                }
-                var e = Parse(fileService, line);
-                if (e == null)
-                {
-                    malformed++;
-                }
-                else if (name == null || e.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
-                {
-                    events.Add(e);
-                }
             }
         }
         // List.Sort is not stable; order by time, then by the order read.
@@ -74,24 +89,14 @@ public static class EventLogReader
         {
             sorted.Add(e);
         }
-        return new Result(sorted, malformed, files);
-    }
-
-    // The game may be appending while the file is read.
-    private static List<string> ReadLines(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-        {
-            lines.Add(line);
-        }
-        return lines;
+        return new Result(sorted, malformed, files, tooLong);
     }
 
     /// <summary>Parses one line; null when it is not a well-formed event.</summary>
-    public static RecordedEvent? Parse(string service, string line)
+    public static RecordedEvent? Parse(string service, string line) => Parse(service, System.Text.Encoding.UTF8.GetBytes(line));
+
+    /// <summary>Parses one line of UTF-8; null when it is not a well-formed event.</summary>
+    public static RecordedEvent? Parse(string service, ReadOnlyMemory<byte> line)
     {
         try
         {
@@ -128,4 +133,87 @@ public static class EventLogReader
         JsonValueKind.Null => "null",
         _ => v.GetRawText(),
     };
+
+    /// <summary>
+    /// Splits a stream into lines (LF or CRLF) through one buffer that grows to the longest line kept; a line longer
+    /// than the limit is passed over to its end without being kept, and reported as too long.
+    /// </summary>
+    private sealed class LineReader(Stream stream, int maxLineBytes)
+    {
+        private readonly byte[] chunk = new byte[64 * 1024];
+        private byte[] line = new byte[4096];
+        private int chunkStart, chunkEnd, length;
+        private bool first = true;
+
+        public ReadOnlyMemory<byte> Line => line.AsMemory(0, length);
+
+        public bool TooLong { get; private set; }
+
+        public bool Next()
+        {
+            length = 0;
+            TooLong = false;
+            var any = false;
+            while (true)
+            {
+                if (chunkStart == chunkEnd)
+                {
+                    chunkStart = 0;
+                    chunkEnd = stream.Read(chunk, 0, chunk.Length);
+                    if (chunkEnd == 0)
+                    {
+                        return any && Finish();
+                    }
+                    if (first)
+                    {
+                        first = false;
+                        if (chunk.AsSpan(0, chunkEnd).StartsWith("\uFEFF"u8))
+                        {
+                            chunkStart = 3;
+                        }
+                    }
+                }
+                any = true;
+                var span = chunk.AsSpan(chunkStart, chunkEnd - chunkStart);
+                var nl = span.IndexOf((byte)'\n');
+                var part = nl < 0 ? span : span[..nl];
+                Append(part);
+                chunkStart += part.Length;
+                if (nl >= 0)
+                {
+                    chunkStart++;
+                    return Finish();
+                }
+            }
+        }
+
+        private void Append(ReadOnlySpan<byte> part)
+        {
+            if (TooLong)
+            {
+                return;
+            }
+            if (length + part.Length > maxLineBytes)
+            {
+                TooLong = true;
+                length = 0;
+                return;
+            }
+            if (length + part.Length > line.Length)
+            {
+                Array.Resize(ref line, Math.Min(maxLineBytes, Math.Max(line.Length * 2, length + part.Length)));
+            }
+            part.CopyTo(line.AsSpan(length));
+            length += part.Length;
+        }
+
+        private bool Finish()
+        {
+            if (length > 0 && line[length - 1] == (byte)'\r')
+            {
+                length--;
+            }
+            return true;
+        }
+    }
 }

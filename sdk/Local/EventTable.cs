@@ -11,46 +11,49 @@ public static class EventTable
     {
         ArgumentNullException.ThrowIfNull(result);
         ArgumentNullException.ThrowIfNull(output);
-        var rows = new List<string[]>(result.Events.Count + 1) { new[] { "TIME (UTC)", "SERVICE", "EVENT", "FIELDS" } };
-        var fields = new StringBuilder();
-        foreach (var e in result.Events)
-        {
-            fields.Clear();
-            foreach (var (key, value) in e.Fields)
-            {
-                if (fields.Length > 0)
-                {
-                    fields.Append("  ");
-                }
-                fields.Append(key).Append('=').Append(value);
-            }
-            rows.Add([e.Time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), e.Service, e.Name, fields.ToString()]);
-        }
-
+        const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+        string[] header = ["TIME (UTC)", "SERVICE", "EVENT", "FIELDS"];
         if (result.Events.Count == 0)
         {
             output.WriteLine(result.Files == 0 ? "No events recorded." : "No events match.");
         }
         else
         {
-            var widths = new int[3];
-            foreach (var row in rows)
+            // Column widths first, then one row at a time: a long event file is never held twice as text.
+            int[] widths = [Math.Max(header[0].Length, TimeFormat.Length), header[1].Length, header[2].Length];
+            foreach (var e in result.Events)
             {
-                for (var c = 0; c < widths.Length; c++)
-                {
-                    widths[c] = Math.Max(widths[c], row[c].Length);
-                }
+                widths[1] = Math.Max(widths[1], e.Service.Length);
+                widths[2] = Math.Max(widths[2], e.Name.Length);
             }
             var line = new StringBuilder();
-            foreach (var row in rows)
+            void Row(string time, string service, string name, RecordedEvent? e)
             {
                 line.Clear();
-                for (var c = 0; c < widths.Length; c++)
+                line.Append(time.PadRight(widths[0])).Append("  ").Append(service.PadRight(widths[1])).Append("  ").Append(name.PadRight(widths[2])).Append("  ");
+                if (e is null)
                 {
-                    line.Append(row[c].PadRight(widths[c])).Append("  ");
+                    line.Append(header[3]);
                 }
-                line.Append(row[3]);
+                else
+                {
+                    var firstField = true;
+                    foreach (var (key, value) in e.Fields)
+                    {
+                        if (!firstField)
+                        {
+                            line.Append("  ");
+                        }
+                        firstField = false;
+                        line.Append(key).Append('=').Append(value);
+                    }
+                }
                 output.WriteLine(line.ToString().TrimEnd());
+            }
+            Row(header[0], header[1], header[2], null);
+            foreach (var e in result.Events)
+            {
+                Row(e.Time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture), e.Service, e.Name, e);
             }
             output.WriteLine();
             output.WriteLine(result.Events.Count == 1 ? "1 event." : $"{result.Events.Count} events.");
@@ -60,6 +63,12 @@ public static class EventTable
             output.WriteLine(result.MalformedLines == 1
                 ? "Skipped 1 malformed line."
                 : $"Skipped {result.MalformedLines} malformed lines.");
+        }
+        if (result.TooLongLines > 0)
+        {
+            output.WriteLine(result.TooLongLines == 1
+                ? "Skipped 1 line too long to be an event."
+                : $"Skipped {result.TooLongLines} lines too long to be events.");
         }
     }
 }

@@ -9,7 +9,7 @@ namespace TapeToss.App.Tests;
 [Collection("Window")]
 public class AllocationTests
 {
-    [Fact]
+    [WindowFact]
     public void Drawn_frames_of_a_busy_scene_allocate_nothing_on_the_game_thread()
     {
         using var run = new WindowRun(540, 960);

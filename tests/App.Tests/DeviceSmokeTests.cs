@@ -17,7 +17,7 @@ public class DeviceSmokeTests
     internal static CameraDraw DrawOf(CameraProjection c, int w, int h) =>
         new(c.View, c.Projection(w / (float)h), c.Position, Color.Black, new Color(0.55f, 0.78f, 1f), new Color(1f, 0.9f, 0.8f), true, new RectangleInt(0, 0, w, h));
 
-    [Fact]
+    [WindowFact]
     public void Lit_primitives_with_shadows_text_and_gizmos_draw()
     {
         using RaylibWindow window = RaylibWindow.Open(540, 960, "Tape Toss test");

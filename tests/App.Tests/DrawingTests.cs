@@ -32,7 +32,7 @@ public class DrawingTests
         return r;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void A_marker_at_a_world_point_lands_within_a_pixel_of_world_to_screen(int w, int h)
@@ -69,7 +69,7 @@ public class DrawingTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Reveal_material_hides_everything_above_show_amount_in_model_space()
     {
         using var run = new WindowRun(540, 960);
@@ -102,7 +102,7 @@ public class DrawingTests
         return g > r + 40 && g > b + 20;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_thousand_drag_like_mesh_replacements_keep_the_live_buffer_count()
     {
         using var run = new WindowRun(540, 960);
@@ -121,6 +121,70 @@ public class DrawingTests
         SceneObject.Destroy(o);
         run.Frames(1);
         Assert.Equal(live - 1, run.Device.LiveMeshBuffers);
+    }
+
+    /// <summary>The game's device, with its UI draws throwing while <see cref="Failing"/> is set.</summary>
+    private sealed class FailingUiDevice(IRenderDevice device) : IRenderDevice
+    {
+        public bool Failing { get; set; } = true;
+        public int LiveMeshBuffers => device.LiveMeshBuffers;
+        public IMeshBuffers CreateMeshBuffers(Mesh mesh) => device.CreateMeshBuffers(mesh);
+        public void BeginFrame(int width, int height) => device.BeginFrame(width, height);
+        public void BeginCamera(in CameraDraw camera, in LightingInfo lighting) => device.BeginCamera(camera, lighting);
+        public void DrawMesh(IMeshBuffers mesh, int subMesh, in Matrix4x4 model, Material material) => device.DrawMesh(mesh, subMesh, model, material);
+        public void DrawContactShadow(Vector3 center, float radius, float strength) => device.DrawContactShadow(center, radius, strength);
+        public void EndCamera() => device.EndCamera();
+        public void BeginOverlay() => device.BeginOverlay();
+        public void DrawUIMesh(Mesh mesh, in Matrix3x2 localToScreen, Texture? texture)
+        {
+            if (Failing)
+            {
+                throw new InvalidOperationException("a UI draw broke");
+            }
+            device.DrawUIMesh(mesh, localToScreen, texture);
+        }
+        public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, Engine.UI.Font font) => device.DrawTextMesh(mesh, localToScreen, font);
+        public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) => device.DrawGizmos(gizmos, camera);
+        public void DrawOverlayText(string text, Vector2 position, float size, Color color) => device.DrawOverlayText(text, position, size, color);
+        public void EndFrame() => device.EndFrame();
+    }
+
+    [WindowFact]
+    public void A_ui_draw_that_throws_for_many_frames_leaves_the_projection_balanced_and_the_picture_right_afterwards()
+    {
+        using var run = new WindowRun(540, 960);
+        Camera cam = AddCamera(new Vector3(0, 1f, -4f), Vector3.Zero);
+        var magenta = new Material { color = new Color(1f, 0f, 1f), shader = ShaderKind.Unlit };
+        var point = new Vector3(0.6f, 1.4f, 0f);
+        AddShape("Marker", PrimitiveType.Sphere, magenta, point, new Vector3(0.1f));
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.UIRect>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform);
+        Engine.UI.UIRect rect = panel.AddComponent<Engine.UI.UIRect>();
+        rect.anchorMin = new Vector2(0f, 0f);
+        rect.anchorMax = new Vector2(0.2f, 0.1f);
+        rect.sizeDelta = Vector2.Zero;
+        panel.AddComponent<Engine.UI.Image>().color = new Color(0f, 1f, 0f);
+        var device = new FailingUiDevice(run.Device);
+        run.Runtime.Renderer = new SceneRenderer(device);
+        var errors = new Engine.Logging.CaptureLogSink();
+        run.Runtime.Logger.AddSink(errors);
+
+        // Far more frames than the projection stack is deep: a begin left open every frame would overflow it.
+        run.Frames(120);
+        device.Failing = false;
+        Png png = run.Frames(2, "after-failing-ui.png")!;
+
+        Assert.Equal(120, run.Runtime.DrawingFailedFrames);
+        Assert.Single(errors.Lines, l => l.Level == Engine.Logging.LogLevel.Error);
+        Vector3 expected = cam.WorldToScreenPoint(point);
+        (double x, double y, int count) = png.Centroid((r, g, b) => r > 180 && g < 80 && b > 180);
+        Assert.True(count > 10, "the marker is not drawn");
+        Assert.True(Math.Abs(x - expected.X) <= 1.5 && Math.Abs(png.Height - y - expected.Y) <= 1.5, "the marker moved: the camera matrices are off");
+        (byte pr, byte pg, byte pb) = png.At(20, png.Height - 20);
+        Assert.True(pg > 200 && pr < 60 && pb < 60, $"the panel is not drawn in the lower-left corner ({pr}, {pg}, {pb})");
     }
 
     /// <summary>A strip like the tape preview: 3 quads across, <paramref name="rows"/> along, a new mesh every call.</summary>

@@ -21,7 +21,7 @@ public class FirstLevelScreenshotTests
         return (p.ExitCode, output);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
     public void The_first_level_draws_a_lit_room_with_its_label(int w, int h)
@@ -58,7 +58,7 @@ public class FirstLevelScreenshotTests
         Assert.True(white > 300, $"label pixels: {white}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_simulated_safe_area_moves_the_label_down_by_the_top_inset()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tapetoss-safe-" + Guid.NewGuid().ToString("N"));
@@ -91,7 +91,7 @@ public class FirstLevelScreenshotTests
         return -1;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_scenario_plays_in_the_window_on_the_fixed_clock_and_reports_what_the_headless_run_reports()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tapetoss-scenario-" + Guid.NewGuid().ToString("N"));

@@ -36,6 +36,26 @@ public sealed class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("--frames 99999999999", "--frames expects a whole number of frames from 1 to 2147483647, not '99999999999'")]
+    [InlineData("--frames 0", "--frames expects a whole number")]
+    [InlineData("--seed abc", "--seed expects a whole number from 0 to 18446744073709551615, not 'abc'")]
+    [InlineData("--seed -1", "--seed expects a whole number")]
+    [InlineData("--safe-area NaN,0,1e40,-5", "--safe-area expects four finite numbers x,y,w,h in window pixels, not 'NaN,0,1e40,-5'")]
+    [InlineData("--safe-area 0,0,1e40,100", "--safe-area expects four finite numbers")]
+    [InlineData("--safe-area 0,-5,100,100", "--safe-area expects x and y of 0 or more and a width and height above 0")]
+    [InlineData("--safe-area 0,0,0,100", "--safe-area expects x and y of 0 or more and a width and height above 0")]
+    [InlineData("--safe-area 1,2,3", "--safe-area expects four finite numbers")]
+    [InlineData("--window 10x10", "--window expects WxH in pixels")]
+    public void Option_values_that_cannot_be_used_say_in_words_what_is_expected_and_exit_2(string args, string message)
+    {
+        var r = AppProcess.Run(["--headless", .. args.Split(' ')]);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains(message, r.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", r.Out + r.Err, StringComparison.Ordinal);
+        Assert.Contains("--headless", r.Out, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("""{ "saved": { "CurrentLevelIndex": 4 }, "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level02.json" }, "timeout": 2 } }""", 0)]
     [InlineData("""{ "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level03.json" }, "timeout": 1 } }""", 3)]
     [InlineData("""{ "actions": [ { "at": 0.1, "click": "Nothing/Here" } ], "until": { "time": 1 } }""", 1)]
@@ -46,6 +66,69 @@ public sealed class HeadlessRunTests
         File.WriteAllText(file, scenario);
         var r = AppProcess.Run("play", "--headless", "--scenario", file, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(exit == r.Exit, $"exit {r.Exit}: {r.Err}");
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("""{ "seed": "abc" }""", "entry \"seed\": expected a whole number")]
+    [InlineData("""{ "actions": [ { "at": 1, "drag": { "from": [0, 0] } } ] }""", "entry \"actions[0].drag\" needs \"from\" and \"to\"")]
+    public void A_wrong_scenario_entry_exits_1_with_the_file_and_entry_and_leaves_the_saved_values_alone(string scenario, string message)
+    {
+        var dir = AppProcess.TempDir();
+        var file = Path.Combine(dir, "bad.scenario.json");
+        File.WriteAllText(file, scenario);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "preferences.json");
+        File.WriteAllText(prefs, """{ "CurrentLevelIndex": 3 }""");
+        foreach (var mode in new[] { "--headless", "--screenshot" })
+        {
+            string[] args = mode == "--headless" ? ["--headless", "--scenario", file, "--data-dir", data] : ["--scenario", file, "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")];
+            var r = AppProcess.Run(args);
+            Assert.True(r.Exit == 1, $"{mode}: exit {r.Exit}: {r.Err}");
+            Assert.Contains($"error: {file}: {message}", r.Err, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", r.Err, StringComparison.Ordinal);
+        }
+        Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(prefs));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--screenshot")]
+    public void A_report_path_that_cannot_be_written_stops_the_run_before_its_first_frame(string mode)
+    {
+        var dir = AppProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "a file, not a folder");
+        var report = Path.Combine(dir, "file", "r.json");
+        var data = Path.Combine(dir, "data");
+        string[] args = mode == "--headless" ? ["--headless", "--report", report, "--data-dir", data] : ["--report", report, "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")];
+        var r = AppProcess.Run(args);
+        Assert.True(r.Exit == 1, $"exit {r.Exit}: {r.Err}");
+        Assert.Contains($"error: the report '{report}' cannot be written", r.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the run started");
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":54321", "DISPLAY ':54321' names no running X server")]
+    [InlineData("nonsense", "DISPLAY 'nonsense' is not of the form [host]:N")]
+    public void Without_a_display_the_window_is_not_opened_one_line_points_to_headless_and_the_exit_code_is_4(string display, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var dir = AppProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+        var r = AppProcess.Run(env, "--data-dir", data);
+        Assert.True(r.Exit == 4, $"exit {r.Exit}: {r.Err}");
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"error: no display was found ({reason}); --headless runs the game without one.", line);
+        Assert.False(Directory.Exists(data), "the game started without a display");
         Directory.Delete(dir, true);
     }
 

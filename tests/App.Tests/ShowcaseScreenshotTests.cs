@@ -1,10 +1,10 @@
 namespace TapeToss.App.Tests;
 
-/// <summary>The two showcase scenes, photographed through the game's own --screenshot.</summary>
+/// <summary>The showcase scenes, photographed through the game's own --screenshot.</summary>
 [Collection("Window")]
 public class ShowcaseScreenshotTests
 {
-    private static Png Shoot(string scene, string name, int frames)
+    private static Png Shoot(string scene, string name, int frames, params string[] extra)
     {
         var shot = Path.Combine(WindowRun.ShotDir, name);
         if (File.Exists(shot))
@@ -13,13 +13,14 @@ public class ShowcaseScreenshotTests
         }
         var data = AppProcess.TempDir();
         var env = new Dictionary<string, string> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? "" };
-        var r = AppProcess.Run(env, "--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data);
+        string[] args = ["--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, .. extra];
+        var r = AppProcess.Run(env, args);
         Directory.Delete(data, true);
         Assert.True(r.Exit == 0, r.Out + r.Err);
         return Png.Load(shot);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_motion_showcase_shows_a_rainbow_title_over_a_busy_scene()
     {
         var png = Shoot("showcase/Showcase.json", "showcase.png", 120);
@@ -44,7 +45,7 @@ public class ShowcaseScreenshotTests
         Assert.True(hues.Count >= 4, $"title hues: {string.Join(",", hues)}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_cloth_showcase_drapes_a_sheet_over_its_props()
     {
         var png = Shoot("showcase/Cloth.json", "cloth.png", 120);
@@ -62,5 +63,64 @@ public class ShowcaseScreenshotTests
         }
         // The sheet covers a good part of the middle of the screen once it has fallen.
         Assert.True(yellow > png.Width * png.Height / 20, $"sheet pixels: {yellow}");
+    }
+
+    [Fact]
+    public void The_skin_showcase_lays_the_catalogue_strips_side_by_side_in_their_own_colours_and_order()
+    {
+        var png = Shoot("showcase/Skins.json", "skins.png", 120);
+        // The strips lie on the bar across the middle of the screen; find each skin's colour there.
+        var found = new Dictionary<string, (long X, int N)> { ["cream"] = (0, 0), ["pink"] = (0, 0), ["yellow"] = (0, 0), ["blue"] = (0, 0) };
+        var dark = 0;
+        for (var y = png.Height * 46 / 100; y < png.Height * 56 / 100; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                var kind = r > 200 && g < 130 && b > 110 ? "pink"
+                    : r > 200 && g > 160 && b < 80 ? "yellow"
+                    : b > 160 && r < 90 && g < 140 ? "blue"
+                    : r > 200 && g > 185 && b > 120 && b < 185 && r - b > 40 ? "cream"
+                    : null;
+                if (kind is not null)
+                {
+                    found[kind] = (found[kind].X + x, found[kind].N + 1);
+                }
+                dark += r < 60 && g < 60 && b < 70 ? 1 : 0;   // the caution band's black stripes
+            }
+        }
+        var minimum = png.Width * png.Height / 400;
+        Assert.All(found, f => Assert.True(f.Value.N > minimum, $"{f.Key}: {f.Value.N} pixels"));
+        var order = found.OrderBy(f => f.Value.X / f.Value.N).Select(f => f.Key);
+        Assert.Equal(["cream", "pink", "yellow", "blue"], order);
+        Assert.True(dark > minimum / 2, $"dark stripe pixels: {dark}");
+    }
+
+    [Fact]
+    public void In_the_overlays_a_tape_trigger_with_a_strip_across_it_shows_green_and_one_without_stays_red()
+    {
+        var png = Shoot("showcase/TapeRays.json", "taperays.png", 120, "--gizmos");
+        long greenX = 0, redX = 0;
+        int green = 0, red = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (g > 180 && r < 90 && b < 90)
+                {
+                    green++;
+                    greenX += x;
+                }
+                else if (r > 180 && g < 70 && b < 70)
+                {
+                    red++;
+                    redX += x;
+                }
+            }
+        }
+        Assert.True(green > 100 && red > 100, $"green {green}, red {red}");
+        // +x is the camera's left: the ray with the strip (at +x) is drawn left of the empty one.
+        Assert.True(greenX / green < redX / red);
     }
 }

@@ -21,7 +21,7 @@ public class UiScreenshotTests
         return o;
     }
 
-    [Fact]
+    [WindowFact]
     public void Rounded_and_sliced_images_and_a_button_that_sinks_when_pressed_are_drawn()
     {
         using var run = new WindowRun(540, 960);
@@ -94,7 +94,7 @@ public class UiScreenshotTests
         return -1;
     }
 
-    [Fact]
+    [WindowFact]
     public void Editor_overlays_show_measure_boxes_and_the_selected_name()
     {
         using var run = new WindowRun(540, 960);

@@ -14,12 +14,12 @@ internal sealed class WindowRun : IDisposable
 {
     public static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    public WindowRun(int width, int height)
+    public WindowRun(int width, int height, string? contentRoot = null)
     {
         Window = RaylibWindow.Open(width, height, "Tape Toss test", vsync: false);
         Runtime = new Runtime(new RuntimeOptions
         {
-            ContentRoot = ContentDatabase.FindRoot(),
+            ContentRoot = contentRoot ?? ContentDatabase.FindRoot(),
             ConsoleLog = false,
             ScreenWidth = Window.Width,
             ScreenHeight = Window.Height,

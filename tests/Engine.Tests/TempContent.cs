@@ -23,6 +23,13 @@ internal sealed class TempContent : IDisposable
         File.WriteAllText(full, json);
     }
 
+    public void WriteBytes(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
     public void Dispose()
     {
         try

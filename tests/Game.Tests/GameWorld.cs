@@ -16,7 +16,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly DataFolder folder = DataFolder.CreateTemporary();
 
-    public GameWorld(ulong seed = 1, string? contentRoot = null)
+    public GameWorld(ulong seed = 1, string? contentRoot = null, bool report = true)
     {
         ProcessState.ResetForTests();
         Runtime = new Runtime(new RuntimeOptions
@@ -25,17 +25,20 @@ public sealed class GameWorld : IDisposable
             DataFolder = folder.Path,
             Seed = seed,
             ConsoleLog = false,
-            Report = true,
+            Report = report,
             Headless = true,
             Assemblies = [typeof(TapeToss.Game.Flow.LevelManager).Assembly, typeof(Tolvan.SdkAssembly).Assembly, typeof(GameWorld).Assembly],
         });
         Runtime.Logger.AddSink(LogCapture);
         Runtime.Pointer = Pointer;
+        Runtime.Keys = Keys;
     }
 
     public Runtime Runtime { get; }
 
     public ScriptedPointer Pointer { get; } = new();
+
+    public ScriptedKeys Keys { get; } = new();
 
     public CaptureLogSink LogCapture { get; } = new();
 
@@ -48,6 +51,7 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Pointer.BeginFrame();
+            Keys.BeginFrame();
             Runtime.Frame(FrameTime);
         }
     }

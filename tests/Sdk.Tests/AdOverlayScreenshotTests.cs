@@ -21,8 +21,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
     {
         var shot = Path.Combine(shots.Path, name);
         var game = Path.Combine(AppContext.BaseDirectory, "TapeToss.App.dll");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var psi = string.IsNullOrEmpty(display)
+        var psi = TapeToss.Engine.Hosting.DisplayProbe.Problem() is not null
             ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game } }
             : new ProcessStartInfo("dotnet") { ArgumentList = { game } };
         foreach (var a in new[] { "--window", $"{W}x{H}", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -61,7 +60,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Assert.True(Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12, $"{what}: {c} is not {hex}");
     }
 
-    [Fact]
+    [WindowFact]
     public void An_interstitial_covers_the_game_marked_as_an_advertisement_with_its_countdown()
     {
         // asked for at 3 s, photographed at 5 s: two of its five seconds gone
@@ -73,7 +72,7 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Near(At(shot, W - 50, 30), "#39414F", "the countdown disc, no close button yet");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_rewarded_video_shows_its_progress_and_a_close_button()
     {
         // asked for at 4 s, photographed at 10 s: six of its fifteen seconds played
@@ -87,12 +86,39 @@ public sealed class AdOverlayScreenshotTests : IDisposable
         Near(At(shot, W - 50, 30), "#FFFFFF", "the close button, offered at once");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_banner_is_a_strip_along_the_bottom()
     {
         var shot = Shoot("", 180, "banner.png");
         Near(At(shot, W / 2 + 200, H - 10), "#2E3440", "the banner strip");
         Near(At(shot, 28, H - 38), "#E8C547", "the banner's Ad badge");
         Assert.NotEqual(At(shot, W / 2, H - 100), At(shot, W / 2, H - 10));
+    }
+}
+
+/// <summary>
+/// A test that photographs the game's window: it runs on the display of the environment when its server answers,
+/// else under xvfb-run; with neither it is skipped, with the reason.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Reason = new(() =>
+    {
+        if (TapeToss.Engine.Hosting.DisplayProbe.Problem() is not { } problem)
+        {
+            return null;
+        }
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        return path.Any(d => File.Exists(Path.Combine(d, "xvfb-run")))
+            ? null
+            : $"Window test skipped: no display ({problem}) and no xvfb-run on the PATH (install xvfb).";
+    });
+
+    public WindowFactAttribute()
+    {
+        if (Reason.Value is { } reason)
+        {
+            Skip = reason;
+        }
     }
 }

@@ -163,4 +163,30 @@ public sealed class AnimatorTests : IDisposable
         Assert.Contains(events, e => e.Type == "animationParameter" && (string?)e["parameter"] == "Jump" && (string?)e["object"] == "Monkey");
         Assert.Contains(events, e => e.Type == "animationState" && (string?)e["state"] == "Jump");
     }
+
+    [Fact]
+    public void A_parameter_set_every_frame_reports_only_its_changes_and_a_missing_one_warns_once_without_allocating()
+    {
+        var (animator, _, _) = Boot();
+        for (var i = 0; i < 3; i++)
+        {
+            animator.SetBool("used", true);
+            animator.SetBool("star", true);
+        }
+        animator.SetBool("used", false);
+        animator.SetBool("used", false);
+        animator.SetBool("star", false);
+
+        var reported = world.Runtime.Report!.Events.Where(e => e.Type == "animationParameter").Select(e => e["value"]?.ToString()).ToList();
+        Assert.Equal(["True", "False"], reported);
+        Assert.Single(world.LogCapture.Lines, l => l.Message.Contains("'star'", StringComparison.Ordinal));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            animator.SetBool("used", false);
+            animator.SetBool("star", true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -105,7 +105,7 @@ public sealed class ClothPinTests
 
         Assert.Equal(0, solver.PinCount);
         Assert.All(actor.Pins.Batches, b => Assert.Equal(0, b.Count));
-        Assert.Equal(0, solver.Phases[actor.SolverIndices[0]]);             // the particle keeps its phase
+        Assert.Equal(1, solver.Phases[actor.SolverIndices[0]]);             // free again: it may stick anew
         Assert.True(solver.Positions[actor.SolverIndices[0]].Y < y0 - 0.05f, "the strip falls once unpinned");
 
         // Disabling drops pins as well.
@@ -117,6 +117,33 @@ public sealed class ClothPinTests
         solver.Step(Dt);
         solver.Step(Dt);
         Assert.Equal(0, solver.PinCount);
+        Assert.Equal(1, solver.Phases[actor2.SolverIndices[0]]);
+    }
+
+    [Fact]
+    public void BatchesGoBackToThePoolWhenTheirActorLeavesAndAreHandedOutAgain()
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry);
+        var a = TestCollider.Box(registry, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.05f, 0.5f));
+        var first = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.95f, 0.4f));
+        PinFirstRow(solver, first, a);
+        solver.Step(Dt);
+        var used = first.Pins.Batches.ToList();
+        Assert.Equal(0, solver.PooledBatchCount);
+
+        solver.RemoveActor(first);
+        Assert.Equal(used.Count, solver.PooledBatchCount);
+        Assert.Equal(0, first.Pins.BatchCount);
+
+        var second = solver.AddActor(Strip(3, 10), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.95f, 0.4f));
+        var batch = second.Pins.CreateBatch();
+        Assert.Contains(batch, used);
+        Assert.Equal(0, batch.Count);
+        Assert.Equal(0, batch.ActiveCount);
+        PinFirstRow(solver, second, a);
+        solver.Step(Dt);
+        Assert.Equal(4, solver.PinCount);
     }
 
     [Fact]

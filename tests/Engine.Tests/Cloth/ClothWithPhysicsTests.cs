@@ -150,7 +150,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
         SceneObject.Destroy(arm.SceneObject);
         scene.Steps(3);
         Assert.Equal(0, solver.Core.PinCount);
-        Assert.Equal(0, solver.Core.Phases[actor.SolverIndices[0]]);
+        Assert.Equal(1, solver.Core.Phases[actor.SolverIndices[0]]);   // free again once its pin is dropped
         scene.Steps(12);
         Assert.True(solver.Core.Positions[actor.SolverIndices[0]].Y < 1.85f, "falls once its collider is gone");
     }

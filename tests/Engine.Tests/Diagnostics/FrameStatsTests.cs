@@ -74,8 +74,10 @@ public sealed class FrameStatsTests
             stats.Record(1, Ticks(0.3 * (i + 1)));
         }
         Assert.Equal(5, stats.Steps);
-        Assert.True(stats.PhysicsStepMs is >= 2.0 and < 4.0, $"physics {stats.PhysicsStepMs} ms");
-        Assert.True(stats.ClothStepMs >= 4.0, $"cloth {stats.ClothStepMs} ms");
+        // The cloth system spins six times as long as the one after physics, so a busy machine stretching the spins
+        // cannot make the physics share look as if it held the cloth work too.
+        Assert.True(stats.PhysicsStepMs is >= 2.0 and < 12.0, $"physics {stats.PhysicsStepMs} ms");
+        Assert.True(stats.ClothStepMs >= 12.0, $"cloth {stats.ClothStepMs} ms");
     }
 
     private static void Spin(double ms)
@@ -97,6 +99,6 @@ public sealed class FrameStatsTests
     {
         int IFrameSystem.Order => ClothSystem.StepOrder;
 
-        void IFrameSystem.FixedStep(float dt) => Spin(4);
+        void IFrameSystem.FixedStep(float dt) => Spin(12);
     }
 }

@@ -46,6 +46,86 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("CurrentLevelIndex"));
     }
 
+    [Theory]
+    [InlineData("\uFEFF{ \"CurrentLevelIndex\": 3 }")]
+    [InlineData("{ // the level\n \"CurrentLevelIndex\": 3 /* kept */ }")]
+    [InlineData("{ \"CurrentLevelIndex\": 3, }")]
+    [InlineData("\uFEFF{\n  \"CurrentLevelIndex\": 3, // trailing\n}\n")]
+    public void A_file_with_a_byte_order_mark_comments_or_a_trailing_comma_is_read_like_content_and_saved_strictly(string content)
+    {
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(false));
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        Assert.Equal(3, store.GetInt("CurrentLevelIndex"));
+        Assert.Empty(world.LogCapture.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Path, "preferences.json.corrupt-*"));
+
+        store.Save();
+        var bytes = File.ReadAllBytes(FilePath);
+        Assert.Equal((byte)'{', bytes[0]);
+        using var strict = System.Text.Json.JsonDocument.Parse(bytes);
+        Assert.Equal(3, strict.RootElement.GetProperty("CurrentLevelIndex").GetInt32());
+    }
+
+    [Fact]
+    public void A_file_that_is_not_utf8_is_set_aside_like_any_corrupt_file()
+    {
+        File.WriteAllBytes(FilePath, [.. "{ \"Skin\u00e9\": 1, \"A"u8, 0xFF, .. "\": 2 }"u8]);
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        Assert.False(store.HasKey("Skin"));
+        Assert.Contains("not valid UTF-8", Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning).Message, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(folder.Path, "preferences.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Saves_that_fail_keep_the_values_in_memory_and_the_file_as_it_was_with_one_warning()
+    {
+        File.WriteAllText(FilePath, """{ "CurrentLevelIndex": 1 }""");
+        using var world = new TestWorld();
+        var store = new PreferenceStore(FilePath);
+        var saved = new List<string>();
+        store.ValueSaved += (k, _) => saved.Add(k);
+        // A folder in the temporary file's place: every save fails until it goes.
+        Directory.CreateDirectory(Path.Combine(FilePath + ".tmp", "in-the-way"));
+
+        store.SetInt("CurrentLevelIndex", 2);
+        Assert.False(store.Save());
+        store.SetInt("Other", 3);
+        Assert.False(store.Save());
+
+        Assert.Equal((2, 3), (store.GetInt("CurrentLevelIndex"), store.GetInt("Other")));
+        Assert.Equal("""{ "CurrentLevelIndex": 1 }""", File.ReadAllText(FilePath));
+        Assert.Empty(saved);
+        Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith($"Preferences could not be saved to '{FilePath}'", StringComparison.Ordinal));
+
+        Directory.Delete(FilePath + ".tmp", true);
+        Assert.True(store.Save());
+        Assert.Equal(3, new PreferenceStore(FilePath).GetInt("Other"));
+    }
+
+    [Fact]
+    public void A_log_file_that_stops_taking_lines_is_dropped_after_one_warning_and_closing_it_does_not_fail()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return; // no device answering "no space left" on this system
+        }
+        File.CreateSymbolicLink(Path.Combine(folder.Path, "log.txt"), "/dev/full");
+        var capture = new CaptureLogSink();
+        var runtime = new Engine.Hosting.Runtime(new Engine.Hosting.RuntimeOptions { DataFolder = folder.Path, ConsoleLog = false });
+        runtime.Logger.AddSink(capture);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Log.Info($"line {i}");
+        }
+        runtime.Dispose();
+
+        Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("log.txt' could not be written", StringComparison.Ordinal));
+        Assert.Equal(5, capture.Lines.Count(l => l.Level == LogLevel.Info));
+    }
+
     [Fact]
     public void A_kill_at_any_moment_leaves_the_old_or_the_new_value()
     {

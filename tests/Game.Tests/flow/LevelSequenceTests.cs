@@ -43,6 +43,24 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => MakeManager(3).GetLevel(-1));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_negative_stored_index_starts_the_first_level_with_one_warning_and_0_is_saved(int stored)
+    {
+        var file = Path.Combine(world.DataPath, "preferences.json");
+        world.Runtime.Preferences.SetInt("CurrentLevelIndex", stored);
+        world.Runtime.Preferences.SetInt("Other", 5);
+
+        world.Runtime.Boot("scenes/Startup.json");
+        world.Step(3);
+
+        Assert.Equal("scenes/Level01.json", SceneManager.ActiveScene.Path);
+        Assert.Single(world.LogCapture.Lines, l => l.Level == TapeToss.Engine.Logging.LogLevel.Warning && l.Message.Contains($"level index {stored} is negative", StringComparison.Ordinal));
+        var saved = new PreferenceStore(file);
+        Assert.Equal((0, 5), (saved.GetInt("CurrentLevelIndex", -7), saved.GetInt("Other")));
+    }
+
     [Fact]
     public void Setting_the_index_saves_at_once()
     {

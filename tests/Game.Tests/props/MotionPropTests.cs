@@ -116,6 +116,40 @@ public sealed class MotionPropTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_of_a_template_own_their_curves_and_gradients_so_one_changing_its_wrap_mode_leaves_the_other_and_the_template()
+    {
+        using var content = new TempContent(("templates/Sway.json", """
+            { "root": { "name": "Sway", "components": [
+              { "type": "ObjectSway", "fields": { "wrapMode": "PingPong",
+                  "swayCurveX": { "keys": [[0, 0.5], [1, -0.5]], "tangents": "flat" } } },
+              { "type": "WordWobble", "fields": { "rainbow": { "colors": [[0, "#FF0000"], [1, "#0000FF"]] } } } ] } }
+            """));
+        using var local = new GameWorld(contentRoot: content.Root);
+        var template = Templates.Load("templates/Sway.json");
+        var first = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<ObjectSway>()!;
+        var second = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<ObjectSway>()!;
+        local.Step();   // both applied PingPong when they started
+
+        first.wrapMode = WrapMode.ClampForever;
+        first.ChangeWrapMode();
+        first.swayCurveX.SetKeys(new CurveKey(0, 2f));
+
+        var cached = template.Root.GetComponent<ObjectSway>()!;
+        Assert.Equal(WrapMode.ClampForever, first.swayCurveX.PostWrapMode);
+        foreach (var untouched in new[] { second, cached })
+        {
+            Assert.NotSame(first.swayCurveX, untouched.swayCurveX);
+            Assert.Equal(2, untouched.swayCurveX.KeyCount);
+        }
+
+        Assert.Equal(WrapMode.PingPong, second.swayCurveY.PreWrapMode);
+        Assert.NotEqual(WrapMode.ClampForever, cached.swayCurveX.PostWrapMode);
+        var gradients = new[] { first, second, cached }.Select(s => s.GetComponent<TapeToss.Game.UI.WordWobble>()!.rainbow).ToList();
+        Assert.Equal(3, gradients.Distinct().Count());
+        Assert.Equal(gradients[0]!.Evaluate(0.5f), gradients[2]!.Evaluate(0.5f));
+    }
+
+    [Fact]
     public void WaterBob_bobs_a_tenth_up_and_down_around_its_start_and_two_bobbers_start_at_different_phases()
     {
         var a = Make<WaterBob>("A", b => b.Transform.Position = new Vector3(1, 2, 3));

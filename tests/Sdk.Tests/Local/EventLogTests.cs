@@ -61,4 +61,61 @@ public sealed class EventLogTests : IDisposable
         EventTable.Write(EventLogReader.Read(folder.Path), output);
         Assert.Equal("No events recorded." + Environment.NewLine, output.ToString());
     }
+
+    [Fact]
+    public void Lines_longer_than_the_limit_are_skipped_and_counted_and_the_rest_is_read()
+    {
+        Directory.CreateDirectory(EventFolder.Of(folder.Path));
+        var file = EventFolder.FileOf(folder.Path, "analytics");
+        using (var w = new StreamWriter(file, false, new System.Text.UTF8Encoding(true)))
+        {
+            w.Write(Line("01.000", "first") + "\r\n");
+            w.Write(Line("02.000", "padded", $",\"pad\":\"{new string('x', 150)}\"") + "\n");
+            w.Write(Line("03.000", "long", $",\"pad\":\"{new string('x', 300)}\"") + "\n");
+            w.Write(new string('y', 100_000) + "\n");
+            for (var i = 0; i < 2000; i++)
+            {
+                w.Write(Line("04.000", "bulk") + "\n");
+            }
+            w.Write(Line("05.000", "last") + new string(' ', 500));
+        }
+
+        var result = EventLogReader.Read(folder.Path, maxLineBytes: 256);
+
+        Assert.Equal(3, result.TooLongLines);
+        Assert.Equal(0, result.MalformedLines);
+        Assert.Equal(2002, result.Events.Count);
+        Assert.Equal(["first", "padded"], result.Events.Take(2).Select(e => e.Name));
+        var output = new StringWriter();
+        EventTable.Write(result, output);
+        Assert.Contains("Skipped 3 lines too long to be events.", output.ToString(), StringComparison.Ordinal);
+        var wider = EventLogReader.Read(folder.Path, maxLineBytes: 1024);
+        Assert.Equal((2004, 1), (wider.Events.Count, wider.TooLongLines));
+    }
+
+    [Fact]
+    public void One_huge_line_is_passed_over_without_being_held()
+    {
+        Directory.CreateDirectory(EventFolder.Of(folder.Path));
+        var file = EventFolder.FileOf(folder.Path, "analytics");
+        using (var fs = File.Create(file))
+        {
+            var junk = new byte[64 * 1024];
+            Array.Fill(junk, (byte)'z');
+            for (var i = 0; i < 128; i++)
+            {
+                fs.Write(junk);
+            }
+            fs.Write(System.Text.Encoding.UTF8.GetBytes("\n" + Line("01.000", "after") + "\n"));
+        }
+        _ = EventLogReader.Read(folder.Path, maxLineBytes: 4096);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var result = EventLogReader.Read(folder.Path, maxLineBytes: 4096);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, result.TooLongLines);
+        Assert.Equal(["after"], result.Events.Select(e => e.Name));
+        // The 8 MB line never lands in memory: a read buffer and a line buffer of at most the limit.
+        Assert.True(allocated < 512 * 1024, $"{allocated} bytes allocated to read past an 8 MB line");
+    }
 }

@@ -123,6 +123,32 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal("placeholder", target.appsFlyerDevKey);
     }
 
+    [Theory]
+    [InlineData("\uFEFF{\"TolvanSDK\":{\"appsFlyerDevKey\":\"from-file-0000000\"}}")]
+    [InlineData("{ // deployment keys\n \"TolvanSDK\": { \"appsFlyerDevKey\": \"from-file-0000000\" /* dev */ } }")]
+    [InlineData("{\"TolvanSDK\":{\"appsFlyerDevKey\":\"from-file-0000000\",},}")]
+    public void An_overrides_file_is_read_with_the_tolerance_of_content(string text)
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DeploymentSecrets.FileName), text, new System.Text.UTF8Encoding(false));
+        var target = new Tolvan.Settings { appsFlyerDevKey = "placeholder" };
+        DeploymentSecrets.Apply(target, "TolvanSDK", Tolvan.Settings.SecretFields, folder.Path, _ => null, warnings.Add);
+        Assert.Empty(warnings);
+        Assert.Equal("from-file-0000000", target.appsFlyerDevKey);
+    }
+
+    [Fact]
+    public void An_overrides_file_that_is_not_utf8_is_ignored_with_one_warning_like_any_unreadable_one()
+    {
+        File.WriteAllBytes(Path.Combine(folder.Path, DeploymentSecrets.FileName), [.. "{\"TolvanSDK\":{\"appsFlyerDevKey\":\"leak-me-"u8, 0xC3, 0x28, .. "0000\"}}"u8]);
+        var target = new Tolvan.Settings { appsFlyerDevKey = "placeholder" };
+        DeploymentSecrets.Apply(target, "TolvanSDK", Tolvan.Settings.SecretFields, folder.Path, _ => null, warnings.Add);
+        var warning = Assert.Single(warnings);
+        Assert.Contains(DeploymentSecrets.FileName, warning, StringComparison.Ordinal);
+        Assert.Contains("not UTF-8", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("leak-me", warning, StringComparison.Ordinal);
+        Assert.Equal("placeholder", target.appsFlyerDevKey);
+    }
+
     private sealed class Receiver : IConversionDataReceiver
     {
         public List<string> Calls { get; } = [];

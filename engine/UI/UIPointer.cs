@@ -1,0 +1,54 @@
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Input;
+using TapeToss.Engine.Rendering;
+using TapeToss.Engine.Timing;
+
+namespace TapeToss.Engine.UI;
+
+/// <summary>
+/// Who a hold of the primary pointer belongs to. A hold whose press landed on a button, or on an image that takes the
+/// pointer (<see cref="Image.raycastTarget"/>), belongs to the UI until its release, even when the pointer leaves the
+/// element: game code that reads the pointer for itself (drawing tape) leaves such a hold alone.
+/// </summary>
+/// <remarks>
+/// The press is judged against the rectangles of the last layout, the ones the player saw. The render system looks at
+/// the pointer once per frame, so no press goes unseen; a reader earlier in the frame gets the same answer.
+/// </remarks>
+public static class UIPointer
+{
+    /// <summary>True while the current hold of the primary pointer started on the UI.</summary>
+    public static bool OwnsHold => Runtime.CurrentOrNull?.FindSystem<RenderSystem>()?.PointerOwnership.OwnsHold ?? false;
+}
+
+/// <summary>The state behind <see cref="UIPointer"/>, kept by each runtime's render system.</summary>
+internal sealed class PointerOwnership(RenderSystem render)
+{
+    private int pressFrame = -1;
+    private bool owned;
+
+    public bool OwnsHold
+    {
+        get
+        {
+            Observe();
+            return owned;
+        }
+    }
+
+    public void Observe()
+    {
+        if (Pointer.Pressed)
+        {
+            int frame = Time.FrameCount;
+            if (pressFrame != frame)
+            {
+                pressFrame = frame;
+                owned = render.PointerTarget(Pointer.Position) is not null;
+            }
+        }
+        else if (!Pointer.Held && !Pointer.Released)
+        {
+            owned = false;
+        }
+    }
+}

@@ -1,0 +1,532 @@
+using System.Globalization;
+using System.Numerics;
+using TapeToss.Engine.Animation;
+using TapeToss.Engine.Cloth;
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Events;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Logging;
+using TapeToss.Engine.Timing;
+using TapeToss.Engine.UI;
+using TapeToss.Game.Audio;
+using TapeToss.Game.Goals;
+using TapeToss.Game.Skins;
+using TapeToss.Game.Tape;
+
+namespace TapeToss.Game.Flow;
+
+/// <summary>
+/// Runs one level from the moment its scene comes up until the player leaves it: the start delay, play, and the end in
+/// victory or defeat when every trigger of one list has fired; it counts the throws into a star rating, writes the level
+/// labels, reports start and end to tracking, advances the level index on a win and offers the operations the end
+/// screens' buttons call. One per level scene.
+/// </summary>
+/// <remarks>
+/// <para>Status only moves <see cref="Status.NotStarted"/> → <see cref="Status.Playing"/> → <see cref="Status.Victory"/> or
+/// <see cref="Status.Defeat"/>. <see cref="OnCurrentStatusChanged"/> is raised before the new status is stored, so a
+/// listener reading <see cref="CurrentStatus"/> still sees the old one.</para>
+/// <para>Every delayed step (start, end events, presentations) and the unlock fill belong to this component: when the
+/// scene is replaced they are skipped. The rewarded-video handler is taken out of the SDK's slot when this component
+/// goes, so a late reward changes nothing.</para>
+/// <para>The report gets <c>status</c> (value; stars on a win) and <c>screen</c> (object, shown) events.</para>
+/// </remarks>
+public sealed partial class FlowManager : SingleInstance<FlowManager>
+{
+    /// <summary>The states of a level run.</summary>
+    public enum Status
+    {
+        /// <summary>The start delay is running; no input, triggers are not counted.</summary>
+        NotStarted = 0,
+
+        /// <summary>The player may throw; triggers count.</summary>
+        Playing = 1,
+
+        /// <summary>Every victory trigger fired.</summary>
+        Victory = 2,
+
+        /// <summary>Every defeat trigger fired.</summary>
+        Defeat = 3,
+    }
+
+    /// <summary>Name of the bool set on the earned stars' animators.</summary>
+    public const string StarParameter = "star";
+
+    /// <summary>Size of the three-star tier of throws.</summary>
+    public int threeStarTapeCount = 1;
+
+    /// <summary>Size of the two-star tier.</summary>
+    public int twoStarTapeCount = 2;
+
+    /// <summary>Size of the one-star tier.</summary>
+    public int oneStarTapeCount = 1;
+
+    private int tapeCountSpent;
+
+    /// <summary>Set by <see cref="ResetLevel"/>: the next level start is tracked as a restart. Kept across scene loads.</summary>
+    public static bool pressedReset;
+
+    /// <summary>Seconds of real time between the scene coming up and play.</summary>
+    public float gameStartDelay;
+
+    /// <summary>Raised <see cref="victoryEventDelay"/> seconds after the win.</summary>
+    public GameEvent OnVictory = new();
+
+    public float victoryEventDelay = 1f;
+
+    /// <summary>Seconds after the win before the victory presentation.</summary>
+    public float victoryUIAppearDelay = 3f;
+
+    /// <summary>Raised <see cref="defeatEventDelay"/> seconds after the loss.</summary>
+    public GameEvent OnDefeat = new();
+
+    public float defeatEventDelay = 1f;
+
+    /// <summary>Seconds after the loss before the defeat screen.</summary>
+    public float defeatUIAppearDelay = 3f;
+
+    public SceneObject? victoryScreen;
+
+    public SceneObject? defeatScreen;
+
+    /// <summary>The in-play screen (level label, counter icons).</summary>
+    public SceneObject? gameplayScreen;
+
+    /// <summary>The in-play controls (the restart button); off from the end of play on.</summary>
+    public SceneObject? gameplayControlsScreen;
+
+    /// <summary>Receives "Level N Completed".</summary>
+    public Text? levelCompletedText;
+
+    /// <summary>Receives "Level N".</summary>
+    public Text? currentLevelText;
+
+    /// <summary>Unlock screen used without rewarded videos.</summary>
+    public UIUnlockProgressionScreen? adsOffUIUnlockProgression;
+
+    /// <summary>Unlock screen used when the player's group offers rewarded videos.</summary>
+    public UIUnlockProgressionScreen? adsOnUIUnlockProgression;
+
+    private UIUnlockProgressionScreen? activeUIUnlockProgression;
+
+    /// <summary>The level's tape generator.</summary>
+    [Required]
+    public TapeGenerator? tapeGenerator;
+
+    /// <summary>Raised on every status change with the new status.</summary>
+    public GameEvent<Status> OnCurrentStatusChanged = new();
+
+    /// <summary>Where the counter icons are placed (a row layout lines them up).</summary>
+    public SceneObject? tapeCounterContainer;
+
+    public TapeCounter? oneStarTapeCounterPrefab;
+
+    public TapeCounter? twoStarTapeCounterPrefab;
+
+    public TapeCounter? threeStarTapeCounterPrefab;
+
+    private readonly List<TapeCounter> tapeCounters = [];
+
+    public Animator? star1Animator;
+
+    public Animator? star2Animator;
+
+    public Animator? star3Animator;
+
+    private Status currentStatus = Status.NotStarted;
+
+    /// <summary>The level's cloth solver, shared with the tape triggers.</summary>
+    public ClothSolver? tapeSolver;
+
+    /// <summary>All must fire to win.</summary>
+    public List<BaseGameTrigger> victoryTriggers = [];
+
+    /// <summary>All must fire to lose.</summary>
+    public List<BaseGameTrigger> defeatTriggers = [];
+
+    private int victoryTriggersLeft;
+    private int defeatTriggersLeft;
+
+    private readonly Action<TapeGameplay> onTapeThrown;
+    private readonly Action onVictoryTrigger;
+    private readonly Action onDefeatTrigger;
+    private readonly Action startStep;
+    private bool warnedEmptyEntry;
+
+    static FlowManager() => ProcessState.RegisterReset(static () => pressedReset = false);
+
+    public FlowManager()
+    {
+        onTapeThrown = TapeGenerator_OnTapeThrown;
+        onVictoryTrigger = VictoryTriggers_OnTriggered;
+        onDefeatTrigger = DefeatTriggers_OnTriggered;
+        startStep = () => CurrentStatus = Status.Playing;
+        onReward = TolvanSDK_OnRewardedVideoSuccess;
+    }
+
+    /// <summary>The run's status; setting it runs the status transition.</summary>
+    public Status CurrentStatus
+    {
+        get => currentStatus;
+        set => ChangeStatus(value);
+    }
+
+    /// <summary>True when the level was opened on its own: no <see cref="LevelManager"/> or no <see cref="SkinManager"/>.</summary>
+    public static bool IsEditMode => LevelManager.I is null || SkinManager.I is null;
+
+    /// <summary>Throws counted in this run.</summary>
+    public int TapeCountSpent => tapeCountSpent;
+
+    /// <summary>The counter icons, one-star tier first.</summary>
+    public IReadOnlyList<TapeCounter> TapeCounters => tapeCounters;
+
+    /// <summary>The unlock screen chosen before the first frame.</summary>
+    public UIUnlockProgressionScreen? ActiveUIUnlockProgression => activeUIUnlockProgression;
+
+    /// <summary>Victory firings still needed.</summary>
+    public int VictoryTriggersLeft => victoryTriggersLeft;
+
+    /// <summary>Defeat firings still needed.</summary>
+    public int DefeatTriggersLeft => defeatTriggersLeft;
+
+    /// <summary>The number shown and tracked: the level index plus one, never wrapped.</summary>
+    private static int LevelNumber => LevelManager.CurrentLevelIndex + 1;
+
+    /// <summary>Stars the throws so far earn, 0..3; each tier's bound is inclusive.</summary>
+    public int GetStarCountEarned()
+    {
+        int stars = 0;
+        if (tapeCountSpent <= threeStarTapeCount)
+        {
+            stars++;
+        }
+        if (tapeCountSpent <= threeStarTapeCount + twoStarTapeCount)
+        {
+            stars++;
+        }
+        if (tapeCountSpent <= threeStarTapeCount + twoStarTapeCount + oneStarTapeCount)
+        {
+            stars++;
+        }
+        return stars;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Transform.Position = Vector3.Zero;
+        Transform.Rotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+        tapeGenerator?.SceneObject.SetActive(false);
+        Scheduler.Delay(gameStartDelay, startStep, realTime: true, owner: this);
+        tapeGenerator?.OnTapeThrown.AddListener(onTapeThrown);
+
+        tapeCounters.Clear();
+        AddCounters(oneStarTapeCounterPrefab, oneStarTapeCount);
+        AddCounters(twoStarTapeCounterPrefab, twoStarTapeCount);
+        AddCounters(threeStarTapeCounterPrefab, threeStarTapeCount);
+    }
+
+    private void AddCounters(TapeCounter? prefab, int count)
+    {
+        if (prefab is null || tapeCounterContainer is null)
+        {
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            tapeCounters.Add(Templates.Instantiate(prefab, Vector3.Zero, Quaternion.Identity, tapeCounterContainer.Transform));
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        victoryTriggersLeft = victoryTriggers.Count;
+        defeatTriggersLeft = defeatTriggers.Count;
+        Listen(victoryTriggers, onVictoryTrigger, add: true);
+        Listen(defeatTriggers, onDefeatTrigger, add: true);
+    }
+
+    protected override void OnDisable()
+    {
+        Listen(victoryTriggers, onVictoryTrigger, add: false);
+        Listen(defeatTriggers, onDefeatTrigger, add: false);
+    }
+
+    // An empty entry still counts (so its list can never be completed) but has nothing to listen to: one warning.
+    private void Listen(List<BaseGameTrigger> triggers, Action handler, bool add)
+    {
+        foreach (BaseGameTrigger trigger in triggers)
+        {
+            if (trigger is null)
+            {
+                if (add && !warnedEmptyEntry)
+                {
+                    warnedEmptyEntry = true;
+                    Log.Warning($"FlowManager on '{SceneObject.Path}': an empty entry in its trigger lists can never fire, so its list never completes.");
+                }
+                continue;
+            }
+            if (add)
+            {
+                trigger.OnTriggered.AddListener(handler);
+            }
+            else
+            {
+                trigger.OnTriggered.RemoveListener(handler);
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        activeUIUnlockProgression = !IsEditMode && TolvanSDK.ActiveTestGroupSettings is { isRewardedVideoEnabled: true }
+            ? adsOnUIUnlockProgression
+            : adsOffUIUnlockProgression;
+
+        if (pressedReset)
+        {
+            TolvanSDK.Tracking.TrackLevelStart(LevelNumber, "PressedReset", "");
+            pressedReset = false;
+        }
+        else
+        {
+            TolvanSDK.Tracking.TrackLevelStart(LevelNumber, "", "");
+        }
+
+        string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
+        if (levelCompletedText is not null)
+        {
+            levelCompletedText.Value = "Level " + number + " Completed";
+        }
+        if (currentLevelText is not null)
+        {
+            currentLevelText.Value = "Level " + number;
+        }
+
+        if (!IsEditMode && tapeGenerator is not null)
+        {
+            if (SkinManager.I!.EquippedSkin?.gameplayPrefab is { } strip)
+            {
+                tapeGenerator.tapePrefab = strip;
+            }
+            else
+            {
+                Log.Warning($"FlowManager on '{SceneObject.Path}': the equipped skin has no strip template; the level's own is used.");
+            }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (currentStatus != Status.Victory)
+        {
+            return;
+        }
+        int s = GetStarCountEarned();
+        if (s >= 1)
+        {
+            star1Animator?.SetBool(StarParameter, true);
+        }
+        if (s >= 2)
+        {
+            star2Animator?.SetBool(StarParameter, true);
+        }
+        if (s >= 3)
+        {
+            star3Animator?.SetBool(StarParameter, true);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
+        base.OnDestroy();
+    }
+
+    private void TapeGenerator_OnTapeThrown(TapeGameplay tape)
+    {
+        tapeCountSpent++;
+        if (tapeCounters.Count >= tapeCountSpent)
+        {
+            tapeCounters[tapeCounters.Count - tapeCountSpent].Use();
+        }
+    }
+
+    private void VictoryTriggers_OnTriggered()
+    {
+        if (currentStatus != Status.Playing)
+        {
+            return;
+        }
+        if (--victoryTriggersLeft <= 0)
+        {
+            CurrentStatus = Status.Victory;
+        }
+    }
+
+    private void DefeatTriggers_OnTriggered()
+    {
+        if (currentStatus != Status.Playing)
+        {
+            return;
+        }
+        if (--defeatTriggersLeft <= 0)
+        {
+            CurrentStatus = Status.Defeat;
+        }
+    }
+
+    private void ChangeStatus(Status value)
+    {
+        if (value == currentStatus)
+        {
+            return;
+        }
+        switch (value)
+        {
+            case Status.Defeat:
+                tapeGenerator?.SceneObject.SetActive(false);
+                SetScreen(gameplayControlsScreen, false);
+                TolvanSDK.Tracking.TrackLevelFail(LevelNumber, "", "");
+                Scheduler.Delay(defeatEventDelay, OnDefeat.Invoke, realTime: true, owner: this);
+                Scheduler.Delay(defeatUIAppearDelay, DefeatPresentation, realTime: true, owner: this);
+                break;
+            case Status.Victory:
+                tapeGenerator?.SceneObject.SetActive(false);
+                SetScreen(gameplayControlsScreen, false);
+                PrepareLevelEnd();
+                if (!IsEditMode)
+                {
+                    TolvanSDK.Tracking.TrackLevelComplete(LevelNumber, "", "");
+                    LevelManager.CurrentLevelIndex += 1;
+                }
+                Scheduler.Delay(victoryEventDelay, OnVictory.Invoke, realTime: true, owner: this);
+                Scheduler.Delay(victoryUIAppearDelay, VictoryPresentation, realTime: true, owner: this);
+                break;
+            case Status.Playing:
+                tapeGenerator?.SceneObject.SetActive(true);
+                SetScreen(gameplayScreen, true);
+                SetScreen(gameplayControlsScreen, true);
+                break;
+        }
+
+        if (Report.Enabled)
+        {
+            if (value == Status.Victory)
+            {
+                Report.Emit("status", ("value", value.ToString()), ("stars", GetStarCountEarned()));
+            }
+            else
+            {
+                Report.Emit("status", ("value", value.ToString()));
+            }
+        }
+        OnCurrentStatusChanged.Invoke(value);
+        currentStatus = value;
+    }
+
+    private void DefeatPresentation()
+    {
+        TolvanSDK.Monetization.ShowInterstitial("", false);
+        HapticFeedback.Play(HapticType.Failure);
+        SetScreen(gameplayScreen, false);
+        SetScreen(defeatScreen, true);
+    }
+
+    /// <summary>Loads the next level after a win, or this one again after a loss or during play.</summary>
+    public void ChangeLevel()
+    {
+        if (LevelManager.I is { } levels)
+        {
+            levels.LoadCurrentLevel();
+        }
+        else
+        {
+            // Opened on its own: reload this scene, by path when it is outside the build list.
+            SceneManager.ReloadActiveScene();
+        }
+    }
+
+    /// <summary>The restart button: the same level again, its start tracked as a restart.</summary>
+    public void ResetLevel()
+    {
+        pressedReset = true;
+        ChangeLevel();
+    }
+
+    /// <summary>The victory screen's replay: the level just won once more.</summary>
+    public void LevelCompleteResetLevel()
+    {
+        if (!IsEditMode)
+        {
+            LevelManager.CurrentLevelIndex -= 1;
+        }
+        ChangeLevel();
+    }
+
+    // Screens switched by the run go into the report when they change.
+    private static void SetScreen(SceneObject? screen, bool shown)
+    {
+        if (screen is not { Exists: true } || screen.ActiveSelf == shown)
+        {
+            return;
+        }
+        screen.SetActive(shown);
+        if (Report.Enabled)
+        {
+            Report.Emit("screen", ("object", screen.Path), ("shown", shown));
+        }
+    }
+
+    protected override void Validate(IValidationReport report)
+    {
+        AnimatorCheck.Parameter(report, nameof(star1Animator), star1Animator, StarParameter, AnimationParameterType.Bool);
+        AnimatorCheck.Parameter(report, nameof(star2Animator), star2Animator, StarParameter, AnimationParameterType.Bool);
+        AnimatorCheck.Parameter(report, nameof(star3Animator), star3Animator, StarParameter, AnimationParameterType.Bool);
+        CheckCounter(report, nameof(oneStarTapeCounterPrefab), oneStarTapeCounterPrefab, oneStarTapeCount);
+        CheckCounter(report, nameof(twoStarTapeCounterPrefab), twoStarTapeCounterPrefab, twoStarTapeCount);
+        CheckCounter(report, nameof(threeStarTapeCounterPrefab), threeStarTapeCounterPrefab, threeStarTapeCount);
+        if (threeStarTapeCount < 0 || twoStarTapeCount < 0 || oneStarTapeCount < 0)
+        {
+            report.Problem(nameof(threeStarTapeCount), "tier sizes must not be negative");
+        }
+        for (int i = 0; i < victoryTriggers.Count; i++)
+        {
+            if (victoryTriggers[i] is null)
+            {
+                report.Problem($"{nameof(victoryTriggers)}[{i}]", "empty entry: the list could never complete");
+            }
+        }
+        for (int i = 0; i < defeatTriggers.Count; i++)
+        {
+            if (defeatTriggers[i] is null)
+            {
+                report.Problem($"{nameof(defeatTriggers)}[{i}]", "empty entry: the list could never complete");
+            }
+        }
+        if (victoryTriggers.Count == 0)
+        {
+            report.Problem(nameof(victoryTriggers), "no victory trigger: the level can never be won");
+        }
+        foreach ((string field, float v) in new[] { (nameof(gameStartDelay), gameStartDelay), (nameof(victoryEventDelay), victoryEventDelay), (nameof(victoryUIAppearDelay), victoryUIAppearDelay), (nameof(defeatEventDelay), defeatEventDelay), (nameof(defeatUIAppearDelay), defeatUIAppearDelay) })
+        {
+            if (!(v >= 0f))
+            {
+                report.Problem(field, "must not be negative");
+            }
+        }
+    }
+
+    private static void CheckCounter(IValidationReport report, string field, TapeCounter? prefab, int count)
+    {
+        if (prefab is not null)
+        {
+            AnimatorCheck.Parameter(report, field, prefab.myAnimator, TapeCounter.UsedTrigger, AnimationParameterType.Trigger);
+        }
+        else if (count > 0)
+        {
+            report.Problem(field, $"{count} icons of this tier are asked for but there is no template");
+        }
+    }
+}

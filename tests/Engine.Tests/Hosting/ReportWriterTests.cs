@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Logging;
+
+namespace TapeToss.Engine.Tests.Hosting;
+
+public sealed class ReportWriterTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tapetoss-report-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public ReportWriterTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void Numbers_that_are_not_finite_are_written_as_null_with_one_warning()
+    {
+        using var world = new TestWorld();
+        Report.Emit("layout", ("anchor", float.PositiveInfinity), ("scale", double.NaN), ("at", new Vector2(float.NaN, 2f)),
+            ("size", new Vector3(1f, float.NegativeInfinity, 3f)), ("list", new[] { 1f, float.NaN }), ("fine", 0.5f));
+        Report.Emit("layout", ("anchor", float.NaN));
+        var path = Path.Combine(dir, "r.json");
+        world.Runtime.Report!.WriteTo(path);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var e = doc.RootElement.GetProperty("events")[0];
+        Assert.Equal(JsonValueKind.Null, e.GetProperty("anchor").ValueKind);
+        Assert.Equal(JsonValueKind.Null, e.GetProperty("scale").ValueKind);
+        Assert.Equal("[null,2]", e.GetProperty("at").GetRawText().Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
+        Assert.Equal(JsonValueKind.Null, e.GetProperty("size")[1].ValueKind);
+        Assert.Equal(JsonValueKind.Null, e.GetProperty("list")[1].ValueKind);
+        Assert.Equal(0.5, e.GetProperty("fine").GetDouble());
+        Assert.Equal(6, world.Runtime.Report.NonFiniteWritten);
+        var warning = Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains($"Report '{path}': 6 number(s) that were not finite", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failed_write_names_the_file_and_leaves_the_previous_report_whole()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(dir, "r.json");
+        File.WriteAllText(path, "{ \"events\": [] }");
+        // The temporary file's name taken by a folder makes the write fail where a full disk would.
+        Directory.CreateDirectory(Path.Combine(dir, $".r.json.{Environment.ProcessId}.tmp"));
+        Report.Emit("probe", ("n", 1));
+        var ex = Assert.Throws<IOException>(() => world.Runtime.Report!.WriteTo(path));
+        Assert.StartsWith($"The report '{path}' cannot be written", ex.Message, StringComparison.Ordinal);
+        Assert.Equal("{ \"events\": [] }", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("file/r.json", "cannot be written")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("bad\0name.json", "cannot be written")]
+    [InlineData("new/deeper/r.json", null)]
+    [InlineData("r.json", null)]
+    public void The_report_path_is_checked_before_a_run_and_the_check_leaves_nothing_behind(string relative, string? problem)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "a file, not a folder");
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        var before = Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Length;
+        var result = MemoryReport.CheckPath(Path.Combine(dir, relative));
+        if (problem is null)
+        {
+            Assert.Null(result);
+            Assert.False(File.Exists(Path.Combine(dir, relative)));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        }
+        else
+        {
+            Assert.NotNull(result);
+            Assert.Contains(problem, result, StringComparison.Ordinal);
+            Assert.Equal(before, Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Length);
+        }
+    }
+
+    [Fact]
+    public void A_kill_while_the_report_is_written_leaves_the_previous_report_or_the_complete_new_one()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "TapeToss.StoreProbe.dll");
+        var random = new Random(11);
+        const int Kills = 60;
+        var runs = Enumerable.Range(0, Kills).Select(i => (Dir: Path.Combine(dir, "k" + (i % 4)), Wait: random.Next(0, 150))).ToArray();
+        var hitDuringWrite = 0;
+        Parallel.ForEach(runs.GroupBy(r => r.Dir), new ParallelOptions { MaxDegreeOfParallelism = 4 }, group =>
+        {
+            Directory.CreateDirectory(group.Key);
+            var file = Path.Combine(group.Key, "report.json");
+            foreach (var run in group)
+            {
+                int lastSaved = 0, attempted = 0;
+                var psi = new ProcessStartInfo("dotnet", [probe, "report", file]) { RedirectStandardOutput = true, UseShellExecute = false };
+                using var p = Process.Start(psi)!;
+                var reader = Task.Run(() =>
+                {
+                    string? line;
+                    while ((line = p.StandardOutput.ReadLine()) is not null)
+                    {
+                        var n = int.Parse(line.AsSpan(line.IndexOf(' ', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
+                        if (line.StartsWith("saved", StringComparison.Ordinal))
+                        {
+                            Volatile.Write(ref lastSaved, n);
+                        }
+                        else
+                        {
+                            Volatile.Write(ref attempted, n);
+                        }
+                    }
+                });
+                Thread.Sleep(run.Wait + 100);
+                p.Kill();
+                p.WaitForExit();
+                reader.Wait();
+                if (attempted > lastSaved)
+                {
+                    Interlocked.Increment(ref hitDuringWrite);
+                }
+                if (!File.Exists(file))
+                {
+                    // Killed before this folder's first report was ever written.
+                    continue;
+                }
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                var events = doc.RootElement.GetProperty("events");
+                var first = events[0];
+                var number = first.GetProperty("run").GetInt32();
+                Assert.Equal(first.GetProperty("count").GetInt32(), events.GetArrayLength());
+                Assert.All(events.EnumerateArray(), e => Assert.Equal(number, e.GetProperty("run").GetInt32()));
+                // The run's own last report, or the one it was writing when it was killed (a run starts again at 1).
+                Assert.InRange(number, lastSaved == 0 ? 1 : lastSaved, Math.Max(attempted, lastSaved == 0 ? int.MaxValue : lastSaved));
+            }
+        });
+        Assert.True(hitDuringWrite > 0, "no kill landed while a report was being written");
+    }
+}

@@ -1,0 +1,35 @@
+namespace TapeToss.Game.Tests;
+
+/// <summary>A throw-away content folder written by a test, removed when disposed.</summary>
+internal sealed class TempContent : IDisposable
+{
+    public TempContent(params (string Path, string Json)[] files)
+    {
+        Root = Directory.CreateTempSubdirectory("tapetoss-game-content-").FullName;
+        Write("build.json", "{ \"scenes\": [] }");
+        foreach (var (path, json) in files)
+        {
+            Write(path, json);
+        }
+    }
+
+    public string Root { get; }
+
+    public void Write(string path, string json)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, json);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

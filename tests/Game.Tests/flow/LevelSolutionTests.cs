@@ -1,0 +1,82 @@
+using System.Text.Json;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Storage;
+using TapeToss.Game.Flow;
+using TapeToss.Game.Tests.Audio;
+
+namespace TapeToss.Game.Tests.Flow;
+
+/// <summary>Every level's solution in content/solutions/ wins its level when played headless from the start-up scene.</summary>
+[Collection("Global")]
+public sealed class LevelSolutionTests
+{
+    private static string Solutions => Path.Combine(AudioWorld.GameContentRoot, "solutions");
+
+    public static TheoryData<string> Files() => [.. Directory.GetFiles(Solutions, "*.scenario.json").Select(f => Path.GetFileName(f)).Order()];
+
+    private static (int Exit, List<JsonElement> Events) Play(string scenarioPath)
+    {
+        ProcessState.ResetForTests();
+        using var data = DataFolder.CreateTemporary();
+        var report = Path.Combine(data.Path, "report.json");
+        int exit = HeadlessHost.Run(new HeadlessOptions
+        {
+            ScenarioPath = scenarioPath,
+            ReportPath = report,
+            DataDir = data.Path,
+            ConsoleLog = false,
+            Assemblies = [typeof(LevelManager).Assembly, typeof(Tolvan.SdkAssembly).Assembly],
+        });
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var events = doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.Clone()).ToList();
+        ProcessState.ResetForTests();
+        return (exit, events);
+    }
+
+    [Fact]
+    public void Every_level_of_the_start_up_list_has_a_solution()
+    {
+        var startup = File.ReadAllText(Path.Combine(AudioWorld.GameContentRoot, "scenes", "Startup.json"));
+        var solved = Directory.GetFiles(Solutions, "*.scenario.json").Select(f => Scenario.Load(f).Level).ToHashSet();
+        foreach (var level in new[] { "scenes/Level01.json", "scenes/Level02.json", "scenes/Level03.json" })
+        {
+            Assert.Contains(level, startup);
+            Assert.Contains(level, solved);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_solution_plays_its_level_from_the_start_up_scene_and_ends_with_the_top_goal_fired(string file)
+    {
+        var path = Path.Combine(Solutions, file);
+        var scenario = Scenario.Load(path);
+        Assert.NotNull(scenario.Level);
+        Assert.Null(scenario.Scene);
+        var (exit, events) = Play(path);
+        Assert.True(exit == 0, $"{file}: exit {exit}");
+        string[] loads = [.. events.Where(e => e.GetProperty("type").GetString() == "sceneLoaded").Select(e => e.GetProperty("scene").GetString()!)];
+        Assert.Equal(["scenes/Startup.json", scenario.Level], loads);
+        Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "error");
+        var goal = scenario.Until!.Where["object"];
+        var last = events.Last(e => e.GetProperty("type").GetString() == "triggerFired");
+        Assert.Equal(goal, last.GetProperty("object").GetString());
+        Assert.Contains(events, e => e.GetProperty("type").GetString() == "tapeThrown");
+    }
+
+    [Fact]
+    public void The_level_entry_wins_over_a_saved_level_index_and_an_unknown_level_is_an_error()
+    {
+        using var data = DataFolder.CreateTemporary();
+        var file = Path.Combine(data.Path, "x.scenario.json");
+        File.WriteAllText(file, """{ "level": "scenes/Level03.json", "saved": { "CurrentLevelIndex": 7 }, "until": { "time": 0.5 } }""");
+        var (_, events) = Play(file);
+        Assert.Contains(events, e => e.GetProperty("type").GetString() == "sceneLoaded" && e.GetProperty("scene").GetString() == "scenes/Level03.json");
+        Assert.Contains(events, e => e.GetProperty("type").GetString() == "saved" && e.GetProperty("value").GetInt32() == 2);
+
+        File.WriteAllText(file, """{ "level": "scenes/Nowhere.json", "until": { "time": 0.5 } }""");
+        (_, events) = Play(file);
+        Assert.Contains(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("message").GetString()!.Contains("Nowhere", StringComparison.Ordinal));
+    }
+}

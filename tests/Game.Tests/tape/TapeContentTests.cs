@@ -1,0 +1,55 @@
+using TapeToss.Engine.Content;
+
+namespace TapeToss.Game.Tests.Tape;
+
+/// <summary>What validation says about tape components written in content.</summary>
+[Collection("Global")]
+public sealed class TapeContentTests
+{
+    [Fact]
+    public void Validation_names_every_missing_reference_and_bad_value_of_a_generator_and_a_handler_beyond_the_margin()
+    {
+        using var content = new TempContent(("scenes/Bad.json", """
+            { "objects": [
+              { "name": "Solver", "components": [
+                  { "type": "ClothSolver", "fields": { "contactMargin": 0.1 } },
+                  { "type": "CustomCollisionHandler", "fields": { "collisionContactOffset": 0.15 } } ] },
+              { "name": "Gen", "components": [ { "type": "TapeGenerator", "fields": {
+                  "quadSize": 0, "particleMass": -1, "widthQuadCount": 0 } } ] },
+              { "name": "Strip", "components": [ { "type": "TapeGameplay" } ] }
+            ] }
+            """));
+        using var world = new GameWorld(contentRoot: content.Root);
+        var problems = ContentValidator.ValidateFile(world.Runtime, "scenes/Bad.json").Select(p => p.ToString()).ToList();
+        string[] expected =
+        [
+            "object 'Solver', field 'CustomCollisionHandler.collisionContactOffset': 0.15 is above the solver's contact margin 0.1",
+            "object 'Gen', field 'TapeGenerator.dummyTransform'",
+            "object 'Gen', field 'TapeGenerator.dummyMeshFilter'",
+            "object 'Gen', field 'TapeGenerator.dummyMeshRenderer'",
+            "object 'Gen', field 'TapeGenerator.tapePrefab'",
+            "object 'Gen', field 'TapeGenerator.solver'",
+            "object 'Gen', field 'TapeGenerator.quadSize': must be above 0",
+            "object 'Gen', field 'TapeGenerator.particleMass': must be above 0",
+            "object 'Gen', field 'TapeGenerator.widthQuadCount': must be at least 1",
+            "object 'Gen', field 'TapeGenerator.raycastCamera': the scene has no camera",
+            "object 'Strip', field 'TapeGameplay.ClothActor'",
+            "object 'Strip', field 'TapeGameplay.MeshRenderer'",
+        ];
+        foreach (var e in expected)
+        {
+            Assert.Contains(problems, p => p.StartsWith("scenes/Bad.json: " + e, StringComparison.Ordinal));
+        }
+        Assert.Equal(expected.Length, problems.Count);
+    }
+
+    [Fact]
+    public void The_shipped_tape_templates_are_valid()
+    {
+        using var world = new GameWorld();
+        foreach (var file in new[] { "templates/TapeGenerator.json", "templates/TapeStrip.json", "templates/ClothSolver.json" })
+        {
+            Assert.Empty(ContentValidator.ValidateFile(world.Runtime, file));
+        }
+    }
+}
