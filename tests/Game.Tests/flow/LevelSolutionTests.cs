@@ -62,7 +62,10 @@ public sealed class LevelSolutionTests
         var goal = scenario.Until!.Where["object"];
         var last = events.Last(e => e.GetProperty("type").GetString() == "triggerFired");
         Assert.Equal(goal, last.GetProperty("object").GetString());
-        Assert.Contains(events, e => e.GetProperty("type").GetString() == "tapeThrown");
+        // Played from the start-up scene, the throws name the equipped skin of its skin manager.
+        var thrown = events.First(e => e.GetProperty("type").GetString() == "tapeThrown");
+        Assert.Equal(JsonValueKind.Number, thrown.GetProperty("skin").ValueKind);
+        Assert.True(thrown.GetProperty("rows").GetInt32() >= 4);
     }
 
     [Fact]
