@@ -26,6 +26,9 @@ public sealed class ClothSolverActor
     internal int HeldCount;
     internal int[] Anchored;
     internal Vector3[] RestShape;   // the blueprint's rest positions as placed (scale included), for rest distances
+    internal int[] ConstraintEnds;  // the constraints' ends as blueprint particle indices, two per constraint, in solve order
+    internal ClothLaneGroup? LaneGroup;   // solved in this group's vector lanes (null: the scalar path)
+    internal int Lane = -1;
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
     {
@@ -36,10 +39,12 @@ public sealed class ClothSolverActor
         Constraints = new DistanceConstraint[blueprint.ConstraintCount];
         Compliances = new float[blueprint.ConstraintCount];
         DrawTriangles = new int[blueprint.Triangles.Length];
-        AnchorOf = new int[blueprint.ParticleCount];
-        AnchorDistance = new float[blueprint.ParticleCount];
-        Anchored = new int[blueprint.ParticleCount];
+        // Up to two attachments per particle.
+        AnchorOf = new int[2 * blueprint.ParticleCount];
+        AnchorDistance = new float[2 * blueprint.ParticleCount];
+        Anchored = new int[2 * blueprint.ParticleCount];
         RestShape = new Vector3[blueprint.ParticleCount];
+        ConstraintEnds = new int[2 * blueprint.ConstraintCount];
     }
 
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>

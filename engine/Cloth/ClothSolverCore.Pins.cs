@@ -240,8 +240,7 @@ public sealed partial class ClothSolverCore
             if (f.Dynamic)
             {
                 Vector3 j = -n * dl * invH;
-                f.DeltaV += j * f.InvMass;
-                f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+                PushBody(ref f, j, arm, h);
                 pinImpulse[k] += j;
                 pinPoint[k] = target;
             }

@@ -228,7 +228,11 @@ public sealed partial class ClothSolverCore
                 Rest = Vector3.Distance(actor.RestShape[ends[2 * k]], actor.RestShape[ends[(2 * k) + 1]]),
             };
             actor.Compliances[o] = blueprint.ComplianceOf(k);
+            actor.ConstraintEnds[2 * o] = ends[2 * k];
+            actor.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
         }
+
+        RebuildLaneGroups();
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
         {
@@ -268,6 +272,8 @@ public sealed partial class ClothSolverCore
         }
 
         actors[actor.ActorSlot] = null;
+        actor.LaneGroup = null;
+        RebuildLaneGroups();
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
@@ -305,11 +311,15 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
+        Array.Resize(ref gatherCenter, n);
+        Array.Resize(ref gatherReach, n);
+        Array.Resize(ref inLaneContacts, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
             candCollider = new int[2 * n];
             candImpulse = new Vector3[2 * n];
+            candInLanes = new bool[2 * n];
             candPoint = new Vector3[2 * n];
         }
 

@@ -34,7 +34,7 @@ internal sealed class SceneReader
 
     private readonly record struct PendingFields(object Target, JsonElement Fields, string ObjectPath);
 
-    private readonly record struct PendingOverrides(SceneObject Instance, JsonElement Overrides, string ObjectPath);
+    private readonly record struct PendingOverrides(SceneObject Instance, JsonElement Overrides, string ObjectPath, string Template);
 
     public List<SceneObject> ReadScene(JsonElement root)
     {
@@ -84,7 +84,7 @@ internal sealed class SceneReader
         foreach (var p in pendingOverrides)
         {
             currentObject = p.ObjectPath;
-            ApplyOverrides(p.Instance, p.Overrides);
+            ApplyOverrides(p.Instance, p.Overrides, p.Template);
         }
         ThrowIfProblems();
     }
@@ -137,7 +137,7 @@ internal sealed class SceneReader
             ReadObjectSettings(node, obj, keepUnsetFromTemplate: true);
             if (node.TryGetProperty("overrides", out var ov))
             {
-                pendingOverrides.Add(new PendingOverrides(obj, ov.Clone(), currentObject));
+                pendingOverrides.Add(new PendingOverrides(obj, ov.Clone(), currentObject, tpl.GetString()!));
             }
         }
         else
@@ -338,7 +338,7 @@ internal sealed class SceneReader
         currentField = "";
     }
 
-    private void ApplyOverrides(SceneObject instance, JsonElement overrides)
+    private void ApplyOverrides(SceneObject instance, JsonElement overrides, string template)
     {
         if (overrides.ValueKind != JsonValueKind.Array)
         {
@@ -362,7 +362,7 @@ internal sealed class SceneReader
             var target = path.Length == 0 ? instance : instance.Find(path);
             if (target is null)
             {
-                Problem($"override path '{path}' names no object inside the instance of '{TemplateOf(instance)}'", field);
+                Problem($"override path '{path}' names no object inside the instance of {template}", field);
                 currentObject = saved;
                 continue;
             }
