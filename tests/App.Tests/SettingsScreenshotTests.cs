@@ -4,8 +4,8 @@ namespace TapeToss.App.Tests;
 [Collection("Window")]
 public class SettingsScreenshotTests
 {
-    private const string Gear = "Canvas/Settings/Safe Area/Gear Button";
-    private const string SoundSwitch = "Canvas/Settings/Panel/Card/Sound Switch";
+    private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";
+    private const string SoundSwitch = "Level Flow/Controls Screen/Settings/Panel/Card/Sound Switch";
 
     [Theory]
     [InlineData(true)]
