@@ -41,6 +41,8 @@ public static class ContentValidator
         var files = Directory.EnumerateFiles(db.Root, "*.json", SearchOption.AllDirectories)
             .Select(f => ContentDatabase.NormalizePath(Path.GetRelativePath(db.Root, f)))
             .Where(f => f != "build.json")
+            // Scenarios (level solutions) are scripts for the hosts, read and checked by the scenario loader.
+            .Where(f => !f.EndsWith(".scenario.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
         var scenes = new HashSet<string>(build, StringComparer.Ordinal);

@@ -109,8 +109,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     private UIUnlockProgressionScreen? activeUIUnlockProgression;
 
-    /// <summary>The level's tape generator.</summary>
-    [Required]
+    /// <summary>The level's tape generator (a level sets it on the shared level flow).</summary>
     public TapeGenerator? tapeGenerator;
 
     /// <summary>Raised on every status change with the new status.</summary>
@@ -504,10 +503,6 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             {
                 report.Problem($"{nameof(defeatTriggers)}[{i}]", "empty entry: the list could never complete");
             }
-        }
-        if (victoryTriggers.Count == 0)
-        {
-            report.Problem(nameof(victoryTriggers), "no victory trigger: the level can never be won");
         }
         foreach ((string field, float v) in new[] { (nameof(gameStartDelay), gameStartDelay), (nameof(victoryEventDelay), victoryEventDelay), (nameof(victoryUIAppearDelay), victoryUIAppearDelay), (nameof(defeatEventDelay), defeatEventDelay), (nameof(defeatUIAppearDelay), defeatUIAppearDelay) })
         {

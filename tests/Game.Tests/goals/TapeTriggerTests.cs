@@ -139,4 +139,18 @@ public sealed class TapeTriggerTests : IDisposable
         Assert.Equal(1f, commands[0].B.X, 4);
         Assert.Equal(0.5f, commands[2].B.X, 4);   // the end sphere's radius is the width
     }
+
+    [Fact]
+    public void Armed_triggers_querying_every_frame_allocate_nothing()
+    {
+        Strip(new Vector3(3f, 0, 3), Vector3.Zero);   // a resting strip none of them reaches
+        var rays = Enumerable.Range(0, 10).Select(i => Trigger(new Vector3(0, i * 0.3f, 3), Vector3.UnitY)).ToList();
+        World.Step(30);
+        var served = scene.Solver.RaycastsServed;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(served + 2000, scene.Solver.RaycastsServed);
+        Assert.All(rays, r => Assert.False(r.IsTriggered));
+    }
 }

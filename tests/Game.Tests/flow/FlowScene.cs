@@ -1,0 +1,177 @@
+using System.Globalization;
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Game.Flow;
+using TapeToss.Game.Goals;
+using TapeToss.Game.Skins;
+using TapeToss.Game.Tape;
+using Tolvan;
+using Tolvan.Services;
+
+namespace TapeToss.Game.Tests.Flow;
+
+/// <summary>
+/// Level runs on the headless clock over a content folder of their own: the game's content (templates, screens, skins,
+/// sounds, settings) linked in, plus a start-up scene with the level manager and a skin manager holding the catalogue
+/// D (default), A, B, and level scenes L1..Ln built from the shared level flow with generic goal triggers
+/// ("Victory 0".., "Defeat 0".. at the scene root) that a test fires with <see cref="Fire"/>.
+/// </summary>
+public sealed class FlowScene : IDisposable
+{
+    private readonly TempContent content = new();
+
+    /// <param name="victories">Victory triggers of each level.</param>
+    /// <param name="defeats">Defeat triggers of each level.</param>
+    /// <param name="flowFields">Extra FlowManager fields as JSON members ("gameStartDelay": 0.5).</param>
+    /// <param name="levels">Levels in the list.</param>
+    public FlowScene(int victories = 1, int defeats = 1, string flowFields = "", int levels = 3)
+    {
+        string real = ContentDatabase.FindRoot();
+        foreach (string dir in new[] { "ui", "templates", "skins", "sounds", "materials", "fonts", "resources" })
+        {
+            Directory.CreateSymbolicLink(Path.Combine(content.Root, dir), Path.Combine(real, dir));
+        }
+        var names = Enumerable.Range(1, levels).Select(i => $"scenes/L{i}.json").ToList();
+        content.Write("build.json", $$"""{ "scenes": [ "scenes/Start.json", {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ] }""");
+        foreach ((string id, bool isDefault, string skin) in new[] { ("0", true, "Masking"), ("1", false, "Candy"), ("2", false, "Caution") })
+        {
+            content.Write($"test/Skin{id}.json", $$"""
+                { "type": "SkinData", "fields": { "skinId": {{id}}, "isDefaultSkin": {{(isDefault ? "true" : "false")}},
+                  "gameplayPrefab": { "template": "skins/{{skin}}/TapeStrip.json" },
+                  "representationPrefab": { "template": "skins/Masking/Display.json" } } }
+                """);
+        }
+        content.Write("scenes/Start.json", $$"""
+            { "objects": [ { "template": "sounds/SoundSystem.json" }, { "name": "Managers", "components": [
+                { "type": "LevelManager", "fields": { "levels": [ {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ] } },
+                { "type": "SkinManager", "fields": { "availableSkins": [ "test/Skin0.json", "test/Skin1.json", "test/Skin2.json" ] } } ] } ] }
+            """);
+        string level = Level(victories, defeats, flowFields);
+        foreach (string n in names)
+        {
+            content.Write(n, level);
+        }
+        content.Write("scenes/Loose.json", level);
+        World = new GameWorld(contentRoot: content.Root);
+        World.Runtime.GetSystem<OutsideServices>().AdNetwork = Network;
+    }
+
+    public GameWorld World { get; }
+
+    public FakeAdNetwork Network { get; } = new();
+
+    public FlowManager Flow => FlowManager.I!;
+
+    public TapeGenerator Generator => Flow.tapeGenerator!;
+
+    public SkinManager Skins => SkinManager.I!;
+
+    /// <summary>Starts from the start-up scene, as the game does, and lets the first level come up.</summary>
+    public FlowScene Start(int levelIndex = 0, bool? rewarded = null)
+    {
+        World.Runtime.Preferences.SetInt(LevelManager.CurrentLevelIndexKey, levelIndex);
+        World.Runtime.Boot("scenes/Start.json");
+        SetRewarded(rewarded);
+        World.Step(2);
+        return this;
+    }
+
+    /// <summary>Opens one level on its own (edit mode).</summary>
+    public FlowScene Open(string scene = "scenes/L1.json", bool? rewarded = null)
+    {
+        World.Runtime.Boot(scene);
+        SetRewarded(rewarded);
+        World.Step();
+        return this;
+    }
+
+    /// <summary>Rewarded videos on or off for the player's group; null removes the group's settings altogether.</summary>
+    public void SetRewarded(bool? rewarded)
+    {
+        TolvanSDKBehavior.Live!.activeTestGroupSettings = rewarded is { } r
+            ? new TolvanJusttrackIronsourceSettings { isRewardedVideoEnabled = r, isInterstitialEnabled = true, interstitialCooldown = 0 }
+            : null;
+    }
+
+    public BaseGameTrigger Trigger(string name) => SceneManager.ActiveScene.Find(name)!.GetComponent<BaseGameTrigger>()!;
+
+    /// <summary>Fires goal triggers (their events come on the next delayed-call run) and steps one frame.</summary>
+    public void Fire(params string[] names)
+    {
+        foreach (string n in names)
+        {
+            Trigger(n).Trigger();
+        }
+        World.Step();
+    }
+
+    /// <summary>Counts throws as the generator announces them.</summary>
+    public void Throw(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Generator.OnTapeThrown.Invoke(null!);
+        }
+    }
+
+    /// <summary>Wins the level and lets the victory presentation run.</summary>
+    public void WinAndPresent()
+    {
+        Fire("Victory 0");
+        World.Advance(Flow.victoryUIAppearDelay + 0.1f);
+    }
+
+    public SceneObject Find(string path) => SceneManager.ActiveScene.Find(path)!;
+
+    public List<ReportEvent> Events(string type) => World.Report.Events.Where(e => e.Type == type).ToList();
+
+    public List<string> Tracked() => Events("track").Select(e => $"{e["operation"]} {e["level"]} {e["param1"]}").ToList();
+
+    /// <summary>Unlock counts in catalogue order (D, A, B) and the equipped skin's id.</summary>
+    public (int D, int A, int B, int Equipped) Counts()
+    {
+        var r = Skins.SkinUnlockDatas;
+        return (r[0].TimesUnlocked, r[1].TimesUnlocked, r[2].TimesUnlocked, Skins.EquippedSkin!.skinId);
+    }
+
+    private static string Level(int victories, int defeats, string flowFields)
+    {
+        string Triggers(string kind, int n) => string.Join(", ", Enumerable.Range(0, n).Select(i =>
+            $$"""{ "id": "{{kind}}{{i}}", "name": "{{kind}} {{i}}", "components": [ { "type": "GenericTrigger", "fields": {} } ] }"""));
+        string Refs(string kind, int n) => string.Join(", ", Enumerable.Range(0, n).Select(i => $$"""{ "ref": "{{kind}}{{i}}", "component": "GenericTrigger" }"""));
+        string extra = flowFields.Length == 0 ? "" : string.Join("", flowFields.Split(",,").Select(f =>
+        {
+            int colon = f.IndexOf(':', StringComparison.Ordinal);
+            return $$""", { "path": "", "component": "FlowManager", "field": {{f[..colon].Trim()}}, "value": {{f[(colon + 1)..].Trim()}} }""";
+        }));
+        var parts = new List<string>
+        {
+            """{ "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -3], "components": [ { "type": "Camera", "fields": {} } ] }""",
+            """{ "id": "solver", "template": "templates/ClothSolver.json" }""",
+            """{ "id": "gen", "template": "templates/TapeGenerator.json", "overrides": [ { "path": "", "component": "TapeGenerator", "field": "solver", "value": { "ref": "solver", "component": "ClothSolver" } } ] }""",
+        };
+        if (victories > 0)
+        {
+            parts.Add(Triggers("Victory", victories));
+        }
+        if (defeats > 0)
+        {
+            parts.Add(Triggers("Defeat", defeats));
+        }
+        parts.Add($$"""
+            { "id": "flow", "template": "ui/LevelFlow.json", "overrides": [
+                { "path": "", "component": "FlowManager", "field": "tapeGenerator", "value": { "ref": "gen", "component": "TapeGenerator" } },
+                { "path": "", "component": "FlowManager", "field": "tapeSolver", "value": { "ref": "solver", "component": "ClothSolver" } },
+                { "path": "", "component": "FlowManager", "field": "victoryTriggers", "value": [ {{Refs("Victory", victories)}} ] },
+                { "path": "", "component": "FlowManager", "field": "defeatTriggers", "value": [ {{Refs("Defeat", defeats)}} ] }{{extra}} ] }
+            """);
+        return "{ \"objects\": [ " + string.Join(",\n", parts) + " ] }";
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        content.Dispose();
+    }
+}
