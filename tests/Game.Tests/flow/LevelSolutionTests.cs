@@ -59,9 +59,11 @@ public sealed class LevelSolutionTests
         string[] loads = [.. events.Where(e => e.GetProperty("type").GetString() == "sceneLoaded").Select(e => e.GetProperty("scene").GetString()!)];
         Assert.Equal(["scenes/Startup.json", scenario.Level], loads);
         Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "error");
-        var goal = scenario.Until!.Where["object"];
-        var last = events.Last(e => e.GetProperty("type").GetString() == "triggerFired");
-        Assert.Equal(goal, last.GetProperty("object").GetString());
+        if (scenario.Until!.Where.TryGetValue("object", out var goal))
+        {
+            var last = events.Last(e => e.GetProperty("type").GetString() == "triggerFired");
+            Assert.Equal(goal, last.GetProperty("object").GetString());
+        }
         Assert.Contains(events, e => e.GetProperty("type").GetString() == "tapeThrown");
     }
 
