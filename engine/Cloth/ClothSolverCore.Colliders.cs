@@ -12,6 +12,9 @@ public sealed partial class ClothSolverCore
         public bool Live;
         public bool Dynamic;
         public bool Moving;
+        public bool StaticBox;
+        public bool WasLive;       // live in the previous step too
+        public bool Stirred;       // moves, turns or was moved by code since the previous step (wakes sleeping cloth)     // a box that neither moves nor turns, axis-aligned in solver space: solved in lanes
         public ClothColliderKind Kind;
         public Vector3 HalfExtents;
         public Vector3 LocalCenter;
@@ -43,6 +46,7 @@ public sealed partial class ClothSolverCore
         public Vector3 DeltaW;
         public Vector3 DeltaX;
         public Quaternion DeltaQ;
+        public Quaternion SubstepTurn;   // the body's own turn from the end of the step back to this substep
 
         public Vector3 AabbMin;
         public Vector3 AabbMax;
@@ -65,7 +69,12 @@ public sealed partial class ClothSolverCore
         {
             ref var f = ref frames[c];
             ref var s = ref reg.ShapeAt(c);
+            f.WasLive = f.Live;
+            Vector3 lastCenter = f.EndCenter;
+            Quaternion lastRotation = f.EndRotation;
             f.Live = reg.ColliderAt(c) != null && s.Enabled;
+            f.StaticBox = false;
+            f.Stirred = false;
             if (!f.Live)
             {
                 continue;
@@ -101,6 +110,7 @@ public sealed partial class ClothSolverCore
             f.DeltaW = Vector3.Zero;
             f.DeltaX = Vector3.Zero;
             f.DeltaQ = Quaternion.Identity;
+            f.SubstepTurn = Quaternion.Identity;
 
             // Bounds over the whole step: the end pose and the pose one step back.
             ComputePose(ref f, dt, out Vector3 startCenter, out Quaternion startRot);
@@ -109,6 +119,12 @@ public sealed partial class ClothSolverCore
             f.AabbMin = Vector3.Min(min0, min1);
             f.AabbMax = Vector3.Max(max0, max1);
             SetSubstepPose(ref f, f.EndCenter, f.EndRotation, f.EndCom, Quaternion.Identity);
+            f.StaticBox = f.Kind == ClothColliderKind.Box && !f.Moving && f.AxisAligned;
+            // A dynamic body counts as at rest below the sleeping speed; anything else moves when it has any speed or was placed
+            // elsewhere by code.
+            float still = f.Dynamic ? SleepSpeed : 0f;
+            f.Stirred = f.Velocity.Length() > still || f.Angular.Length() > still
+                        || (!f.Dynamic && f.WasLive && (f.EndCenter != lastCenter || f.EndRotation != lastRotation));
         }
     }
 
@@ -141,11 +157,32 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            Quaternion q = Quaternion.Normalize(f.DeltaQ * RotationFrom(f.Angular, -remaining));
+            f.SubstepTurn = RotationFrom(f.Angular, -remaining);
+            Quaternion q = Quaternion.Normalize(f.DeltaQ * f.SubstepTurn);
             Vector3 com = f.EndCom - (f.Velocity * remaining) + f.DeltaX;
             Vector3 center = com + Vector3.Transform(f.EndCenter - f.EndCom, q);
             SetSubstepPose(ref f, center, Quaternion.Normalize(q * f.EndRotation), com, q);
         }
+    }
+
+    // A dynamic body's share of a contact or pin correction: the impulse changes its velocity for the rest of the step and moves
+    // its copy at once by the matching position change (the correction's share that the particle did not take), so the next
+    // contact in this substep and the next substep see the body where it went. Moving it only through its velocity would leave
+    // that share of the overlap in place, to be paid for again in the following substep.
+    private static void PushBody(ref ColliderFrame f, Vector3 impulse, Vector3 arm, float h)
+    {
+        Vector3 dv = impulse * f.InvMass;
+        Vector3 dw = Vector3.TransformNormal(Vector3.Cross(arm, impulse), f.InvInertia);
+        f.DeltaV += dv;
+        f.DeltaW += dw;
+        Vector3 dx = dv * h;
+        Quaternion dq = RotationFrom(dw, h);
+        f.DeltaX += dx;
+        f.DeltaQ = Quaternion.Normalize(dq * f.DeltaQ);
+        Vector3 com = f.Com + dx;
+        Vector3 center = com + Vector3.Transform(f.Center - f.Com, dq);
+        Quaternion fromEnd = f.DeltaQ * f.SubstepTurn;
+        SetSubstepPose(ref f, center, Quaternion.Normalize(fromEnd * f.EndRotation), com, fromEnd);
     }
 
     private static void SetSubstepPose(ref ColliderFrame f, Vector3 center, Quaternion rotation, Vector3 com, Quaternion fromEnd)

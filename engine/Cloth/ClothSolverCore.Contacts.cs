@@ -7,6 +7,7 @@ public sealed partial class ClothSolverCore
 {
     private int[] candParticle = new int[256];
     private int[] candCollider = new int[256];
+    private bool[] candInLanes = new bool[256];
     private Vector3[] candImpulse = new Vector3[256];
     private Vector3[] candPoint = new Vector3[256];
     private int candCount;
@@ -19,8 +20,11 @@ public sealed partial class ClothSolverCore
     /// <summary>Number of particle-collider candidates gathered for the latest step.</summary>
     public int CandidateCount => candCount;
 
-    // Candidates are gathered once per step: every live particle within radius + speed × step + contact margin of a collider's
-    // bounds over the step. They are solved in every substep and give the end-of-step report.
+    // Candidates are gathered once per step: every live particle within radius + contact margin of a collider's bounds over the
+    // step, around the path its start-of-step velocity and gravity give it (reach). A particle that leaves that reach within the
+    // step (pulled along by the rest of its strip, thrown off a body) is gathered again from where it is, for the rest of the
+    // step (see GatherEscaped), so the candidates always cover the whole step's motion. They are solved in every substep and give
+    // the end-of-step report.
     private void Gather(float dt)
     {
         candCount = 0;
@@ -30,30 +34,34 @@ public sealed partial class ClothSolverCore
         }
 
         float margin = Math.Max(0f, ContactMargin);
+        float fall = 0.5f * Gravity.Length() * dt * dt;
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.Indices.Length == 0)
+            if (actor is null || actor.Indices.Length == 0 || actor.Asleep)
             {
                 continue;
             }
 
             // Actor bounds first, so far-away colliders cost one test per actor.
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            float reach = 0f;
+            float widest = 0f;
             foreach (int i in actor.Indices)
             {
+                float reach = (velocities[i].Length() * dt) + fall + GatherSlack;
+                gatherCenter[i] = positions[i];
+                gatherReach[i] = reach;
                 min = Vector3.Min(min, positions[i]);
                 max = Vector3.Max(max, positions[i]);
-                reach = Math.Max(reach, radii[i] + (velocities[i].Length() * dt));
+                widest = Math.Max(widest, radii[i] + reach);
             }
 
-            reach += margin;
+            widest += margin;
             int nc = 0;
             for (int c = 0; c < frameCount; c++)
             {
                 ref var f = ref frames[c];
-                if (f.Live && Overlaps(min - new Vector3(reach), max + new Vector3(reach), f.AabbMin, f.AabbMax))
+                if (f.Live && Overlaps(min - new Vector3(widest), max + new Vector3(widest), f.AabbMin, f.AabbMax))
                 {
                     actorColliders[nc++] = c;
                 }
@@ -67,7 +75,7 @@ public sealed partial class ClothSolverCore
             foreach (int i in actor.Indices)
             {
                 Vector3 x = positions[i];
-                Vector3 e = new(radii[i] + (velocities[i].Length() * dt) + margin);
+                Vector3 e = new(radii[i] + gatherReach[i] + margin);
                 for (int m = 0; m < nc; m++)
                 {
                     int c = actorColliders[m];
@@ -77,18 +85,113 @@ public sealed partial class ClothSolverCore
                         continue;
                     }
 
-                    if (candCount == candParticle.Length)
-                    {
-                        GrowCandidates();
-                    }
-
-                    candParticle[candCount] = i;
-                    candCollider[candCount] = c;
-                    candImpulse[candCount] = Vector3.Zero;
-                    candCount++;
+                    AddCandidate(i, c);
                 }
             }
         }
+
+        gatheredCount = candCount;
+    }
+
+    // Room beyond the predicted path, so that small pulls from neighbours do not make a particle escape.
+    private const float GatherSlack = 0.01f;
+
+    private Vector3[] gatherCenter = [];
+    private float[] gatherReach = [];
+    private int gatheredCount;
+
+    private void AddCandidate(int i, int c)
+    {
+        if (candCount == candParticle.Length)
+        {
+            GrowCandidates();
+        }
+
+        candParticle[candCount] = i;
+        candCollider[candCount] = c;
+        candImpulse[candCount] = Vector3.Zero;
+        // Contacts of a strip solved in lanes against a static box are solved there, against every such box of its group.
+        var group = actors[particleActor[i]]!.LaneGroup;
+        bool inLanes = group is { LaneContacts: true } && frames[c].StaticBox;
+        candInLanes[candCount] = inLanes;
+        if (inLanes)
+        {
+            group!.AddBox(c);
+        }
+
+        candCount++;
+    }
+
+    // A particle that moved beyond its gathered reach within the step is gathered again around where it is now, with its current
+    // speed and gravity over the rest of the step; colliders it already has are not added twice.
+    private void GatherEscaped(float remaining, float h)
+    {
+        var x = positions;
+        var xp = previous;
+        var w = solveInverseMasses;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null || actor.Asleep || actor.LaneGroup is { LaneContacts: true })
+            {
+                continue;
+            }
+
+            foreach (int i in actor.Indices)
+            {
+                if (w[i] > 0f)
+                {
+                    CheckEscape(i, x[i], xp[i], remaining, h);
+                }
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckEscape(int i, Vector3 x, Vector3 xp, float remaining, float h)
+    {
+        Vector3 moved = Vector3.Abs(x - gatherCenter[i]);
+        float r = gatherReach[i];
+        if ((moved.X > r || moved.Y > r || moved.Z > r) && alive[i])
+        {
+            Regather(i, x, xp, remaining, h);
+        }
+    }
+
+    private void Regather(int i, Vector3 x, Vector3 xp, float remaining, float h)
+    {
+        float margin = Math.Max(0f, ContactMargin);
+        float rest = remaining + h;
+        float fall = 0.5f * Gravity.Length() * rest * rest;
+        // The speed over the last substep, carried over what is left of the step.
+        float reach = (Vector3.Distance(x, xp) / h * rest) + fall + GatherSlack;
+        gatherCenter[i] = x;
+        gatherReach[i] = reach;
+        Vector3 e = new(radii[i] + reach + margin);
+        for (int c = 0; c < frameCount; c++)
+        {
+            ref var f = ref frames[c];
+            if (!f.Live || pinnedCollider[i] == c || !Overlaps(x - e, x + e, f.AabbMin, f.AabbMax) || HasCandidate(i, c))
+            {
+                continue;
+            }
+
+            AddCandidate(i, c);
+        }
+    }
+
+    private bool HasCandidate(int i, int c)
+    {
+        // Gathered candidates are grouped by actor and by particle within it; later ones are few.
+        for (int k = 0; k < candCount; k++)
+        {
+            if (candParticle[k] == i && candCollider[k] == c)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
@@ -97,6 +200,7 @@ public sealed partial class ClothSolverCore
     private void GrowCandidates()
     {
         int n = candParticle.Length * 2;
+        Array.Resize(ref candInLanes, n);
         Array.Resize(ref candParticle, n);
         Array.Resize(ref candCollider, n);
         Array.Resize(ref candImpulse, n);
@@ -114,11 +218,12 @@ public sealed partial class ClothSolverCore
         float invH = 1f / h;
         var cp = candParticle.AsSpan(0, candCount);
         var cc = candCollider.AsSpan(0, candCount);
+        var inLanes = candInLanes.AsSpan(0, candCount);
         for (int k = 0; k < cp.Length; k++)
         {
             int i = cp[k];
             float w1 = w[i];
-            if (w1 <= 0f)
+            if (w1 <= 0f || inLanes[k])
             {
                 continue;
             }
@@ -189,8 +294,7 @@ public sealed partial class ClothSolverCore
             x[i] = xi;
 
             Vector3 j = -((nrm * dl) + tanImpulse) * invH;
-            f.DeltaV += j * f.InvMass;
-            f.DeltaW += Vector3.TransformNormal(Vector3.Cross(arm, j), f.InvInertia);
+            PushBody(ref f, j, arm, h);
             candImpulse[k] += j;
             candPoint[k] = q;
         }
@@ -230,6 +334,16 @@ public sealed partial class ClothSolverCore
                 Registry.ColliderAt(pinCollider[k])?.ApplyImpulse(SolverToWorldDirection(pinImpulse[k]), SolverToWorld(pinPoint[k]));
             }
         }
+
+        for (int c = 0; c < frameCount; c++)
+        {
+            ref var f = ref frames[c];
+            if (f.Live && f.Dynamic && (f.DeltaX != Vector3.Zero || f.DeltaQ != Quaternion.Identity))
+            {
+                Quaternion turn = Quaternion.Normalize(solverRotation * f.DeltaQ * Quaternion.Conjugate(solverRotation));
+                Registry.ColliderAt(c)?.MoveBody(SolverToWorldDirection(f.DeltaX), turn);
+            }
+        }
     }
 
     private void BuildReport()
@@ -246,7 +360,15 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            float sd = Closest(ref f, c, positions[i], out Vector3 q, out Vector3 nrm);
+            // Beyond the collider's bounds by more than radius + margin: farther than the margin, no closest-point query.
+            Vector3 p = positions[i];
+            Vector3 reach = new(radii[i] + margin);
+            if (!Overlaps(p - reach, p + reach, f.AabbMin, f.AabbMax))
+            {
+                continue;
+            }
+
+            float sd = Closest(ref f, c, p, out Vector3 q, out Vector3 nrm);
             float distance = sd - radii[i];
             if (distance < margin)
             {

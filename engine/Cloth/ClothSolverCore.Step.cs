@@ -29,12 +29,18 @@ public sealed partial class ClothSolverCore
         if (pinsChanged || pinRemovalVersion != Registry.RemovalVersion)
         {
             RebuildPins();
+            UpdatePinSignatures();
         }
 
+        WakeSleepers();
+
         StepSubstepIsFirst = true;
+        CollectAwakePins();
         PrepareStep(h);
         UpdateAttachments();
+        PrepareLaneContacts();
         Gather(dt);
+        LoadLaneGather();
         Vector3 g = WorldToSolverDirection(Gravity);
         for (int s = 0; s < n; s++)
         {
@@ -43,19 +49,26 @@ public sealed partial class ClothSolverCore
             // The velocity update of the previous substep is folded into this integration pass.
             Integrate(h, g, s > 0);
             SolvePins(h);
-            SolveConstraints(h, (s & 1) == 1);
+            SolveConstraints(remaining, h);
             SolveAttachments();
+            GatherEscaped(remaining, h);
             SolveContacts(h);
+            SubstepSolved?.Invoke();
         }
 
         UpdateVelocities(1f / h);
 
         ApplyBodyImpulses();
         BuildReport();
+        ReportSleepers();
+        UpdateSleep(dt);
         UpdateDrawPositions();
         StepCount++;
         Collision?.Invoke(this, report);
     }
+
+    /// <summary>Raised after every substep (tests look at positions within the step).</summary>
+    internal Action? SubstepSolved;
 
     private void PrepareStep(float h)
     {
@@ -75,7 +88,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -89,18 +102,20 @@ public sealed partial class ClothSolverCore
                 c.InvDenom = wsum > 0f ? 1f / (wsum + (compliance[k] * invH2)) : 0f;
             }
         }
+
+        PrepareLanes();
     }
 
     // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
     // Clothing in Computer Games", SCA 2012): every free particle stays within its rest distance of the nearest held particle of
-    // its actor, so a hanging strip does not lengthen under its own weight although each substep runs one iteration only.
+    // its actor (and of the nearest on its other side, when there is one), so a hanging strip does not lengthen under its own weight although each substep runs one iteration only.
     private void UpdateAttachments()
     {
         var w = solveInverseMasses;
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -135,25 +150,20 @@ public sealed partial class ClothSolverCore
                     continue;
                 }
 
-                float best = float.MaxValue;
-                int anchor = -1;
-                for (int m = 0; m < idx.Length; m++)
+                // The nearest held particle, and the nearest one on the other side of this particle (a strip held at both
+                // ends, a chain between two pins): tied to one end only, the middle would hang from that end alone.
+                int anchor = NearestHeld(rest, idx, w, k, -1);
+                if (anchor < 0)
                 {
-                    if (w[idx[m]] <= 0f)
-                    {
-                        float d = Vector3.DistanceSquared(rest[k], rest[m]);
-                        if (d < best)
-                        {
-                            best = d;
-                            anchor = m;
-                        }
-                    }
+                    continue;
                 }
 
-                int a = actor.AnchoredCount++;
-                actor.Anchored[a] = idx[k];
-                actor.AnchorOf[a] = idx[anchor];
-                actor.AnchorDistance[a] = MathF.Sqrt(best);
+                AddAttachment(actor, idx[k], idx[anchor], Vector3.Distance(rest[k], rest[anchor]));
+                int other = NearestHeld(rest, idx, w, k, anchor);
+                if (other >= 0)
+                {
+                    AddAttachment(actor, idx[k], idx[other], Vector3.Distance(rest[k], rest[other]));
+                }
             }
         }
 
@@ -162,13 +172,47 @@ public sealed partial class ClothSolverCore
 
     private bool attachmentsDirty;
 
+    // The held particle nearest to particle k in the rest shape; with an anchor given, only among held particles on the far side
+    // of k from it (the directions from k to the two make an obtuse angle).
+    private static int NearestHeld(Vector3[] rest, int[] idx, float[] w, int k, int anchor)
+    {
+        float best = float.MaxValue;
+        int found = -1;
+        Vector3 away = anchor >= 0 ? rest[anchor] - rest[k] : Vector3.Zero;
+        for (int m = 0; m < idx.Length; m++)
+        {
+            if (w[idx[m]] > 0f)
+            {
+                continue;
+            }
+
+            Vector3 d = rest[m] - rest[k];
+            float d2 = d.LengthSquared();
+            if (d2 < best && (anchor < 0 || Vector3.Dot(d, away) < 0f))
+            {
+                best = d2;
+                found = m;
+            }
+        }
+
+        return found;
+    }
+
+    private static void AddAttachment(ClothSolverActor actor, int particle, int anchor, float distance)
+    {
+        int a = actor.AnchoredCount++;
+        actor.Anchored[a] = particle;
+        actor.AnchorOf[a] = anchor;
+        actor.AnchorDistance[a] = distance;
+    }
+
     private void SolveAttachments()
     {
         var x = positions;
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.AnchoredCount <= 0)
+            if (actor is null || actor.AnchoredCount <= 0 || actor.Asleep)
             {
                 continue;
             }
@@ -188,6 +232,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
+    // Integration and the velocity update run over the awake actors' particles (free slots and sleeping actors stay as they are).
     private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
@@ -197,22 +242,30 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
         var pinned = pinnedCollider;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            Vector3 xi = x[i];
-            if (updateVelocities && a[i] && (w[i] > 0f || pinned[i] >= 0))
+            var actor = actors[s];
+            if (actor is null || actor.Asleep)
             {
-                v[i] = (xi - xp[i]) * invH;
+                continue;
             }
 
-            xp[i] = xi;
-            if (w[i] > 0f)
+            foreach (int i in actor.Indices)
             {
-                Vector3 vi = (v[i] * keep) + gh;
-                v[i] = vi;
-                x[i] = xi + (vi * h);
+                Vector3 xi = x[i];
+                if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
+                {
+                    v[i] = (xi - xp[i]) * invH;
+                }
+
+                xp[i] = xi;
+                if (w[i] > 0f)
+                {
+                    Vector3 vi = (v[i] * keep) + gh;
+                    v[i] = vi;
+                    x[i] = xi + (vi * h);
+                }
             }
         }
     }
@@ -223,55 +276,33 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
-        for (int i = 0; i < slotCount; i++)
-        {
-            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0))
-            {
-                v[i] = (x[i] - xp[i]) * invH;
-            }
-        }
-    }
-
-    private void SolveConstraints(float h, bool backwards)
-    {
-        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
 
-            // Indices were checked against the arrays when the actor was added, and the arrays do not move during a step.
-            ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(actor.Constraints);
-            int count = actor.Constraints.Length;
-            // Alternating the sweep direction carries corrections both ways along long strips.
-            int k = backwards ? count - 1 : 0;
-            int stepK = backwards ? -1 : 1;
-            for (int m = 0; m < count; m++, k += stepK)
+            foreach (int i in actor.Indices)
             {
-                ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
-                if (c.InvDenom <= 0f)
+                if (w[i] > 0f || pinnedCollider[i] >= 0)
                 {
-                    continue;
+                    v[i] = (x[i] - xp[i]) * invH;
                 }
+            }
+        }
+    }
 
-                ref Vector3 xi = ref Unsafe.Add(ref x0, c.A);
-                ref Vector3 xj = ref Unsafe.Add(ref x0, c.B);
-                Vector3 d = xi - xj;
-                float len = d.Length();
-                if (len < 1e-9f)
-                {
-                    continue;
-                }
-
-                // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
-                Vector3 corr = d * (((c.Rest / len) - 1f) * c.InvDenom);
-                xi += corr * Unsafe.Add(ref w0, c.A);
-                xj -= corr * Unsafe.Add(ref w0, c.B);
+    private void SolveConstraints(float remaining, float h)
+    {
+        SolveLaneGroups(remaining, h, UseLanes);
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is not null && actor.LaneGroup is null && !actor.Asleep)
+            {
+                SolveActorScalar(actor);
             }
         }
     }

@@ -193,6 +193,8 @@ public sealed partial class ClothSolverCore
             radii[p] = actor.Radius;
             filters[p] = blueprint.Filter;
             alive[p] = true;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             particleActor[p] = slot;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
@@ -228,7 +230,11 @@ public sealed partial class ClothSolverCore
                 Rest = Vector3.Distance(actor.RestShape[ends[2 * k]], actor.RestShape[ends[(2 * k) + 1]]),
             };
             actor.Compliances[o] = blueprint.ComplianceOf(k);
+            actor.ConstraintEnds[2 * o] = ends[2 * k];
+            actor.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
         }
+
+        RebuildLaneGroups();
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
         {
@@ -259,6 +265,8 @@ public sealed partial class ClothSolverCore
         foreach (int p in actor.Indices)
         {
             alive[p] = false;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             inverseMasses[p] = 0f;
             velocities[p] = Vector3.Zero;
             particleActor[p] = -1;
@@ -268,6 +276,10 @@ public sealed partial class ClothSolverCore
         }
 
         actors[actor.ActorSlot] = null;
+        actor.LaneGroup = null;
+        actor.Asleep = false;
+        RebuildLaneGroups();
+        RefreshSleepingCount();
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
@@ -305,11 +317,20 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
+        Array.Resize(ref gatherCenter, n);
+        Array.Resize(ref gatherReach, n);
+        Array.Resize(ref inLaneContacts, n);
+        Array.Resize(ref asleep, n);
+        Array.Resize(ref sleepPosition, n);
+        Array.Resize(ref sleepInverseMass, n);
+        Array.Resize(ref sleepRadius, n);
+        Array.Resize(ref drawFrozen, n);
         if (candParticle.Length < 2 * n)
         {
             candParticle = new int[2 * n];
             candCollider = new int[2 * n];
             candImpulse = new Vector3[2 * n];
+            candInLanes = new bool[2 * n];
             candPoint = new Vector3[2 * n];
         }
 

@@ -21,7 +21,8 @@ namespace TapeToss.Engine.Cloth;
 /// and uses <see cref="ClothColliderShape.LocalCenter"/> and <see cref="ClothColliderShape.HalfExtents"/> (the mesh's local bounds)
 /// only to gather candidates.</item>
 /// <item>Cloth pushes dynamic bodies back through <see cref="IClothCollider.ApplyImpulse"/>, called once per contact or pin at the
-/// end of a cloth step (never from a substep); a contact's <c>ColliderIndex</c> is the handle's <see cref="ColliderHandle.Index"/>,
+/// end of a cloth step (never from a substep), then moves them by the step's displacement through
+/// <see cref="IClothCollider.MoveBody"/>; a contact's <c>ColliderIndex</c> is the handle's <see cref="ColliderHandle.Index"/>,
 /// so <c>Colliders[contact.ColliderIndex]</c> names the collider.</item>
 /// </list>
 /// Handles carry a generation: a slot freed by <see cref="Remove"/> is reused by a later <see cref="Add"/>, and an old handle to it
@@ -260,4 +261,15 @@ public interface IClothCollider
 
     /// <summary>Applies an impulse (mass × units per second) at a world point to the collider's dynamic body.</summary>
     void ApplyImpulse(Vector3 impulse, Vector3 worldPoint);
+
+    /// <summary>
+    /// Moves the collider's dynamic body by what cloth pushed it within the step: its centre of mass by
+    /// <paramref name="displacement"/> (world) and its orientation by <paramref name="turn"/> (a world rotation about the centre of
+    /// mass, applied before the current orientation). Called once per collider at the end of a cloth step that pushed it, after
+    /// <see cref="ApplyImpulse"/>; the impulses change the body's velocity, this its pose, so the body stands where cloth saw it go
+    /// and the overlap it left is not paid for again in the next step.
+    /// </summary>
+    void MoveBody(Vector3 displacement, Quaternion turn)
+    {
+    }
 }

@@ -37,4 +37,13 @@ public abstract partial class Collider : IClothCollider
             body.ApplyImpulse(impulse, worldPoint, true);
         }
     }
+
+    void IClothCollider.MoveBody(Vector3 displacement, Quaternion turn)
+    {
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)
+        {
+            body.Position = (Vector3)body.Position + displacement;
+            body.Orientation = Quaternion.Normalize(turn * (Quaternion)body.Orientation);
+        }
+    }
 }

@@ -249,11 +249,13 @@ public sealed partial class Mesh : TapeToss.Engine.Content.ISceneScopedAsset
         return store.AsSpan(0, vertexCount);
     }
 
+    // Storage grows by doubling and never shrinks: a mesh that follows a growing count (the particle quads, cloth) reallocates a
+    // few times, not at every new maximum.
     private static void Grow<T>(ref T[] store, int needed)
     {
         if (store.Length < needed)
         {
-            Array.Resize(ref store, needed);
+            Array.Resize(ref store, Math.Max(needed, store.Length * 2));
         }
     }
 }

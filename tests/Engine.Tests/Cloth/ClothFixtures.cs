@@ -107,6 +107,16 @@ internal sealed class TestCollider : IClothCollider
         return false;
     }
 
+    public void MoveBody(Vector3 displacement, Quaternion turn)
+    {
+        if (Mass > 0f)
+        {
+            Position += displacement;
+            Rotation = LockRotation ? Rotation : Quaternion.Normalize(turn * Rotation);
+            WriteShape();
+        }
+    }
+
     public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
     {
         TotalImpulse += impulse;

@@ -36,6 +36,36 @@ public class MeshTests
     }
 
     [Fact]
+    public void Growing_one_vertex_at_a_time_reallocates_by_doubling_and_shrinking_keeps_the_storage()
+    {
+        var m = new Mesh("Growing");
+        var source = new Vector3[4000];
+        var uv = new Vector2[4000];
+        var tris = new int[3 * 4000];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 3; n <= 4000; n++)
+        {
+            m.SetVertices(source.AsSpan(0, n));
+            m.SetUV(uv.AsSpan(0, n));
+            m.SetTriangles(tris.AsSpan(0, 3 * (n / 3)));
+        }
+
+        long grown = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Exact-size growth would allocate about n²/2 × 32 bytes (over 250 MB); doubling stays within four times the final size
+        // (the storage is at most twice what is asked, and all earlier storage together as much again).
+        Assert.True(grown < (4 * 4000 * (12 + 8 + 12)) + 4096, $"{grown} bytes allocated while growing");
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        m.SetVertices(source.AsSpan(0, 10));
+        m.SetTriangles(tris.AsSpan(0, 9));
+        m.SetVertices(source.AsSpan(0, 4000));
+        m.SetUV(uv.AsSpan(0, 4000));
+        m.SetTriangles(tris.AsSpan(0, 3 * 1333));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4000, m.VertexCount);
+    }
+
+    [Fact]
     public void Clone_is_a_private_copy()
     {
         Mesh shared = Strip();

@@ -1,0 +1,719 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace TapeToss.Engine.Cloth;
+
+/// <summary>
+/// Up to eight actors of one layout solved side by side: lane l of every vector is actor l. Their particles are copied into
+/// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it.
+/// </summary>
+internal sealed class ClothLaneGroup
+{
+    public const int Lanes = 8;
+
+    public ClothBlueprint? Blueprint;
+    public readonly ClothSolverActor?[] Actors = new ClothSolverActor?[Lanes];
+    public int Count;
+    public int Particles;
+    public int ConstraintCount;
+    public int[] Ends = [];          // local particle indices, two per constraint, in the actors' solve order
+    public float[] Rest = [];        // by constraint × 8 + lane
+    public float[] InvDenom = [];    // by constraint × 8 + lane, refreshed every step
+    public float[] X = [];
+    public float[] Y = [];
+    public float[] Z = [];
+    public float[] W = [];           // inverse masses for the step, by particle × 8 + lane
+    public float[] PX = [];          // positions before the substep
+    public float[] PY = [];
+    public float[] PZ = [];
+    public float[] R = [];           // radii for the step
+    public float[] GX = [];          // where each particle was gathered this step, and how far it may go from there
+    public float[] GY = [];
+    public float[] GZ = [];
+    public float[] GR = [];
+    public bool LaneContacts;        // this step's contacts with static boxes are solved in the lanes (no lane has attachments)
+    public int[] Boxes = new int[8]; // the static boxes any lane was gathered against this step, by collider index
+    public int BoxCount;
+
+    public void AddBox(int collider)
+    {
+        for (int b = 0; b < BoxCount; b++)
+        {
+            if (Boxes[b] == collider)
+            {
+                return;
+            }
+        }
+
+        if (BoxCount == Boxes.Length)
+        {
+            Array.Resize(ref Boxes, 2 * Boxes.Length);
+        }
+
+        Boxes[BoxCount++] = collider;
+    }
+
+    public void Reset(ClothBlueprint blueprint, ClothSolverActor first)
+    {
+        Blueprint = blueprint;
+        Count = 0;
+        Array.Clear(Actors);
+        Particles = first.Indices.Length;
+        ConstraintCount = first.Constraints.Length;
+        EnsureSize(ref Ends, 2 * ConstraintCount);
+        EnsureSize(ref Rest, Lanes * ConstraintCount);
+        EnsureSize(ref InvDenom, Lanes * ConstraintCount);
+        EnsureSize(ref X, Lanes * Particles);
+        EnsureSize(ref Y, Lanes * Particles);
+        EnsureSize(ref Z, Lanes * Particles);
+        EnsureSize(ref W, Lanes * Particles);
+        EnsureSize(ref PX, Lanes * Particles);
+        EnsureSize(ref PY, Lanes * Particles);
+        EnsureSize(ref PZ, Lanes * Particles);
+        EnsureSize(ref R, Lanes * Particles);
+        EnsureSize(ref GX, Lanes * Particles);
+        EnsureSize(ref GY, Lanes * Particles);
+        EnsureSize(ref GZ, Lanes * Particles);
+        EnsureSize(ref GR, Lanes * Particles);
+        Array.Clear(GX);
+        Array.Clear(GY);
+        Array.Clear(GZ);
+        Array.Clear(GR);
+        Array.Clear(PX);
+        Array.Clear(PY);
+        Array.Clear(PZ);
+        Array.Clear(R);
+        Array.Clear(Rest);
+        Array.Clear(InvDenom);
+        Array.Clear(X);
+        Array.Clear(Y);
+        Array.Clear(Z);
+        Array.Clear(W);
+        var local = first.ConstraintEnds;
+        Array.Copy(local, Ends, 2 * ConstraintCount);
+    }
+
+    /// <summary>
+    /// True when the actor has this group's layout: the same particle count and the same constraints between the same blueprint
+    /// particles in the same order (strips made from meshes of one size each have their own blueprint, but share the layout).
+    /// </summary>
+    public bool Fits(ClothSolverActor actor) =>
+        actor.Blueprint == Blueprint
+        || (actor.Indices.Length == Particles && actor.Constraints.Length == ConstraintCount
+            && actor.ConstraintEnds.AsSpan().SequenceEqual(Ends.AsSpan(0, 2 * ConstraintCount)));
+
+    private static void EnsureSize(ref float[] a, int n)
+    {
+        if (a.Length < n)
+        {
+            a = new float[n];
+        }
+    }
+
+    private static void EnsureSize(ref int[] a, int n)
+    {
+        if (a.Length < n)
+        {
+            a = new int[n];
+        }
+    }
+}
+
+public sealed partial class ClothSolverCore
+{
+    private readonly List<ClothLaneGroup> laneGroups = [];
+    private int laneGroupCount;
+
+    /// <summary>
+    /// Solve actors of one layout side by side in vector lanes (when the processor has 256-bit vectors). Off, every actor takes
+    /// the scalar path; both give bit-identical results.
+    /// </summary>
+    internal bool UseLanes { get; set; } = Vector256.IsHardwareAccelerated;
+
+    /// <summary>Actors in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
+    internal int ActorsInLanes { get; private set; }
+
+    // Groups actors by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever an actor
+    // comes or goes. Group objects and their arrays are kept and reused.
+    private void RebuildLaneGroups()
+    {
+        laneGroupCount = 0;
+        for (int s = 0; s < actorSlotCount; s++)
+        {
+            var actor = actors[s];
+            if (actor is null)
+            {
+                continue;
+            }
+
+            actor.LaneGroup = null;
+            actor.Lane = -1;
+            if (actor.Constraints.Length == 0 || actor.Asleep)
+            {
+                continue;
+            }
+
+            ClothLaneGroup? group = null;
+            for (int g = 0; g < laneGroupCount; g++)
+            {
+                var candidate = laneGroups[g];
+                if (candidate.Count < ClothLaneGroup.Lanes && candidate.Fits(actor))
+                {
+                    group = candidate;
+                    break;
+                }
+            }
+
+            if (group is null)
+            {
+                if (laneGroupCount == laneGroups.Count)
+                {
+                    laneGroups.Add(new ClothLaneGroup());
+                }
+
+                group = laneGroups[laneGroupCount++];
+                group.Reset(actor.Blueprint, actor);
+            }
+
+            int lane = group.Count++;
+            group.Actors[lane] = actor;
+            actor.LaneGroup = group;
+            actor.Lane = lane;
+            var cs = actor.Constraints;
+            for (int k = 0; k < cs.Length; k++)
+            {
+                group.Rest[(k * ClothLaneGroup.Lanes) + lane] = cs[k].Rest;
+            }
+        }
+
+        // A group of one gains nothing from lanes: its actor takes the scalar path.
+        ActorsInLanes = 0;
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (group.Count == 1)
+            {
+                group.Actors[0]!.LaneGroup = null;
+                group.Actors[0]!.Lane = -1;
+            }
+            else
+            {
+                ActorsInLanes += group.Count;
+            }
+        }
+    }
+
+    // Per step: the lanes' inverse masses and constraint denominators.
+    private void PrepareLanes()
+    {
+        var w = solveInverseMasses;
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (group.Count < 2)
+            {
+                continue;
+            }
+
+            for (int l = 0; l < group.Count; l++)
+            {
+                var actor = group.Actors[l]!;
+                var idx = actor.Indices;
+                for (int p = 0; p < idx.Length; p++)
+                {
+                    group.W[(p * ClothLaneGroup.Lanes) + l] = w[idx[p]];
+                    group.R[(p * ClothLaneGroup.Lanes) + l] = radii[idx[p]];
+                }
+
+                var cs = actor.Constraints;
+                for (int k = 0; k < cs.Length; k++)
+                {
+                    group.InvDenom[(k * ClothLaneGroup.Lanes) + l] = cs[k].InvDenom;
+                }
+            }
+        }
+    }
+
+    // Before gathering: which groups solve their static-box contacts in lanes this step (those without attachments, which come
+    // between the constraints and the contacts, and without pins), and which particles they cover.
+    private void PrepareLaneContacts()
+    {
+        Array.Clear(inLaneContacts, 0, slotCount);
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            group.BoxCount = 0;
+            group.LaneContacts = false;
+            if (group.Count < 2)
+            {
+                continue;
+            }
+
+            // Pinned particles skip their own collider, which the lanes do not know: such groups take the candidate path too.
+            bool attached = false;
+            for (int l = 0; l < group.Count; l++)
+            {
+                var actor = group.Actors[l]!;
+                attached |= actor.AnchoredCount > 0;
+                foreach (int i in actor.Indices)
+                {
+                    attached |= pinnedCollider[i] >= 0;
+                }
+            }
+
+            group.LaneContacts = !attached;
+            if (!attached)
+            {
+                for (int l = 0; l < group.Count; l++)
+                {
+                    foreach (int i in group.Actors[l]!.Indices)
+                    {
+                        inLaneContacts[i] = true;
+                    }
+                }
+            }
+        }
+    }
+
+    private bool[] inLaneContacts = [];
+
+    // The part of a substep done in lanes: constraints, and for groups without attachments the escape check and the contacts
+    // with static boxes. The scalar path takes the same steps with scalar arithmetic.
+    private void SolveLaneGroups(float remaining, float h, bool lanes)
+    {
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (group.Count < 2)
+            {
+                continue;
+            }
+
+            if (!lanes)
+            {
+                for (int l = 0; l < group.Count; l++)
+                {
+                    SolveActorScalar(group.Actors[l]!);
+                }
+
+                if (!group.LaneContacts)
+                {
+                    continue;
+                }
+            }
+
+            LoadLanes(group);
+            if (lanes)
+            {
+                SolveLanes(group);
+            }
+
+            if (group.LaneContacts)
+            {
+                EscapeLanes(group, remaining, h);
+                for (int b = 0; b < group.BoxCount; b++)
+                {
+                    ref var f = ref frames[group.Boxes[b]];
+                    if (lanes)
+                    {
+                        BoxContactsInLanes(group, f.Center, f.HalfExtents, f.Friction);
+                    }
+                    else
+                    {
+                        BoxContactsScalar(group, f.Center, f.HalfExtents, f.Friction);
+                    }
+                }
+            }
+
+            StoreLanes(group);
+        }
+    }
+
+    private void LoadLanes(ClothLaneGroup group)
+    {
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref Vector3 xp = ref MemoryMarshal.GetArrayDataReference(previous);
+        int lanes = group.Count;
+        var actorsInGroup = group.Actors;
+        for (int l = 0; l < lanes; l++)
+        {
+            var idx = actorsInGroup[l]!.Indices;
+            ref float gx = ref MemoryMarshal.GetArrayDataReference(group.X);
+            ref float gy = ref MemoryMarshal.GetArrayDataReference(group.Y);
+            ref float gz = ref MemoryMarshal.GetArrayDataReference(group.Z);
+            ref float hx = ref MemoryMarshal.GetArrayDataReference(group.PX);
+            ref float hy = ref MemoryMarshal.GetArrayDataReference(group.PY);
+            ref float hz = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+            // Indices were checked when the actor was added; the group's arrays hold every particle of every lane.
+            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            {
+                Vector3 v = Unsafe.Add(ref x, idx[p]);
+                Vector3 u = Unsafe.Add(ref xp, idx[p]);
+                Unsafe.Add(ref gx, o) = v.X;
+                Unsafe.Add(ref gy, o) = v.Y;
+                Unsafe.Add(ref gz, o) = v.Z;
+                Unsafe.Add(ref hx, o) = u.X;
+                Unsafe.Add(ref hy, o) = u.Y;
+                Unsafe.Add(ref hz, o) = u.Z;
+            }
+        }
+    }
+
+    // After gathering: the lanes' gathered centres and reaches, for the escape check.
+    private void LoadLaneGather()
+    {
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (!group.LaneContacts)
+            {
+                continue;
+            }
+
+            for (int l = 0; l < group.Count; l++)
+            {
+                var idx = group.Actors[l]!.Indices;
+                for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+                {
+                    Vector3 c = gatherCenter[idx[p]];
+                    group.GX[o] = c.X;
+                    group.GY[o] = c.Y;
+                    group.GZ[o] = c.Z;
+                    group.GR[o] = gatherReach[idx[p]];
+                }
+            }
+        }
+    }
+
+    // The escape check of GatherEscaped for the lanes, eight at a time; an escaped particle is gathered again as there.
+    private void EscapeLanes(ClothLaneGroup group, float remaining, float h)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float gx0 = ref MemoryMarshal.GetArrayDataReference(group.GX);
+        ref float gy0 = ref MemoryMarshal.GetArrayDataReference(group.GY);
+        ref float gz0 = ref MemoryMarshal.GetArrayDataReference(group.GZ);
+        ref float gr0 = ref MemoryMarshal.GetArrayDataReference(group.GR);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        for (int p = 0; p < group.Particles; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            var reach = Vector256.LoadUnsafe(ref gr0, o);
+            var out1 = Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref x0, o) - Vector256.LoadUnsafe(ref gx0, o)), reach)
+                       | Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref y0, o) - Vector256.LoadUnsafe(ref gy0, o)), reach)
+                       | Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref z0, o) - Vector256.LoadUnsafe(ref gz0, o)), reach);
+            out1 &= Vector256.GreaterThan(Vector256.LoadUnsafe(ref w0, o), Vector256<float>.Zero);
+            if (out1 == Vector256<float>.Zero)
+            {
+                continue;
+            }
+
+            uint bits = out1.ExtractMostSignificantBits();
+            for (int l = 0; l < group.Count; l++)
+            {
+                if ((bits & (1u << l)) == 0)
+                {
+                    continue;
+                }
+
+                int k = (p * ClothLaneGroup.Lanes) + l;
+                int i = group.Actors[l]!.Indices[p];
+                Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h);
+                Vector3 c = gatherCenter[i];
+                group.GX[k] = c.X;
+                group.GY[k] = c.Y;
+                group.GZ[k] = c.Z;
+                group.GR[k] = gatherReach[i];
+            }
+        }
+    }
+
+    // Contacts of every particle of the group with one static axis-aligned box, eight lanes at a time, with no branch on the data:
+    // the separating plane at the surface point closest to the particle's position before the substep (as SolveContacts does),
+    // then friction. A lane whose earlier position lies inside the box takes the scalar path (it leaves through the nearest face).
+    private static void BoxContactsInLanes(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float px0 = ref MemoryMarshal.GetArrayDataReference(group.PX);
+        ref float py0 = ref MemoryMarshal.GetArrayDataReference(group.PY);
+        ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.R);
+        var cx = Vector256.Create(center.X);
+        var cy = Vector256.Create(center.Y);
+        var cz = Vector256.Create(center.Z);
+        var hx = Vector256.Create(half.X);
+        var hy = Vector256.Create(half.Y);
+        var hz = Vector256.Create(half.Z);
+        var nhx = Vector256.Create(-half.X);
+        var nhy = Vector256.Create(-half.Y);
+        var nhz = Vector256.Create(-half.Z);
+        var mu = Vector256.Create(friction);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var tinySlip = Vector256.Create(1e-18f);
+        int n = group.Particles;
+        for (int p = 0; p < n; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            var w = Vector256.LoadUnsafe(ref w0, o);
+            var active = Vector256.GreaterThan(w, zero);
+            if (active == Vector256<float>.Zero)
+            {
+                continue;
+            }
+
+            var px = Vector256.LoadUnsafe(ref px0, o);
+            var py = Vector256.LoadUnsafe(ref py0, o);
+            var pz = Vector256.LoadUnsafe(ref pz0, o);
+            var x = Vector256.LoadUnsafe(ref x0, o);
+            var y = Vector256.LoadUnsafe(ref y0, o);
+            var z = Vector256.LoadUnsafe(ref z0, o);
+            var r = Vector256.LoadUnsafe(ref r0, o);
+            var lx = px - cx;
+            var ly = py - cy;
+            var lz = pz - cz;
+            // Both ends of the substep's path beyond the same face of the box grown by the radius: no contact.
+            var ex = hx + r;
+            var ey = hy + r;
+            var ez = hz + r;
+            var mx = x - cx;
+            var my = y - cy;
+            var mz = z - cz;
+            var apart = (Vector256.GreaterThan(lx, ex) & Vector256.GreaterThan(mx, ex)) | (Vector256.LessThan(lx, -ex) & Vector256.LessThan(mx, -ex))
+                        | (Vector256.GreaterThan(ly, ey) & Vector256.GreaterThan(my, ey)) | (Vector256.LessThan(ly, -ey) & Vector256.LessThan(my, -ey))
+                        | (Vector256.GreaterThan(lz, ez) & Vector256.GreaterThan(mz, ez)) | (Vector256.LessThan(lz, -ez) & Vector256.LessThan(mz, -ez));
+            active = Vector256.AndNot(active, apart);
+            if (active == Vector256<float>.Zero)
+            {
+                continue;
+            }
+
+            var clx = Vector256.ConditionalSelect(Vector256.LessThan(lx, nhx), nhx, Vector256.ConditionalSelect(Vector256.GreaterThan(lx, hx), hx, lx));
+            var cly = Vector256.ConditionalSelect(Vector256.LessThan(ly, nhy), nhy, Vector256.ConditionalSelect(Vector256.GreaterThan(ly, hy), hy, ly));
+            var clz = Vector256.ConditionalSelect(Vector256.LessThan(lz, nhz), nhz, Vector256.ConditionalSelect(Vector256.GreaterThan(lz, hz), hz, lz));
+            var dx = lx - clx;
+            var dy = ly - cly;
+            var dz = lz - clz;
+            var len2 = (dx * dx) + (dy * dy) + (dz * dz);
+            var outside = Vector256.GreaterThan(len2, zero);
+            var inv = one / Vector256.Sqrt(len2);
+            var nx = dx * inv;
+            var ny = dy * inv;
+            var nz = dz * inv;
+            var qx = cx + clx;
+            var qy = cy + cly;
+            var qz = cz + clz;
+            var depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
+            var touch = active & outside & Vector256.GreaterThan(depth, zero);
+            var inside = active & ~outside;
+            if ((touch | inside) == Vector256<float>.Zero)
+            {
+                continue;
+            }
+
+            var ax = x + (nx * depth);
+            var ay = y + (ny * depth);
+            var az = z + (nz * depth);
+            var sx = ax - px;
+            var sy = ay - py;
+            var sz = az - pz;
+            var sn = (sx * nx) + (sy * ny) + (sz * nz);
+            var tx = sx - (nx * sn);
+            var ty = sy - (ny * sn);
+            var tz = sz - (nz * sn);
+            var tl2 = (tx * tx) + (ty * ty) + (tz * tz);
+            var limit = mu * depth;
+            var scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, limit * limit), one, limit / Vector256.Sqrt(tl2));
+            scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, tinySlip) | Vector256.LessThanOrEqual(limit, zero), zero, scale);
+            Vector256.ConditionalSelect(touch, ax - (tx * scale), x).StoreUnsafe(ref x0, o);
+            Vector256.ConditionalSelect(touch, ay - (ty * scale), y).StoreUnsafe(ref y0, o);
+            Vector256.ConditionalSelect(touch, az - (tz * scale), z).StoreUnsafe(ref z0, o);
+            if (inside != Vector256<float>.Zero)
+            {
+                uint bits = inside.ExtractMostSignificantBits();
+                for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+                {
+                    if ((bits & (1u << l)) != 0)
+                    {
+                        BoxContact(group, (p * ClothLaneGroup.Lanes) + l, center, half, friction);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void BoxContactsScalar(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    {
+        for (int p = 0; p < group.Particles; p++)
+        {
+            for (int l = 0; l < group.Count; l++)
+            {
+                int o = (p * ClothLaneGroup.Lanes) + l;
+                if (group.W[o] > 0f)
+                {
+                    BoxContact(group, o, center, half, friction);
+                }
+            }
+        }
+    }
+
+    // One lane particle against a static axis-aligned box: the same operations as one lane of BoxContactsInLanes, and the way out
+    // through the nearest face when its earlier position lies inside.
+    private static void BoxContact(ClothLaneGroup group, int o, Vector3 center, Vector3 half, float friction)
+    {
+        float px = group.PX[o], py = group.PY[o], pz = group.PZ[o];
+        float x = group.X[o], y = group.Y[o], z = group.Z[o];
+        float lx = px - center.X, ly = py - center.Y, lz = pz - center.Z;
+        float r = group.R[o];
+        float ex = half.X + r, ey = half.Y + r, ez = half.Z + r;
+        float mx = x - center.X, my = y - center.Y, mz = z - center.Z;
+        if ((lx > ex && mx > ex) || (lx < -ex && mx < -ex) || (ly > ey && my > ey) || (ly < -ey && my < -ey)
+            || (lz > ez && mz > ez) || (lz < -ez && mz < -ez))
+        {
+            return;
+        }
+
+        float clx = lx < -half.X ? -half.X : lx > half.X ? half.X : lx;
+        float cly = ly < -half.Y ? -half.Y : ly > half.Y ? half.Y : ly;
+        float clz = lz < -half.Z ? -half.Z : lz > half.Z ? half.Z : lz;
+        float dx = lx - clx, dy = ly - cly, dz = lz - clz;
+        float len2 = (dx * dx) + (dy * dy) + (dz * dz);
+        float nx, ny, nz, depth;
+        if (len2 > 0f)
+        {
+            float inv = 1f / MathF.Sqrt(len2);
+            nx = dx * inv;
+            ny = dy * inv;
+            nz = dz * inv;
+            float qx = center.X + clx, qy = center.Y + cly, qz = center.Z + clz;
+            depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
+        }
+        else
+        {
+            float sd = ClosestAlignedBox(center, half, new Vector3(x, y, z), out _, out Vector3 nrm);
+            nx = nrm.X;
+            ny = nrm.Y;
+            nz = nrm.Z;
+            depth = r - sd;
+        }
+
+        if (!(depth > 0f))
+        {
+            return;
+        }
+
+        float ax = x + (nx * depth), ay = y + (ny * depth), az = z + (nz * depth);
+        float sx = ax - px, sy = ay - py, sz = az - pz;
+        float sn = (sx * nx) + (sy * ny) + (sz * nz);
+        float tx = sx - (nx * sn), ty = sy - (ny * sn), tz = sz - (nz * sn);
+        float tl2 = (tx * tx) + (ty * ty) + (tz * tz);
+        float limit = friction * depth;
+        float scale = tl2 <= limit * limit ? 1f : limit / MathF.Sqrt(tl2);
+        if (tl2 <= 1e-18f || limit <= 0f)
+        {
+            scale = 0f;
+        }
+
+        group.X[o] = ax - (tx * scale);
+        group.Y[o] = ay - (ty * scale);
+        group.Z[o] = az - (tz * scale);
+    }
+
+    private void StoreLanes(ClothLaneGroup group)
+    {
+        ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref float gx = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float gy = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float gz = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        for (int l = 0; l < group.Count; l++)
+        {
+            var idx = group.Actors[l]!.Indices;
+            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            {
+                Unsafe.Add(ref x, idx[p]) = new Vector3(Unsafe.Add(ref gx, o), Unsafe.Add(ref gy, o), Unsafe.Add(ref gz, o));
+            }
+        }
+    }
+
+    // The constraint pass of eight actors at once. Every lane does exactly what SolveActorScalar does for its actor, operation for
+    // operation (no fused multiply-add, IEEE square root and division), so both paths give the same bits.
+    private static void SolveLanes(ClothLaneGroup group)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.Rest);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(group.InvDenom);
+        ref int e0 = ref MemoryMarshal.GetArrayDataReference(group.Ends);
+        var tiny = Vector256.Create(1e-9f);
+        var one = Vector256.Create(1f);
+        int count = group.ConstraintCount;
+        for (int k = 0; k < count; k++)
+        {
+            nuint a = (nuint)(uint)(Unsafe.Add(ref e0, 2 * k) * ClothLaneGroup.Lanes);
+            nuint b = (nuint)(uint)(Unsafe.Add(ref e0, (2 * k) + 1) * ClothLaneGroup.Lanes);
+            nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
+            var xa = Vector256.LoadUnsafe(ref x0, a);
+            var ya = Vector256.LoadUnsafe(ref y0, a);
+            var za = Vector256.LoadUnsafe(ref z0, a);
+            var xb = Vector256.LoadUnsafe(ref x0, b);
+            var yb = Vector256.LoadUnsafe(ref y0, b);
+            var zb = Vector256.LoadUnsafe(ref z0, b);
+            var dx = xa - xb;
+            var dy = ya - yb;
+            var dz = za - zb;
+            var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
+            s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
+            var cx = dx * s;
+            var cy = dy * s;
+            var cz = dz * s;
+            var wa = Vector256.LoadUnsafe(ref w0, a);
+            var wb = Vector256.LoadUnsafe(ref w0, b);
+            (xa + (cx * wa)).StoreUnsafe(ref x0, a);
+            (ya + (cy * wa)).StoreUnsafe(ref y0, a);
+            (za + (cz * wa)).StoreUnsafe(ref z0, a);
+            (xb - (cx * wb)).StoreUnsafe(ref x0, b);
+            (yb - (cy * wb)).StoreUnsafe(ref y0, b);
+            (zb - (cz * wb)).StoreUnsafe(ref z0, b);
+        }
+    }
+
+    // One actor's constraint pass on the particle arrays, in its solve order.
+    private void SolveActorScalar(ClothSolverActor actor)
+    {
+        ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
+        // Indices were checked against the arrays when the actor was added, and the arrays do not move during a step.
+        ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(actor.Constraints);
+        int count = actor.Constraints.Length;
+        for (int k = 0; k < count; k++)
+        {
+            ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
+            ref Vector3 pa = ref Unsafe.Add(ref x0, c.A);
+            ref Vector3 pb = ref Unsafe.Add(ref x0, c.B);
+            Vector3 a = pa;
+            Vector3 b = pb;
+            float dx = a.X - b.X;
+            float dy = a.Y - b.Y;
+            float dz = a.Z - b.Z;
+            float len = MathF.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
+            float s = len >= 1e-9f ? ((c.Rest / len) - 1f) * c.InvDenom : 0f;
+            float cx = dx * s;
+            float cy = dy * s;
+            float cz = dz * s;
+            float wa = Unsafe.Add(ref w0, c.A);
+            float wb = Unsafe.Add(ref w0, c.B);
+            pa = new Vector3(a.X + (cx * wa), a.Y + (cy * wa), a.Z + (cz * wa));
+            pb = new Vector3(b.X - (cx * wb), b.Y - (cy * wb), b.Z - (cz * wb));
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>Strips of one blueprint solved side by side in vector lanes give the same bits as the scalar path.</summary>
+public sealed class ClothLaneTests
+{
+    private static Vector3[] Run(bool lanes, int strips)
+    {
+        var registry = new ColliderRegistry();
+        TestCollider.Box(registry, new Vector3(0f, -0.5f, 2f), new Vector3(8f, 0.5f, 8f));
+        TestCollider.Box(registry, new Vector3(0f, 0.4f, 2f), new Vector3(2f, 0.4f, 0.3f));
+        var crate = TestCollider.Box(registry, new Vector3(1.5f, 0.2f, 3f), new Vector3(0.2f, 0.2f, 0.2f)).MakeDynamic(2f);
+        crate.WriteShape();
+        var solver = new ClothSolverCore(registry) { UseLanes = lanes };
+        var bp = Strip(3, 20);
+        var other = Strip(2, 10);
+        for (int s = 0; s < strips; s++)
+        {
+            // Strip 5 starts with its lower rows inside the table: they leave through the nearest face.
+            // Most strips share a blueprint; strips 6 and 7 have their own of the same layout, as thrown tape does.
+            var actor = solver.AddActor(s % 4 == 3 ? other : s is 6 or 7 ? Strip(3, 20) : bp,
+                                        Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-2f + (s * 0.4f), 0.3f, s == 5 ? 2f : -1f));
+            actor.AddVelocity(new Vector3(0.1f * s, 2f, 5f));
+            if (s == 1)
+            {
+                // Held particles, so lanes differ in their inverse masses.
+                solver.InverseMasses[actor.SolverIndices[^1]] = 0f;
+                solver.InverseMasses[actor.SolverIndices[^2]] = 0f;
+            }
+        }
+
+        // Groups of one layout (shared blueprints and equal layouts alike), eight to a group; a group of one is solved alone.
+        Assert.Equal(strips == 11 ? 10 : strips, solver.ActorsInLanes);
+        var result = new List<Vector3>();
+        for (int step = 0; step < 120; step++)
+        {
+            crate.Advance(Dt, new Vector3(0f, -9.81f, 0f), floorY: 0f);
+            solver.Step(Dt);
+            if (step == 60 && strips > 4)
+            {
+                // Removing an actor regroups the rest.
+                solver.RemoveActor(solver.ActorOf(0)!);
+            }
+        }
+
+        for (int i = 0; i < solver.SlotCount; i++)
+        {
+            result.Add(solver.IsAlive(i) ? solver.Positions[i] : Vector3.Zero);
+        }
+
+        result.Add(crate.Position);
+        return [.. result];
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    [InlineData(20)]
+    public void LanesAndTheScalarPathGiveTheSameBits(int strips)
+    {
+        var lanes = Run(true, strips);
+        var scalar = Run(false, strips);
+        Assert.Equal(scalar.Length, lanes.Length);
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            Assert.True(BitEqual(lanes[i], scalar[i]), $"entry {i}: lanes {lanes[i]}, scalar {scalar[i]}");
+        }
+    }
+
+    private static bool BitEqual(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+}

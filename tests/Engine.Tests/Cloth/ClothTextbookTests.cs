@@ -1,0 +1,246 @@
+using System.Numerics;
+using TapeToss.Engine.Cloth;
+using Xunit.Abstractions;
+using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
+
+namespace TapeToss.Engine.Tests.Cloth;
+
+/// <summary>The solver against textbook results: impacts, held strips at rest, hanging chains.</summary>
+public sealed class ClothTextbookTests(ITestOutputHelper output)
+{
+    /// <summary>A flat piece of <paramref name="particles"/> particles (1, 2, 4, 8 or 16) facing +X, 0.1 apart, radius 0.025.</summary>
+    private static ClothBlueprint Piece(int particles)
+    {
+        var bp = new ClothBlueprint { ParticleRadius = 0.025f };
+        switch (particles)
+        {
+            case 1:
+                bp.GenerateChain([Vector3.Zero]);
+                break;
+            case 2:
+                bp.GenerateChain([new Vector3(0f, -0.05f, 0f), new Vector3(0f, 0.05f, 0f)]);
+                break;
+            default:
+                var (v, t) = ClothGrid.Create(particles == 4 ? 1 : particles == 8 ? 1 : 3, particles == 4 ? 1 : 3, 0.1f);
+                bp.Generate(v, t);
+                break;
+        }
+
+        Assert.Equal(particles, bp.ParticleCount);
+        return bp;
+    }
+
+    private static float KineticEnergy(ClothSolverCore solver, ClothSolverActor actor, TestCollider box)
+    {
+        float e = 0.5f * box.Mass * box.Velocity.LengthSquared();
+        Vector3 h = box.Shape.HalfExtents * 2f;
+        float k = box.Mass / 12f;
+        Vector3 inertia = new(k * ((h.Y * h.Y) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Y * h.Y)));
+        Vector3 wl = Vector3.Transform(box.AngularVelocity, Quaternion.Conjugate(box.Rotation));
+        e += 0.5f * Vector3.Dot(wl * wl, inertia);
+        foreach (int i in actor.SolverIndices)
+        {
+            e += 0.5f * solver.Velocities[i].LengthSquared() / solver.InverseMasses[i];
+        }
+
+        return e;
+    }
+
+    public static TheoryData<int, float, float> Impacts()
+    {
+        var data = new TheoryData<int, float, float>();
+        foreach (int n in (int[])[1, 2, 4, 8, 16])
+        {
+            foreach (float mass in (float[])[1f, 2f, 5f])
+            {
+                foreach (float speed in (float[])[2f, 5f])
+                {
+                    data.Add(n, mass, speed);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Impacts))]
+    public void ThrownPieceSendsAFreeBoxOffBetweenTheInelasticAndTheElasticSpeed(int particles, float boxMass, float speed)
+    {
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
+        var box = TestCollider.Box(registry, new Vector3(0.3f, 0f, 0f), new Vector3(0.1f, 0.3f, 0.3f)).MakeDynamic(boxMass);
+        box.WriteShape();
+        // Facing the box, centred on its face.
+        var actor = solver.AddActor(Piece(particles), Matrix4x4.CreateRotationY(MathF.PI / 2f));
+        Vector3 centre = CenterOfMass(solver, actor);
+        foreach (int i in actor.SolverIndices)
+        {
+            solver.Positions[i] -= centre;
+        }
+
+        actor.AddVelocity(new Vector3(speed, 0f, 0f));
+        float m = actor.TotalMass;
+        float e0 = KineticEnergy(solver, actor, box);
+        float worstGain = 0f;
+        for (int s = 0; s < 60; s++)
+        {
+            box.Advance(Dt, Vector3.Zero);
+            solver.Step(Dt);
+            worstGain = Math.Max(worstGain, (KineticEnergy(solver, actor, box) / e0) - 1f);
+        }
+
+        float inelastic = m * speed / (m + boxMass);
+        float elastic = 2f * m * speed / (m + boxMass);
+        output.WriteLine($"{particles} particles, box {boxMass}, {speed} units/s: box at {box.Velocity.X:F3} " +
+                         $"(inelastic {inelastic:F3}, elastic {elastic:F3}), energy gain at worst {worstGain:P2}");
+        Assert.InRange(box.Velocity.X, inelastic * 0.98f, elastic * 1.001f);
+        Assert.True(worstGain <= 1e-3f, $"kinetic energy grew by {worstGain:P2}");
+    }
+
+    public static TheoryData<string> HeldShapes => new() { "strip held by its short ends", "chain held at both ends" };
+
+    [Theory]
+    [MemberData(nameof(HeldShapes))]
+    public void StripHeldAtBothEndsReportsNoSpeedAtRest(string shape)
+    {
+        var solver = new ClothSolverCore(new ColliderRegistry());
+        ClothSolverActor actor;
+        var held = new List<int>();
+        if (shape.StartsWith("strip", StringComparison.Ordinal))
+        {
+            // Tape across a gap: 3 × 20 quads flat, the first and the last row held.
+            actor = solver.AddActor(Strip(3, 20), Flat(new Vector3(0f, 1f, 0f)));
+            held.AddRange([0, 1, 2, 3, 80, 81, 82, 83]);
+        }
+        else
+        {
+            var points = new Vector3[21];
+            for (int k = 0; k < points.Length; k++)
+            {
+                points[k] = new Vector3(k * 0.1f, 1f, 0f);
+            }
+
+            var bp = new ClothBlueprint();
+            bp.GenerateChain(points);
+            actor = solver.AddActor(bp, Matrix4x4.Identity);
+            held.AddRange([0, 20]);
+        }
+
+        foreach (int k in held)
+        {
+            solver.InverseMasses[actor.SolverIndices[k]] = 0f;
+        }
+
+        // Bring it to rest: the solver damps little, so the swing is taken out by hand a few times on the way down.
+        for (int s = 0; s < 400; s++)
+        {
+            solver.Step(Dt);
+            if (s % 50 == 49 && s < 300)
+            {
+                solver.Velocities.Clear();
+            }
+        }
+
+        float fastest = 0f;
+        for (int s = 0; s < 50; s++)
+        {
+            solver.Step(Dt);
+            foreach (int i in actor.SolverIndices)
+            {
+                fastest = Math.Max(fastest, solver.Velocities[i].Length());
+            }
+        }
+
+        output.WriteLine($"{shape}: fastest reported speed at rest {fastest:E2} units/s");
+        Assert.True(fastest < 0.01f, $"{shape}: a particle reports {fastest} units/s at rest");
+    }
+
+    /// <summary>Sag (lowest point below the supports) and half-width of a catenary of length <paramref name="length"/> over span d.</summary>
+    private static double CatenaryParameter(double length, double span)
+    {
+        // length = 2a sinh(span / 2a): solve for a by bisection (the left side falls as a grows).
+        double lo = 1e-4, hi = 1e4;
+        for (int k = 0; k < 200; k++)
+        {
+            double a = Math.Sqrt(lo * hi);
+            if (2.0 * a * Math.Sinh(span / (2.0 * a)) > length)
+            {
+                lo = a;
+            }
+            else
+            {
+                hi = a;
+            }
+        }
+
+        return Math.Sqrt(lo * hi);
+    }
+
+    /// <summary>
+    /// A chain of <paramref name="links"/> links of total length 2 hung between two held ends; returns its sag and its largest
+    /// distance from the catenary, both over the catenary's sag, and its stretch.
+    /// </summary>
+    private static (double Sag, double Shape, double Stretch) HangChain(int links, double ratio)
+    {
+        const double length = 2.0;
+        double span = length / ratio;
+        var points = new Vector3[links + 1];
+        for (int k = 0; k <= links; k++)
+        {
+            points[k] = new Vector3((float)(k * length / links), 0f, 0f);
+        }
+
+        var bp = new ClothBlueprint { ParticleRadius = 0.01f };
+        bp.GenerateChain(points);
+        var solver = new ClothSolverCore(new ColliderRegistry());
+        var actor = solver.AddActor(bp, Matrix4x4.Identity);
+        var idx = actor.SolverIndices;
+        // Start as a V of the right length between the supports.
+        double half = length / 2.0, drop = Math.Sqrt((half * half) - (span * span / 4.0));
+        for (int k = 0; k <= links; k++)
+        {
+            double s = k * length / links;
+            double t = s <= half ? s / half : (length - s) / half;
+            double x = s <= half ? -span / 2.0 * (1.0 - t) : span / 2.0 * (1.0 - t);
+            solver.Positions[idx[k]] = new Vector3((float)x, (float)(-drop * t), 0f);
+        }
+
+        solver.InverseMasses[idx[0]] = 0f;
+        solver.InverseMasses[idx[links]] = 0f;
+        for (int s = 0; s < 1000; s++)
+        {
+            solver.Step(Dt);
+        }
+
+        double a = CatenaryParameter(length, span);
+        double sag = a * (Math.Cosh(span / (2.0 * a)) - 1.0);
+        double lowest = 0.0, worst = 0.0, chain = 0.0;
+        for (int k = 0; k <= links; k++)
+        {
+            Vector3 p = solver.Positions[idx[k]];
+            lowest = Math.Min(lowest, p.Y);
+            double catenary = (a * Math.Cosh(p.X / a)) - (a * Math.Cosh(span / (2.0 * a)));
+            worst = Math.Max(worst, Math.Abs(p.Y - catenary));
+            if (k > 0)
+            {
+                chain += Vector3.Distance(p, solver.Positions[idx[k - 1]]);
+            }
+        }
+
+        return ((-lowest / sag) - 1.0, worst / sag, (chain / length) - 1.0);
+    }
+
+    [Theory]
+    [InlineData(1.5)]
+    [InlineData(1.1)]
+    public void ChainHeldAtBothEndsHangsAsACatenary(double ratio)
+    {
+        var (sag, shape, stretch) = HangChain(20, ratio);
+        var (sag80, shape80, stretch80) = HangChain(80, ratio);
+        output.WriteLine($"length/span {ratio}: 20 links sag {sag:+0.0%;-0.0%}, shape {shape:P1}, stretch {stretch:P2}; " +
+                         $"80 links sag {sag80:+0.0%;-0.0%}, shape {shape80:P1}, stretch {stretch80:P2}");
+        Assert.InRange(sag, -0.05, 0.05);
+        Assert.InRange(shape, 0.0, 0.05);
+    }
+}
