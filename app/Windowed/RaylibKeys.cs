@@ -20,8 +20,18 @@ internal sealed class RaylibKeys : IKeySource
         }
     }
 
-    /// <summary>Forgets the presses (while scripted input plays instead).</summary>
-    public void Clear() => Array.Clear(pressed);
+    /// <summary>The raylib key behind an engine key; null for keys the window does not report.</summary>
+    internal static KeyboardKey? CodeOf(Key key)
+    {
+        foreach ((Key k, KeyboardKey code) in Map)
+        {
+            if (k == key)
+            {
+                return code;
+            }
+        }
+        return null;
+    }
 
     private static (Key, KeyboardKey)[] BuildMap()
     {

@@ -63,6 +63,8 @@ internal sealed class RaylibWindow : IDisposable
         }
         PinGraphicsDrivers();
         SetIcon(iconPath);
+        // Text falls back to raylib's own font when the game's cannot be used.
+        Engine.UI.Font.BuiltInSource ??= RaylibBuiltInFont.Create;
         // Escape is the game's back key on phones, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };

@@ -86,6 +86,8 @@ internal static class WindowedHost
     {
         using var runtime = new Runtime(new RuntimeOptions
         {
+            // Live reload watches the content being edited, not the copy the build puts beside the program.
+            ContentRoot = options.Watch ? ContentDatabase.FindSourceRoot() : null,
             DataFolder = folder.Path,
             Seed = options.Seed ?? scenario?.Seed,
             Assemblies = GameAssemblies.All,

@@ -105,6 +105,29 @@ public sealed partial class ContentDatabase
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
+    /// <summary>
+    /// Finds the content folder a designer edits, for live reload: TAPETOSS_CONTENT_DIR, else the first content folder
+    /// in or above the working folder (the repository's, not the copy the build puts beside the program), else
+    /// <see cref="FindRoot"/>.
+    /// </summary>
+    public static string FindSourceRoot()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env) && File.Exists(Path.Combine(env, "build.json")))
+        {
+            return env;
+        }
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "build.json")))
+            {
+                return candidate;
+            }
+        }
+        return FindRoot();
+    }
+
     /// <summary>Turns "./content/scenes\\a.json" into "scenes/a.json".</summary>
     public static string NormalizePath(string path)
     {

@@ -38,6 +38,10 @@ public static class ContentValidator
                 problems.Add(new ContentProblem("build.json", null, "scenes", $"'{s}' does not exist"));
             }
         }
+        if (UI.Font.CheckDefault(db.Root) is { } fontProblem)
+        {
+            problems.Add(new ContentProblem(UI.Font.DefaultFontPath, null, null, fontProblem));
+        }
         var files = Directory.EnumerateFiles(db.Root, "*.json", SearchOption.AllDirectories)
             .Select(f => ContentDatabase.NormalizePath(Path.GetRelativePath(db.Root, f)))
             .Where(f => f != "build.json")

@@ -33,7 +33,7 @@ internal sealed class SceneReader
 
     private readonly record struct PendingFields(object Target, JsonElement Fields, string ObjectPath);
 
-    private readonly record struct PendingOverrides(SceneObject Instance, JsonElement Overrides, string ObjectPath);
+    private readonly record struct PendingOverrides(SceneObject Instance, JsonElement Overrides, string ObjectPath, string Template);
 
     public List<SceneObject> ReadScene(JsonElement root)
     {
@@ -83,7 +83,7 @@ internal sealed class SceneReader
         foreach (var p in pendingOverrides)
         {
             currentObject = p.ObjectPath;
-            ApplyOverrides(p.Instance, p.Overrides);
+            ApplyOverrides(p.Instance, p.Overrides, p.Template);
         }
         ThrowIfProblems();
     }
@@ -135,7 +135,7 @@ internal sealed class SceneReader
             ReadObjectSettings(node, obj, keepUnsetFromTemplate: true);
             if (node.TryGetProperty("overrides", out var ov))
             {
-                pendingOverrides.Add(new PendingOverrides(obj, ov.Clone(), currentObject));
+                pendingOverrides.Add(new PendingOverrides(obj, ov.Clone(), currentObject, tpl.GetString()!));
             }
         }
         else
@@ -336,7 +336,7 @@ internal sealed class SceneReader
         currentField = "";
     }
 
-    private void ApplyOverrides(SceneObject instance, JsonElement overrides)
+    private void ApplyOverrides(SceneObject instance, JsonElement overrides, string template)
     {
         if (overrides.ValueKind != JsonValueKind.Array)
         {
@@ -360,7 +360,7 @@ internal sealed class SceneReader
             var target = path.Length == 0 ? instance : instance.Find(path);
             if (target is null)
             {
-                Problem($"override path '{path}' names no object inside the instance", field);
+                Problem($"override path '{path}' names no object inside the instance of {template}", field);
                 currentObject = saved;
                 continue;
             }
@@ -674,8 +674,10 @@ internal sealed class SceneReader
             throw new FormatException($"expected {{\"ref\": id}} or {{\"template\": path}} for a {t.Name}");
         }
         object? target;
+        string? template = null;
         if (e.TryGetProperty("template", out var tp))
         {
+            template = tp.ValueKind == JsonValueKind.String ? ContentDatabase.NormalizePath(tp.GetString()!) : null;
             target = tp.ValueKind == JsonValueKind.String
                 ? db.LoadTemplate(tp.GetString()!).Root
                 : throw new FormatException($"\"template\" must be a template path for a {t.Name}");
@@ -694,12 +696,12 @@ internal sealed class SceneReader
         if (e.TryGetProperty("path", out var path) && path.ValueKind == JsonValueKind.String && path.GetString()!.Length > 0)
         {
             var baseObj = target is Component c ? c.SceneObject : (SceneObject)target!;
-            target = baseObj.Find(path.GetString()!) ?? throw new FormatException($"dangling reference: '{path.GetString()}' names no object inside '{baseObj.Name}'");
+            target = baseObj.Find(path.GetString()!) ?? throw new FormatException($"dangling reference: '{path.GetString()}' names no object inside {Named(baseObj, template)}");
         }
         if (e.TryGetProperty("component", out var comp) && comp.ValueKind == JsonValueKind.String)
         {
             var baseObj = target is Component c ? c.SceneObject : (SceneObject)target!;
-            target = FindComponent(baseObj, comp.GetString()!) ?? throw new FormatException($"dangling reference: '{baseObj.Name}' has no component '{comp.GetString()}'");
+            target = FindComponent(baseObj, comp.GetString()!) ?? throw new FormatException($"dangling reference: {Named(baseObj, template)} has no component '{comp.GetString()}'");
         }
         if (t.IsInstanceOfType(target))
         {
@@ -708,14 +710,17 @@ internal sealed class SceneReader
         if (target is SceneObject so && t != typeof(SceneObject))
         {
             var found = so.GetComponent(t);
-            return found ?? throw new FormatException($"'{so.Name}' has no {t.Name} component");
+            return found ?? throw new FormatException($"{Named(so, template)} has no {t.Name} component");
         }
         if (target is Component cc && t == typeof(SceneObject))
         {
             return cc.SceneObject;
         }
-        throw new FormatException($"the reference is a {target?.GetType().Name}, not a {t.Name}");
+        throw new FormatException($"the reference{(template is null ? "" : $" to the template '{template}'")} is a {target?.GetType().Name}, not a {t.Name}");
     }
+
+    /// <summary>An object named in a reference message; one from a template also names the template's file.</summary>
+    private static string Named(SceneObject o, string? template) => template is null ? $"'{o.Name}'" : $"'{o.Name}' of the template '{template}'";
 
     private void ReadListeners(JsonElement e, List<PersistentListener> into, Type? eventArgument)
     {

@@ -158,10 +158,10 @@ public static class DisplayProbe
         {
             bytes = [];
         }
-        const int FamilyLocal = 256, FamilyWild = 65535;
+        const int FamilyLocal = 256;
         var wantNumber = number.ToString(CultureInfo.InvariantCulture);
         var machine = Environment.MachineName;
-        (byte[], byte[])? wild = null;
+        (byte[], byte[])? fallback = null;
         var at = 0;
         while (at + 2 <= bytes.Length)
         {
@@ -181,12 +181,11 @@ public static class DisplayProbe
             {
                 return (name, data);
             }
-            if (family == FamilyWild || (host is null && family == FamilyLocal))
-            {
-                wild ??= (name, data);
-            }
+            // Otherwise the first entry of the display's number: a forwarded display (ssh) keeps its cookie under
+            // the local host's name, and a wrong cookie is only refused, like none.
+            fallback ??= (name, data);
         }
-        return wild ?? ([], []);
+        return fallback ?? ([], []);
     }
 
     private static bool Field(byte[] bytes, ref int at, out byte[] value)

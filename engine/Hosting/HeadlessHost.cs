@@ -70,7 +70,7 @@ public static class HeadlessHost
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
         {
-            ContentRoot = options.ContentRoot,
+            ContentRoot = options.ContentRoot ?? (options.Watch ? ContentDatabase.FindSourceRoot() : null),
             DataFolder = folder.Path,
             Seed = options.Seed ?? scenario?.Seed ?? 0,
             Assemblies = options.Assemblies,

@@ -229,7 +229,7 @@ public sealed class Scenario
         }
         if (a.TryGetProperty("key", out var k))
         {
-            var name = StringEntry(k, $"{at}.key", "a key name (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");
+            var name = StringEntry(k, $"{at}.key", "a key name");
             if (!Enum.TryParse<Input.Key>(name, false, out var key) || key == Input.Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
             {
                 throw new FormatException($"entry \"{at}.key\": '{name}' is not a key (Escape, Enter, Space, A to Z, Digit0 to Digit9, ...)");

@@ -15,7 +15,25 @@ public sealed class Font
     private readonly Dictionary<int, GlyphInfo> glyphsByCodepoint = [];
     private readonly Lock gate = new();
     private readonly int glyphCount;
-    private static Font? defaultFont;
+    private readonly BitmapGlyphs? bitmap;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Font> Defaults = new(StringComparer.Ordinal);
+    private static DefaultEntry? lastDefault;
+    private static Font? builtIn, blank;
+
+    private sealed record DefaultEntry(string? Root, Font Font);
+
+    private Font(string name, BitmapFontSource source)
+    {
+        Name = name;
+        info = null!;
+        unitsToEm = 1f;
+        float em = Math.Max(1, source.BaseSize);
+        Ascent = source.Ascent / em;
+        Descent = -(source.BaseSize - source.Ascent) / em;
+        LineGap = 0.2f;
+        Atlas = new FontAtlas(this);
+        bitmap = new BitmapGlyphs(source, Atlas);
+    }
 
     private Font(string name, byte[] data)
     {
@@ -71,22 +89,102 @@ public sealed class Font
         }
     }
 
-    /// <summary>The game's font (content/fonts/Quicksand-Bold.ttf), found next to the program or above it.</summary>
+    /// <summary>Makes a font of a bitmap font's glyphs (a window library's built-in font).</summary>
+    public static Font FromBitmap(BitmapFontSource source, string name)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return new Font(name, source);
+    }
+
+    /// <summary>
+    /// Makes the window library's built-in font; the windowed host sets it once its window is open. Until then (and
+    /// without a window) <see cref="BuiltIn"/> is a font of blank glyphs that still lays text out.
+    /// </summary>
+    public static Func<Font>? BuiltInSource { get; set; }
+
+    /// <summary>The font text falls back to when the default font cannot be used.</summary>
+    public static Font BuiltIn => BuiltInSource is { } source
+        ? builtIn ??= source()
+        : blank ??= new Font("built-in", BitmapGlyphs.Blank());
+
+    /// <summary>
+    /// The game's font: <see cref="DefaultFontPath"/> in the content folder in use (the current runtime's, which
+    /// honours TAPETOSS_CONTENT_DIR), else the one shipped beside the program or above it. A missing, empty or damaged
+    /// font logs one error and falls back to <see cref="BuiltIn"/>.
+    /// </summary>
     public static Font Default
     {
         get
         {
-            if (defaultFont is null)
+            string? root = Hosting.Runtime.CurrentOrNull?.Content.Root;
+            DefaultEntry? last = lastDefault;
+            if (last is not null && ReferenceEquals(last.Root, root))
             {
-                string? path = FindContentFile(DefaultFontPath);
-                Font f = path is null
-                    ? throw new FileNotFoundException($"The default font '{DefaultFontPath}' is not in any content folder.")
-                    : Load(path);
-                Interlocked.CompareExchange(ref defaultFont, f, null);
+                return last.Font;
             }
-            return defaultFont;
+            Font f = Defaults.GetOrAdd(root ?? "", static r => LoadDefault(r.Length == 0 ? null : r));
+            lastDefault = new DefaultEntry(root, f);
+            return f;
         }
     }
+
+    /// <summary>The default font's file for a content folder: the folder's own, else the program's; null when neither exists.</summary>
+    public static string? DefaultFontFile(string? contentRoot)
+    {
+        if (contentRoot is not null)
+        {
+            string own = System.IO.Path.Combine(contentRoot, DefaultFontPath);
+            if (File.Exists(own))
+            {
+                return own;
+            }
+        }
+        return FindContentFile(DefaultFontPath);
+    }
+
+    private static Font LoadDefault(string? root)
+    {
+        Font? font = TryLoadDefault(root, out string problem);
+        if (font is not null)
+        {
+            return font;
+        }
+        Logging.Log.Error($"{problem}; text is drawn with the built-in font.");
+        return BuiltIn;
+    }
+
+    private static Font? TryLoadDefault(string? root, out string problem)
+    {
+        problem = "";
+        string? path = DefaultFontFile(root);
+        if (path is null)
+        {
+            problem = root is null
+                ? $"The default font '{DefaultFontPath}' is not in any content folder"
+                : $"The default font '{DefaultFontPath}' is neither in the content folder '{root}' nor beside the program";
+            return null;
+        }
+        try
+        {
+            byte[] data = File.ReadAllBytes(path);
+            if (data.Length > 0)
+            {
+                var font = new Font(System.IO.Path.GetFileName(path), data);
+                // The glyph reader finds some faults only when it is first asked for a glyph: ask now, not mid-frame.
+                _ = font.GetGlyph('A');
+                return font;
+            }
+            problem = $"The default font '{path}' is empty";
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = $"The default font '{path}' cannot be used: {e.Message.TrimEnd('.')}";
+        }
+        return null;
+    }
+
+    /// <summary>Whether the default font that a content folder would play with can be used: the problem in words, or null.</summary>
+    public static string? CheckDefault(string contentRoot) => TryLoadDefault(contentRoot, out string problem) is null ? problem : null;
 
     /// <summary>Content path of the default font.</summary>
     public const string DefaultFontPath = "fonts/Quicksand-Bold.ttf";
@@ -114,7 +212,7 @@ public sealed class Font
             {
                 return g;
             }
-            g = Build(codepoint);
+            g = bitmap is null ? Build(codepoint) : bitmap.Get(codepoint);
             glyphsByCodepoint[codepoint] = g;
             return g;
         }
@@ -122,10 +220,10 @@ public sealed class Font
 
     /// <summary>Kerning between two glyphs, in em (usually negative or zero).</summary>
     public float GetKerning(int leftGlyph, int rightGlyph) =>
-        leftGlyph == 0 || rightGlyph == 0 ? 0f : StbTrueType.stbtt_GetGlyphKernAdvance(info, leftGlyph, rightGlyph) * unitsToEm;
+        leftGlyph == 0 || rightGlyph == 0 || bitmap is not null ? 0f : StbTrueType.stbtt_GetGlyphKernAdvance(info, leftGlyph, rightGlyph) * unitsToEm;
 
     /// <summary>Whether the font has its own glyph for a character.</summary>
-    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => bitmap?.Has(codepoint) ?? GlyphIndex(codepoint) != 0;
 
     /// <summary>The glyph of a character; a map entry past the font's glyphs counts as missing.</summary>
     private int GlyphIndex(int codepoint)

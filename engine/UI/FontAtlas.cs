@@ -119,4 +119,12 @@ public sealed class FontAtlas
             };
         }
     }
+
+    /// <summary>Sets every pixel at once (a bitmap font, whose glyphs are drawn already); <paramref name="image"/> is <see cref="Size"/> × <see cref="Size"/>.</summary>
+    internal void Fill(ReadOnlySpan<byte> image)
+    {
+        image[..pixels.Length].CopyTo(pixels);
+        full = true;
+        Version++;
+    }
 }

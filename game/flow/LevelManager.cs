@@ -51,11 +51,23 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     public SceneReference GetLevel(int levelIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        if (levels.Length == 0)
+        {
+            throw new InvalidOperationException("the level list is empty");
+        }
         return levels[levelIndex % levels.Length];
     }
 
-    /// <summary>Loads the level's scene in single mode; the level index stays as it is.</summary>
-    public void LoadLevel(int levelIndex) => SceneManager.LoadScene(GetLevel(levelIndex).Path);
+    /// <summary>Loads the level's scene in single mode; the level index stays as it is. An empty list loads nothing, with an error naming it.</summary>
+    public void LoadLevel(int levelIndex)
+    {
+        if (levels.Length == 0)
+        {
+            Log.Error($"{SceneObject.Scene?.Path}: object '{SceneObject.Path}', field 'LevelManager.levels': the level list is empty, so no level can be loaded.");
+            return;
+        }
+        SceneManager.LoadScene(GetLevel(levelIndex).Path);
+    }
 
     public void LoadCurrentLevel() => LoadLevel(CurrentLevelIndex);
 

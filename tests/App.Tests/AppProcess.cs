@@ -42,4 +42,20 @@ public static class AppProcess
         Directory.CreateDirectory(d);
         return d;
     }
+
+    /// <summary>Copies the shipped content folder to <paramref name="to"/> (about a megabyte), for a test to break.</summary>
+    public static string CopyContent(string to)
+    {
+        var from = Engine.Content.ContentDatabase.FindRoot();
+        Directory.CreateDirectory(to);
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        }
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+        }
+        return to;
+    }
 }

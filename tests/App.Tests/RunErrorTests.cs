@@ -10,23 +10,9 @@ public sealed class RunErrorTests : IDisposable
     /// <summary>A copy of the shipped content with the first level replaced by one that cannot load.</summary>
     private string ContentWithBrokenLevel()
     {
-        var root = Path.Combine(dir, "content");
-        CopyTree(Engine.Content.ContentDatabase.FindRoot(), root);
+        var root = AppProcess.CopyContent(Path.Combine(dir, "content"));
         File.WriteAllText(Path.Combine(root, "scenes", "Level01.json"), """{ "objects": [ { "name": "X", "components": [ { "type": "NoSuchThing" } ] } ] }""");
         return root;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(d.Replace(from, to, StringComparison.Ordinal));
-        }
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(f, f.Replace(from, to, StringComparison.Ordinal));
-        }
     }
 
     [Theory]

@@ -28,6 +28,7 @@ public sealed class BadContentTests
         { "a uniform scale past single precision", """{ "objects": [ { "name": "Box", "scale": 4e38 } ] }""", "Box", "scale", "not a finite number" },
         { "a listener argument past single precision", """{ "objects": [ { "name": "Box", "id": "b", "components": [ { "type": "Holder", "fields": { "onPing": [ { "target": { "ref": "b" }, "component": "Holder", "method": "Ping", "argument": 1e39 } ] } } ] } ] }""", "Box", "Holder.onPing", "not a finite number" },
         { "a listener that is not an object", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "onPing": [ 3 ] } } ] } ] }""", "Box", "Holder.onPing", "each listener must be an object" },
+        { "a reference into a template that lacks the component", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "template": "templates/Widget.json", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
         { "a reference to a template that is not a path", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "target": { "template": 5 } } } ] } ] }""", "Box", "Holder.target", "\"template\" must be a template path" },
     };
 

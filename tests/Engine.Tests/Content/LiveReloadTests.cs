@@ -1,5 +1,6 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Tests.Rendering;
@@ -189,5 +190,49 @@ public sealed class LiveReloadTests : IDisposable
         Edit("scenes/Other.json", """{ "objects": [ { "name": "Again" } ] }""");
         world.Step(2);
         Assert.NotNull(SceneManager.ActiveScene.Find("Again"));
+    }
+
+    /// <summary>Saves a new version of the level after the given frame, as an editor would between two frames.</summary>
+    private sealed class SaveAfterFrame : IFrameSystem
+    {
+        public string File { get; set; } = "";
+
+        public int Frame { get; set; }
+
+        public string Json { get; set; } = "";
+
+        private int frames;
+
+        void IFrameSystem.EndOfFrame()
+        {
+            if (++frames == Frame)
+            {
+                System.IO.File.WriteAllText(File, Json);
+                System.IO.File.SetLastWriteTimeUtc(File, new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_with_watch_reloads_at_a_frame_fixed_by_the_script()
+    {
+        var report = Path.Combine(content.Root, "report.json");
+        var exit = HeadlessHost.Run(
+            new HeadlessOptions { ContentRoot = content.Root, ScenePath = "scenes/Level.json", Frames = 12, ReportPath = report, Watch = true, ConsoleLog = false, Assemblies = [typeof(Holder).Assembly] },
+            rt =>
+            {
+                var save = rt.GetSystem<SaveAfterFrame>();
+                save.File = Path.Combine(content.Root, "scenes/Level.json");
+                save.Frame = 5;
+                save.Json = Level.Replace("\"number\": 1,", "\"number\": 6,", StringComparison.Ordinal);
+            });
+        Assert.Equal(0, exit);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var events = doc.RootElement.GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("type").GetString() is "sceneLoaded" or "reload")
+            .Select(e => (e.GetProperty("type").GetString(), e.GetProperty("frame").GetInt32()))
+            .ToList();
+        // Saved after frame 5: seen at the start of frame 6, loaded at the start of frame 7.
+        Assert.Equal([("sceneLoaded", 0), ("reload", 6), ("sceneLoaded", 7)], events);
     }
 }

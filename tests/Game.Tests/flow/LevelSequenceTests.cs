@@ -62,6 +62,21 @@ public sealed class LevelSequenceTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_level_list_loads_nothing_and_says_so_naming_the_field()
+    {
+        world.Runtime.Boot("scenes/Level01.json");
+        var m = MakeManager(0);
+        world.Step();
+
+        m.LoadCurrentLevel();
+        world.Step();
+
+        Assert.Equal("scenes/Level01.json", SceneManager.ActiveScene.Path);
+        Assert.Equal(2, world.LogCapture.Lines.Count(l => l.Level == TapeToss.Engine.Logging.LogLevel.Error && l.Message.Contains("field 'LevelManager.levels': the level list is empty", StringComparison.Ordinal)));
+        Assert.Throws<InvalidOperationException>(() => m.GetLevel(0));
+    }
+
+    [Fact]
     public void Setting_the_index_saves_at_once()
     {
         world.Runtime.Boot("scenes/Level01.json");

@@ -1,7 +1,6 @@
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
-using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
 using TapeToss.Game.UI;
@@ -10,7 +9,8 @@ namespace TapeToss.Game.Tests.UI;
 
 /// <summary>
 /// Stands in for the tape generator: counts the presses and releases the game would take. As the generator does, it
-/// leaves presses that begin on a UI element to the UI, and takes nothing while an input blocker says so. It looks
+/// leaves holds that begin on a UI element to the UI (<see cref="UIPointer.OwnsHold"/>), and takes nothing while an
+/// input blocker says so. It looks
 /// in the late step, after every button of the frame has acted, which is the worst case for a generator that runs
 /// after the panel closed itself.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class PointerProbe : Behaviour
             return;
         }
         UnblockedReleases += Pointer.Released ? 1 : 0;
-        if (Pointer.Pressed && RenderSystem.Current.PointerTarget(Pointer.Position) is null)
+        if (Pointer.Pressed && !UIPointer.OwnsHold)
         {
             owned = true;
             Presses++;

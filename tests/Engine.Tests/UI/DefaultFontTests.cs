@@ -1,0 +1,54 @@
+using TapeToss.Engine.Logging;
+using TapeToss.Engine.UI;
+
+namespace TapeToss.Engine.Tests.UI;
+
+public sealed class DefaultFontTests : IDisposable
+{
+    private readonly TempContent content = new();
+
+    public void Dispose() => content.Dispose();
+
+    private string FontFile => Path.Combine(content.Root, "fonts", "Quicksand-Bold.ttf");
+
+    private static byte[] Shipped => File.ReadAllBytes(Font.FindContentFile(Font.DefaultFontPath)!);
+
+    [Theory]
+    [InlineData("empty", "is empty")]
+    public void A_bad_default_font_in_the_content_folder_in_use_falls_back_to_the_built_in_font_with_one_error(string kind, string message)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FontFile)!);
+        File.WriteAllBytes(FontFile, kind == "empty" ? [] : "this is not a font at all"u8.ToArray());
+        using var world = new TestWorld(content.Root);
+
+        Font font = Font.Default;
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Same(font, Font.Default);
+        }
+        var layout = new TextGenerator();
+        layout.Generate("Level 1", TextSettings.Default with { Font = null, FontSize = 40 });
+
+        Assert.Same(Font.BuiltIn, font);
+        var error = Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"The default font '{FontFile}' {message}", error.Message, StringComparison.Ordinal);
+        Assert.EndsWith("; text is drawn with the built-in font.", error.Message, StringComparison.Ordinal);
+        Assert.True(font.GetGlyph('L').Advance > 0f, "the built-in font lays text out");
+        Assert.Equal(Font.CheckDefault(content.Root), error.Message[..error.Message.IndexOf("; text", StringComparison.Ordinal)]);
+    }
+
+    [Fact]
+    public void The_default_font_is_the_content_folders_own_and_else_the_one_beside_the_program()
+    {
+        using (var world = new TestWorld(content.Root))
+        {
+            Assert.NotSame(Font.BuiltIn, Font.Default);
+            Assert.Empty(world.LogCapture.Lines);
+            Assert.Null(Font.CheckDefault(content.Root));
+            Assert.Equal(Font.FindContentFile(Font.DefaultFontPath), Font.DefaultFontFile(content.Root));
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(FontFile)!);
+        File.WriteAllBytes(FontFile, Shipped);
+        Assert.Equal(FontFile, Font.DefaultFontFile(content.Root));
+    }
+}
