@@ -64,6 +64,13 @@ public sealed class BadContentTests
         { "resources/NoType.json", """{ "fields": { "number": 2 } }""", "", "is neither a scene" },
         { "solutions/Bad.scenario.json", """{ "seed": "abc" }""", "", "\"seed\"" },
         { "solutions/Elsewhere.scenario.json", """{ "level": "scenes/NotListed.json" }""", "level", "is not a scene of the build list" },
+        { "solutions/NoStars.scenario.json", """{ "level": "scenes/Menu.json", "actions": [ { "at": 1, "press": [0.5, 0.5] } ], "until": { "time": 2 } }""", "expect", "states the stars it earns" },
+        { "solutions/FourStars.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 4 } }""", "", "\"expect.stars\": expected a whole number from 1 to 3" },
+        { "solutions/ZeroStars.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 0 } }""", "", "\"expect.stars\"" },
+        { "solutions/OtherExpect.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "star": 3 } }""", "", "\"expect.star\" is not known" },
+        { "solutions/ByScene.scenario.json", """{ "scene": "scenes/Menu.json", "expect": { "stars": 3 }, "actions": [ { "at": 1, "press": [0.5, 0.5] } ], "until": { "time": 2 } }""", "level", "names its level by scene path" },
+        { "solutions/Idle.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 3 }, "until": { "time": 2 } }""", "actions", "at least one action" },
+        { "solutions/Endless.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 3 }, "actions": [ { "at": 1, "press": [0.5, 0.5] } ] }""", "until", "needs an \"until\"" },
     };
 
     [Theory]
