@@ -104,7 +104,7 @@ public class FirstLevelScreenshotTests
                   "scene": "scenes/Level01.json",
                   "seed": 3,
                   "actions": [
-                    { "at": 0.2, "click": "Canvas/Safe Area/Level Label" },
+                    { "at": 0.2, "click": "Level Flow/Gameplay Screen/Safe Area/Level Pill/Level Label" },
                     { "at": 0.5, "drag": { "from": [0.5, 0.3], "to": [0.5, 0.6], "duration": 0.3 } }
                   ],
                   "until": { "time": 1.0 }

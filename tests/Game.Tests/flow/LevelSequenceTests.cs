@@ -88,8 +88,8 @@ public sealed class LevelSequenceTests : IDisposable
     [Theory]
     [InlineData(0, "scenes/Level01.json", true)]
     [InlineData(1, "scenes/Level02.json", true)]
-    [InlineData(4, "scenes/Level02.json", false)]
-    [InlineData(3, "scenes/Level01.json", false)]
+    [InlineData(7, "scenes/Level02.json", false)]
+    [InlineData(6, "scenes/Level01.json", false)]
     public void Start_up_keeps_the_manager_and_loads_the_current_level_with_the_tutorial_only_in_the_first_pass(int index, string expected, bool tutorial)
     {
         world.Runtime.Preferences.SetInt("CurrentLevelIndex", index);
@@ -117,7 +117,8 @@ public sealed class LevelSequenceTests : IDisposable
         world.Runtime.Boot("scenes/Level01.json");
         new SceneObject("Lonely").AddComponent<EnableOnTutorial>();
         world.Step();
-        Assert.Empty(world.LogCapture.Lines);
+        // The level's own start is tracked (an information line); nothing is warned about.
+        Assert.DoesNotContain(world.LogCapture.Lines, l => l.Level >= TapeToss.Engine.Logging.LogLevel.Warning);
     }
 
     [Fact]

@@ -34,21 +34,39 @@ public sealed class LevelSolutionTests
         return (exit, events);
     }
 
+    private static IReadOnlyList<string> StartupLevels()
+    {
+        var text = File.ReadAllText(Path.Combine(AudioWorld.GameContentRoot, "scenes", "Startup.json"));
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (!o.TryGetProperty("components", out var comps))
+            {
+                continue;
+            }
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.GetProperty("type").GetString() == "LevelManager")
+                {
+                    return [.. c.GetProperty("fields").GetProperty("levels").EnumerateArray().Select(l => l.GetString()!)];
+                }
+            }
+        }
+        return [];
+    }
+
     [Fact]
     public void Every_level_of_the_start_up_list_has_a_solution()
     {
-        var startup = File.ReadAllText(Path.Combine(AudioWorld.GameContentRoot, "scenes", "Startup.json"));
         var solved = Directory.GetFiles(Solutions, "*.scenario.json").Select(f => Scenario.Load(f).Level).ToHashSet();
-        foreach (var level in new[] { "scenes/Level01.json", "scenes/Level02.json", "scenes/Level03.json" })
-        {
-            Assert.Contains(level, startup);
-            Assert.Contains(level, solved);
-        }
+        var levels = StartupLevels();
+        Assert.True(levels.Count >= 6, $"{levels.Count} levels");
+        Assert.All(levels, level => Assert.Contains(level, solved));
     }
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void A_solution_plays_its_level_from_the_start_up_scene_and_ends_with_the_top_goal_fired(string file)
+    public void A_solution_plays_its_level_from_the_start_up_scene_and_wins_it_with_three_stars(string file)
     {
         var path = Path.Combine(Solutions, file);
         var scenario = Scenario.Load(path);
@@ -59,9 +77,8 @@ public sealed class LevelSolutionTests
         string[] loads = [.. events.Where(e => e.GetProperty("type").GetString() == "sceneLoaded").Select(e => e.GetProperty("scene").GetString()!)];
         Assert.Equal(["scenes/Startup.json", scenario.Level], loads);
         Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "error");
-        var goal = scenario.Until!.Where["object"];
-        var last = events.Last(e => e.GetProperty("type").GetString() == "triggerFired");
-        Assert.Equal(goal, last.GetProperty("object").GetString());
+        var win = Assert.Single(events, e => e.GetProperty("type").GetString() == "status" && e.GetProperty("value").GetString() == "Victory");
+        Assert.Equal(3, win.GetProperty("stars").GetInt32());
         Assert.Contains(events, e => e.GetProperty("type").GetString() == "tapeThrown");
     }
 

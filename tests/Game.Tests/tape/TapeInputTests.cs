@@ -137,7 +137,7 @@ public sealed class LevelScreenInputTests
         using var world = new GameWorld();
         world.Runtime.Boot("scenes/Level01.json");
         world.Step(3);
-        var label = world.Runtime.Scenes.ActiveScene.Find("Canvas/Safe Area/Level Label")!.GetComponent<UIRect>()!;
+        var label = world.Runtime.Scenes.ActiveScene.Find("Level Flow/Gameplay Screen/Safe Area/Level Pill/Level Label")!.GetComponent<UIRect>()!;
         var r = label.ScreenRect;
         var start = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         world.Pointer.Press(start);

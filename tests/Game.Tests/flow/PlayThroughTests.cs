@@ -1,0 +1,149 @@
+using System.Numerics;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Storage;
+using TapeToss.Engine.Timing;
+using TapeToss.Engine.UI;
+using TapeToss.Game.Flow;
+using TapeToss.Game.Skins;
+using TapeToss.Game.Tests.Audio;
+using Tolvan;
+using Tolvan.Services;
+
+namespace TapeToss.Game.Tests.Flow;
+
+/// <summary>
+/// The whole level list played twice through in one data folder, as a player would: each level by its solution, then
+/// through the unlock screen (equip when the bar is full, else next) and the victory screen's next button.
+/// </summary>
+[Collection("Global")]
+public sealed class PlayThroughTests
+{
+    [Fact]
+    public void Twice_through_the_list_wraps_around_unlocks_skins_on_the_way_and_saves_where_the_player_is()
+    {
+        using var world = new GameWorld();
+        var network = new FakeAdNetwork();
+        world.Runtime.GetSystem<OutsideServices>().AdNetwork = network;
+        world.Runtime.Boot("scenes/Startup.json");
+        TolvanSDKBehavior.Live!.activeTestGroupSettings = new TolvanJusttrackIronsourceSettings { isRewardedVideoEnabled = true, isInterstitialEnabled = true };
+        Frame(world, null);
+        Frame(world, null);
+
+        var solutions = Directory.GetFiles(Path.Combine(AudioWorld.GameContentRoot, "solutions"), "*.scenario.json")
+            .Select(Scenario.Load).ToDictionary(s => s.Level!);
+        var levels = LevelManager.I!.levels.Select(l => l.Path).ToList();
+        var skinPerPlay = new List<int>();
+        int equips = 0;
+
+        for (int play = 0; play < 2 * levels.Count; play++)
+        {
+            Assert.Equal(levels[play % levels.Count], SceneManager.ActiveScene.Path);
+            Assert.Equal(play, LevelManager.CurrentLevelIndex);
+            Assert.Equal(play / levels.Count, LevelManager.I!.CurrentLevelRepeatCount);
+            int thrownBefore = world.Report.Events.Count(e => e.Type == "tapeThrown");
+            int tutorialsBefore = world.Report.Events.Count(e => e.Type == "tutorial");
+            if (play % levels.Count == 0)
+            {
+                // Level 1's hand shows the drag in the first pass only.
+                Assert.Equal(play == 0, SceneManager.ActiveScene.Find("Tutorial/Hand")!.ActiveInHierarchy);
+            }
+
+            // The level's own solution, its times taken from when the level came up.
+            var solution = solutions[SceneManager.ActiveScene.Path];
+            float start = Time.RealTime - GameWorld.FrameTime * 2;
+            var shifted = new Scenario { Actions = [.. solution.Actions.Select(a => a with { At = a.At + start })] };
+            var player = new ScenarioPlayer(shifted, world.Runtime, world.Pointer);
+            var flow = FlowManager.I!;
+            Until(world, player, () => flow.CurrentStatus == FlowManager.Status.Victory, 15f);
+            Assert.Equal(3, flow.GetStarCountEarned());
+            skinPerPlay.Add(world.Report.Events.Where(e => e.Type == "tapeThrown").Skip(thrownBefore).Select(e => (int)e["skin"]!).Distinct().Single());
+
+            // The unlock screen fills, then offers equip or next.
+            var unlock = flow.ActiveUIUnlockProgression!;
+            Until(world, null, () => unlock.SceneObject.ActiveSelf, 4f);
+            Advance(world, 2.5f);
+            var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
+            if (buttons.Find("Equip")!.ActiveSelf)
+            {
+                Click(world, buttons.Find("Equip/Button")!);
+                Assert.Equal("rewarded levelEnd", network.Calls[^1]);
+                network.Reward();
+                equips++;
+            }
+            else
+            {
+                Click(world, buttons.Find("Next/Button")!);
+            }
+            Assert.True(flow.victoryScreen!.ActiveSelf);
+            if (play >= levels.Count)
+            {
+                Assert.Equal(tutorialsBefore, world.Report.Events.Count(e => e.Type == "tutorial"));
+            }
+            Advance(world, 1.5f);
+            Click(world, flow.victoryScreen.Find("Panel/Next/Button")!);
+            Frame(world, null);
+            Frame(world, null);
+        }
+
+        int n = levels.Count;
+        Assert.Equal(levels[0], SceneManager.ActiveScene.Path);
+        Assert.Equal(2 * n, LevelManager.CurrentLevelIndex);
+        // Four steps a skin: the fourth, eighth and twelfth wins fill a bar and equip the offered skin, whose strips the
+        // next level throws.
+        Assert.Equal(3, equips);
+        Assert.Equal([.. Enumerable.Repeat(0, 4), .. Enumerable.Repeat(1, 4), .. Enumerable.Repeat(2, 4)], skinPerPlay);
+
+        var saved = new PreferenceStore(Path.Combine(world.DataPath, "preferences.json"));
+        Assert.Equal(2 * n, saved.GetInt(LevelManager.CurrentLevelIndexKey));
+        Assert.Equal(3, saved.GetInt(SkinManager.SkinEquippedKey));
+        Assert.Equal(2 * n, saved.GetInt(FlowManager.LastSkinUnlockLevelIndexKey));
+        foreach (int id in new[] { 0, 1, 2, 3 })
+        {
+            Assert.Equal(1, saved.GetInt(SkinUnlockData.TimesUnlockedKeyPrefix + id));
+            Assert.Equal(0, saved.GetInt(SkinUnlockData.StepsCompletedKeyPrefix + id));
+        }
+    }
+
+    private static void Frame(GameWorld world, ScenarioPlayer? player)
+    {
+        if (player is null)
+        {
+            world.Pointer.BeginFrame();
+        }
+        else
+        {
+            player.BeforeFrame(Time.RealTimeAsDouble);
+        }
+        world.Runtime.Frame(GameWorld.FrameTime);
+    }
+
+    private static void Until(GameWorld world, ScenarioPlayer? player, Func<bool> done, float timeout)
+    {
+        for (float t = 0f; !done(); t += GameWorld.FrameTime)
+        {
+            Assert.True(t < timeout, $"{SceneManager.ActiveScene.Path}: not reached within {timeout} s");
+            Frame(world, player);
+        }
+    }
+
+    private static void Advance(GameWorld world, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += GameWorld.FrameTime)
+        {
+            Frame(world, null);
+        }
+    }
+
+    // A real press and release at the button's centre, through the pointer.
+    private static void Click(GameWorld world, SceneObject button)
+    {
+        Assert.True(button.ActiveInHierarchy, button.Path + " is not shown");
+        var r = button.GetComponent<UIRect>()!.ScreenRect;
+        var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        world.Pointer.Press(centre);
+        Frame(world, null);
+        world.Pointer.Release(centre);
+        Frame(world, null);
+    }
+}
