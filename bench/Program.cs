@@ -18,6 +18,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["tape-level", ..])
+        {
+            Tape.TapeLevelBenchmark.Report();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -27,12 +27,23 @@ internal static class ClothStripScene
         (new Vector3(0f, 0.25f, 6f), new Vector3(5f, 0.25f, 0.5f)),
     ];
 
-    /// <summary>The strip mesh in its own space: rows along +Y, centred across X, in the XY plane.</summary>
-    public static (Vector3[] Vertices, int[] Triangles) Mesh() => TapeToss.Engine.Cloth.ClothGrid.Create(Width, Rows, Quad);
+    /// <summary>
+    /// The strip mesh in its own space, as the game makes it (the tape generator's mesh: rows along +Y, centred across X, in the
+    /// XY plane).
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Triangles) Mesh()
+    {
+        var mesh = TapeToss.Game.Tape.TapeGenerator.GenerateTapeMesh(Quad, Width, Rows);
+        return (mesh.Vertices.ToArray(), mesh.Triangles.ToArray());
+    }
 
-    /// <summary>Where strip <paramref name="s"/> starts: side by side across X, slightly tilted back, bottom at 0.3.</summary>
+    /// <summary>
+    /// Where strip <paramref name="s"/> starts: twenty side by side across X, slightly tilted back, bottom at 0.3; further strips
+    /// in rows of twenty behind.
+    /// </summary>
     public static Matrix4x4 Placement(int s) =>
-        Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-4.75f + (s * 0.5f), 0.3f, -1.5f + ((s % 3) * 0.3f));
+        Matrix4x4.CreateRotationX(-0.3f)
+        * Matrix4x4.CreateTranslation(-4.75f + ((s % 20) * 0.5f), 0.3f, -1.5f + ((s % 3) * 0.3f) - ((s / 20) * 1.2f));
 
     /// <summary>Largest total stretch (sum of edge lengths over their rest sum, minus 1) and largest single-edge stretch.</summary>
     public static void Stretch(ReadOnlySpan<Vector3> x, ReadOnlySpan<int> edges, ReadOnlySpan<float> rest, ref float total, ref float edge)

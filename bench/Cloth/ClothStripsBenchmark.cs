@@ -8,7 +8,9 @@ namespace TapeToss.Bench.Cloth;
 
 /// <summary>
 /// 20 thrown strips (3,280 particles) onto a floor with boxes: our solver against Jitter2 soft bodies. One operation is one
-/// 0.02 s step, averaged over the first 300 steps after the throw (each iteration rebuilds the scene untimed).
+/// 0.02 s step, averaged over the first 300 steps after the throw (each iteration rebuilds the scene untimed). ns per
+/// particle-substep: time ÷ (3,280 × 6) for ours, ÷ (3,280 × 4) for Jitter2's 4 substeps; `cloth-report` prints both and the
+/// ratio from one run.
 /// </summary>
 [Config(typeof(ClothStripsBenchmark.Config))]
 public class ClothStripsBenchmark

@@ -4,18 +4,23 @@ using TapeToss.Engine.Core;
 
 namespace TapeToss.Bench.Cloth;
 
-/// <summary>The benchmark scene on our particle cloth solver (its defaults, single-threaded).</summary>
+/// <summary>
+/// The benchmark scene on our particle cloth solver (its defaults, single-threaded). Every strip gets its own blueprint from the
+/// tape generator's mesh, as thrown tape does. With <c>stick</c>, particles closer than the contact margin are pinned where
+/// they touch, as the game's sticking handler does, so the strips end stuck and at rest.
+/// </summary>
 internal sealed class OurClothRun
 {
     private readonly ClothSolverCore solver;
-    private readonly ClothSolverActor[] strips = new ClothSolverActor[ClothStripScene.StripCount];
+    private readonly ClothSolverActor[] strips;
     private readonly Vector3[] scratch;
     private readonly int[] edges;
     private readonly float[] rest;
+    private readonly ColliderRegistry registry;
 
-    public OurClothRun(int substeps = 0, bool colliders = true)
+    public OurClothRun(int substeps = 0, bool colliders = true, int stripCount = ClothStripScene.StripCount, bool stick = false)
     {
-        var registry = new ColliderRegistry();
+        registry = new ColliderRegistry();
         foreach (var (c, h) in colliders ? ClothStripScene.Boxes : [])
         {
             var handle = registry.Add(new StaticBox());
@@ -33,19 +38,64 @@ internal sealed class OurClothRun
         {
             solver.Substeps = substeps;
         }
+
         var (v, t) = ClothStripScene.Mesh();
-        var bp = new ClothBlueprint { ParticleMass = ClothStripScene.ParticleMass };
-        bp.Generate(v, t);
+        strips = new ClothSolverActor[stripCount];
+        ClothBlueprint? first = null;
         for (int s = 0; s < strips.Length; s++)
         {
+            var bp = new ClothBlueprint { ParticleMass = ClothStripScene.ParticleMass };
+            bp.Generate(v, t);
+            first ??= bp;
             strips[s] = solver.AddActor(bp, ClothStripScene.Placement(s));
             strips[s].AddVelocity(ClothStripScene.ThrowVelocity);
         }
 
-        Blueprint = bp;
-        scratch = new Vector3[bp.ParticleCount];
-        edges = bp.ConstraintParticles.AsSpan(0, 2 * bp.StretchCount).ToArray();
-        rest = bp.RestLengths.AsSpan(0, bp.StretchCount).ToArray();
+        Blueprint = first!;
+        scratch = new Vector3[Blueprint.ParticleCount];
+        edges = Blueprint.ConstraintParticles.AsSpan(0, 2 * Blueprint.StretchCount).ToArray();
+        rest = Blueprint.RestLengths.AsSpan(0, Blueprint.StretchCount).ToArray();
+        if (stick)
+        {
+            solver.Collision += Stick;
+        }
+    }
+
+    public int SleepingCount => solver.SleepingActorCount;
+
+    public int Substeps => solver.Substeps;
+
+    // Pins every free particle within the contact margin to its collider where it touches (one batch per pin).
+    /// <summary>Seconds spent in the sticking listener (it runs inside the step, as the game's does).</summary>
+    public double StickSeconds { get; private set; }
+
+    private void Stick(ClothSolverCore core, ClothCollisionReport report)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StickContacts(core, report);
+        StickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    private void StickContacts(ClothSolverCore core, ClothCollisionReport report)
+    {
+        int last = -1;
+        foreach (ref readonly var c in report.Contacts)
+        {
+            int p = core.Simplices[c.SimplexIndex];
+            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ActorOf(p) is not { } actor)
+            {
+                continue;
+            }
+
+            last = p;
+            var batch = actor.Pins.CreateBatch();
+            // The boxes do not turn: their local space is the world shifted to the box's centre.
+            batch.AddPin(p, registry.HandleAt(c.ColliderIndex), c.Point + (c.Normal * core.Radii[p]) - registry.GetShape(registry.HandleAt(c.ColliderIndex)).Position,
+                         Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            actor.Pins.AddBatch(batch);
+            actor.Pins.MarkChanged();
+        }
     }
 
     public ClothBlueprint Blueprint { get; }

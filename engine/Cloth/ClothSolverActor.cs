@@ -29,6 +29,16 @@ public sealed class ClothSolverActor
     internal int[] ConstraintEnds;  // the constraints' ends as blueprint particle indices, two per constraint, in solve order
     internal ClothLaneGroup? LaneGroup;   // solved in this group's vector lanes (null: the scalar path)
     internal int Lane = -1;
+    internal bool Asleep;
+    internal float RestingTime;
+    internal Vector3 SleepMin;
+    internal Vector3 SleepMax;
+    internal ClothContact[] SleepContacts;
+    internal int SleepContactCount;
+    internal long PinSignature;
+    internal long SleepPinSignature;
+    internal bool PinBodyStirred;
+    internal int DrawCopies;
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
     {
@@ -45,6 +55,7 @@ public sealed class ClothSolverActor
         Anchored = new int[2 * blueprint.ParticleCount];
         RestShape = new Vector3[blueprint.ParticleCount];
         ConstraintEnds = new int[2 * blueprint.ConstraintCount];
+        SleepContacts = new ClothContact[blueprint.ParticleCount];
     }
 
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
@@ -61,6 +72,9 @@ public sealed class ClothSolverActor
 
     /// <summary>Number of particles.</summary>
     public int ParticleCount => Indices.Length;
+
+    /// <summary>True while the actor sleeps: it rested long enough and nothing has disturbed it since (see the solver).</summary>
+    public bool IsAsleep => Asleep;
 
     /// <summary>Triangles by solver particle index, for drawing.</summary>
     public ReadOnlySpan<int> Triangles => DrawTriangles;

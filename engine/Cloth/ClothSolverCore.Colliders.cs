@@ -12,7 +12,9 @@ public sealed partial class ClothSolverCore
         public bool Live;
         public bool Dynamic;
         public bool Moving;
-        public bool StaticBox;     // a box that neither moves nor turns, axis-aligned in solver space: solved in lanes
+        public bool StaticBox;
+        public bool WasLive;       // live in the previous step too
+        public bool Stirred;       // moves, turns or was moved by code since the previous step (wakes sleeping cloth)     // a box that neither moves nor turns, axis-aligned in solver space: solved in lanes
         public ClothColliderKind Kind;
         public Vector3 HalfExtents;
         public Vector3 LocalCenter;
@@ -67,8 +69,12 @@ public sealed partial class ClothSolverCore
         {
             ref var f = ref frames[c];
             ref var s = ref reg.ShapeAt(c);
+            f.WasLive = f.Live;
+            Vector3 lastCenter = f.EndCenter;
+            Quaternion lastRotation = f.EndRotation;
             f.Live = reg.ColliderAt(c) != null && s.Enabled;
             f.StaticBox = false;
+            f.Stirred = false;
             if (!f.Live)
             {
                 continue;
@@ -114,6 +120,11 @@ public sealed partial class ClothSolverCore
             f.AabbMax = Vector3.Max(max0, max1);
             SetSubstepPose(ref f, f.EndCenter, f.EndRotation, f.EndCom, Quaternion.Identity);
             f.StaticBox = f.Kind == ClothColliderKind.Box && !f.Moving && f.AxisAligned;
+            // A dynamic body counts as at rest below the sleeping speed; anything else moves when it has any speed or was placed
+            // elsewhere by code.
+            float still = f.Dynamic ? SleepSpeed : 0f;
+            f.Stirred = f.Velocity.Length() > still || f.Angular.Length() > still
+                        || (!f.Dynamic && f.WasLive && (f.EndCenter != lastCenter || f.EndRotation != lastRotation));
         }
     }
 

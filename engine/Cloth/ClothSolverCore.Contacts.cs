@@ -38,7 +38,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.Indices.Length == 0)
+            if (actor is null || actor.Indices.Length == 0 || actor.Asleep)
             {
                 continue;
             }
@@ -129,14 +129,21 @@ public sealed partial class ClothSolverCore
         var x = positions;
         var xp = previous;
         var w = solveInverseMasses;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            if (w[i] <= 0f || inLaneContacts[i])
+            var actor = actors[s];
+            if (actor is null || actor.Asleep || actor.LaneGroup is { LaneContacts: true })
             {
                 continue;
             }
 
-            CheckEscape(i, x[i], xp[i], remaining, h);
+            foreach (int i in actor.Indices)
+            {
+                if (w[i] > 0f)
+                {
+                    CheckEscape(i, x[i], xp[i], remaining, h);
+                }
+            }
         }
     }
 

@@ -6,7 +6,7 @@ using System.Runtime.Intrinsics;
 namespace TapeToss.Engine.Cloth;
 
 /// <summary>
-/// Up to eight actors of one blueprint solved side by side: lane l of every vector is actor l. Their particles are copied into
+/// Up to eight actors of one layout solved side by side: lane l of every vector is actor l. Their particles are copied into
 /// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it.
 /// </summary>
 internal sealed class ClothLaneGroup
@@ -95,6 +95,15 @@ internal sealed class ClothLaneGroup
         Array.Copy(local, Ends, 2 * ConstraintCount);
     }
 
+    /// <summary>
+    /// True when the actor has this group's layout: the same particle count and the same constraints between the same blueprint
+    /// particles in the same order (strips made from meshes of one size each have their own blueprint, but share the layout).
+    /// </summary>
+    public bool Fits(ClothSolverActor actor) =>
+        actor.Blueprint == Blueprint
+        || (actor.Indices.Length == Particles && actor.Constraints.Length == ConstraintCount
+            && actor.ConstraintEnds.AsSpan().SequenceEqual(Ends.AsSpan(0, 2 * ConstraintCount)));
+
     private static void EnsureSize(ref float[] a, int n)
     {
         if (a.Length < n)
@@ -118,12 +127,15 @@ public sealed partial class ClothSolverCore
     private int laneGroupCount;
 
     /// <summary>
-    /// Solve actors of one blueprint side by side in vector lanes (when the processor has 256-bit vectors). Off, every actor takes
+    /// Solve actors of one layout side by side in vector lanes (when the processor has 256-bit vectors). Off, every actor takes
     /// the scalar path; both give bit-identical results.
     /// </summary>
     internal bool UseLanes { get; set; } = Vector256.IsHardwareAccelerated;
 
-    // Groups actors by blueprint, eight to a group, in slot order (so the grouping is the same in every process), whenever an actor
+    /// <summary>Actors in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
+    internal int ActorsInLanes { get; private set; }
+
+    // Groups actors by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever an actor
     // comes or goes. Group objects and their arrays are kept and reused.
     private void RebuildLaneGroups()
     {
@@ -138,7 +150,7 @@ public sealed partial class ClothSolverCore
 
             actor.LaneGroup = null;
             actor.Lane = -1;
-            if (actor.Constraints.Length == 0)
+            if (actor.Constraints.Length == 0 || actor.Asleep)
             {
                 continue;
             }
@@ -147,7 +159,7 @@ public sealed partial class ClothSolverCore
             for (int g = 0; g < laneGroupCount; g++)
             {
                 var candidate = laneGroups[g];
-                if (candidate.Blueprint == actor.Blueprint && candidate.Count < ClothLaneGroup.Lanes)
+                if (candidate.Count < ClothLaneGroup.Lanes && candidate.Fits(actor))
                 {
                     group = candidate;
                     break;
@@ -177,6 +189,7 @@ public sealed partial class ClothSolverCore
         }
 
         // A group of one gains nothing from lanes: its actor takes the scalar path.
+        ActorsInLanes = 0;
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
@@ -184,6 +197,10 @@ public sealed partial class ClothSolverCore
             {
                 group.Actors[0]!.LaneGroup = null;
                 group.Actors[0]!.Lane = -1;
+            }
+            else
+            {
+                ActorsInLanes += group.Count;
             }
         }
     }
@@ -682,9 +699,11 @@ public sealed partial class ClothSolverCore
             ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);
             ref Vector3 pa = ref Unsafe.Add(ref x0, c.A);
             ref Vector3 pb = ref Unsafe.Add(ref x0, c.B);
-            float dx = pa.X - pb.X;
-            float dy = pa.Y - pb.Y;
-            float dz = pa.Z - pb.Z;
+            Vector3 a = pa;
+            Vector3 b = pb;
+            float dx = a.X - b.X;
+            float dy = a.Y - b.Y;
+            float dz = a.Z - b.Z;
             float len = MathF.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
             // Δλ = −C / (w + α/h²) with λ starting at zero; the correction along d is Δλ·d/|d|.
             float s = len >= 1e-9f ? ((c.Rest / len) - 1f) * c.InvDenom : 0f;
@@ -693,8 +712,8 @@ public sealed partial class ClothSolverCore
             float cz = dz * s;
             float wa = Unsafe.Add(ref w0, c.A);
             float wb = Unsafe.Add(ref w0, c.B);
-            pa = new Vector3(pa.X + (cx * wa), pa.Y + (cy * wa), pa.Z + (cz * wa));
-            pb = new Vector3(pb.X - (cx * wb), pb.Y - (cy * wb), pb.Z - (cz * wb));
+            pa = new Vector3(a.X + (cx * wa), a.Y + (cy * wa), a.Z + (cz * wa));
+            pb = new Vector3(b.X - (cx * wb), b.Y - (cy * wb), b.Z - (cz * wb));
         }
     }
 }

@@ -182,8 +182,9 @@ public sealed partial class ClothSolverCore
         float invH = 1f / h;
         float invH2 = invH * invH;
         var x = positions;
-        for (int k = 0; k < pinCount; k++)
+        for (int a = 0; a < awakePinCount; a++)
         {
+            int k = awakePins[a];
             int c = pinCollider[k];
             ref var f = ref frames[c];
             if (!f.Live || pinBroken[k])
@@ -266,12 +267,11 @@ public sealed partial class ClothSolverCore
 
     private void UpdateDrawPositions()
     {
-        Array.Copy(drawCurrent, drawPrevious, slotCount);
-        Array.Copy(positions, drawCurrent, slotCount);
+        CopyDrawPositions();
         for (int k = 0; k < pinCount; k++)
         {
             ref var f = ref frames[pinCollider[k]];
-            if (f.Live && !pinBroken[k])
+            if (f.Live && !pinBroken[k] && !drawFrozen[pinParticle[k]])
             {
                 drawCurrent[pinParticle[k]] = Vector3.Transform(pinOffset[k], f.EndObjectToSolver);
             }

@@ -29,9 +29,13 @@ public sealed partial class ClothSolverCore
         if (pinsChanged || pinRemovalVersion != Registry.RemovalVersion)
         {
             RebuildPins();
+            UpdatePinSignatures();
         }
 
+        WakeSleepers();
+
         StepSubstepIsFirst = true;
+        CollectAwakePins();
         PrepareStep(h);
         UpdateAttachments();
         PrepareLaneContacts();
@@ -56,6 +60,8 @@ public sealed partial class ClothSolverCore
 
         ApplyBodyImpulses();
         BuildReport();
+        ReportSleepers();
+        UpdateSleep(dt);
         UpdateDrawPositions();
         StepCount++;
         Collision?.Invoke(this, report);
@@ -82,7 +88,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -109,7 +115,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null)
+            if (actor is null || actor.Asleep)
             {
                 continue;
             }
@@ -206,7 +212,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is null || actor.AnchoredCount <= 0)
+            if (actor is null || actor.AnchoredCount <= 0 || actor.Asleep)
             {
                 continue;
             }
@@ -226,6 +232,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
+    // Integration and the velocity update run over the awake actors' particles (free slots and sleeping actors stay as they are).
     private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
@@ -235,22 +242,30 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
         var pinned = pinnedCollider;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            Vector3 xi = x[i];
-            if (updateVelocities && a[i] && (w[i] > 0f || pinned[i] >= 0))
+            var actor = actors[s];
+            if (actor is null || actor.Asleep)
             {
-                v[i] = (xi - xp[i]) * invH;
+                continue;
             }
 
-            xp[i] = xi;
-            if (w[i] > 0f)
+            foreach (int i in actor.Indices)
             {
-                Vector3 vi = (v[i] * keep) + gh;
-                v[i] = vi;
-                x[i] = xi + (vi * h);
+                Vector3 xi = x[i];
+                if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
+                {
+                    v[i] = (xi - xp[i]) * invH;
+                }
+
+                xp[i] = xi;
+                if (w[i] > 0f)
+                {
+                    Vector3 vi = (v[i] * keep) + gh;
+                    v[i] = vi;
+                    x[i] = xi + (vi * h);
+                }
             }
         }
     }
@@ -261,12 +276,20 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        var a = alive;
-        for (int i = 0; i < slotCount; i++)
+        for (int s = 0; s < actorSlotCount; s++)
         {
-            if (a[i] && (w[i] > 0f || pinnedCollider[i] >= 0))
+            var actor = actors[s];
+            if (actor is null || actor.Asleep)
             {
-                v[i] = (x[i] - xp[i]) * invH;
+                continue;
+            }
+
+            foreach (int i in actor.Indices)
+            {
+                if (w[i] > 0f || pinnedCollider[i] >= 0)
+                {
+                    v[i] = (x[i] - xp[i]) * invH;
+                }
             }
         }
     }
@@ -277,7 +300,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < actorSlotCount; s++)
         {
             var actor = actors[s];
-            if (actor is not null && actor.LaneGroup is null)
+            if (actor is not null && actor.LaneGroup is null && !actor.Asleep)
             {
                 SolveActorScalar(actor);
             }

@@ -193,6 +193,8 @@ public sealed partial class ClothSolverCore
             radii[p] = actor.Radius;
             filters[p] = blueprint.Filter;
             alive[p] = true;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             particleActor[p] = slot;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
@@ -263,6 +265,8 @@ public sealed partial class ClothSolverCore
         foreach (int p in actor.Indices)
         {
             alive[p] = false;
+            asleep[p] = false;
+            drawFrozen[p] = false;
             inverseMasses[p] = 0f;
             velocities[p] = Vector3.Zero;
             particleActor[p] = -1;
@@ -273,7 +277,9 @@ public sealed partial class ClothSolverCore
 
         actors[actor.ActorSlot] = null;
         actor.LaneGroup = null;
+        actor.Asleep = false;
         RebuildLaneGroups();
+        RefreshSleepingCount();
         freeActorSlots[freeActorCount++] = actor.ActorSlot;
         actor.ActorSlot = -1;
         actor.Solver = null;
@@ -314,13 +320,20 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref gatherCenter, n);
         Array.Resize(ref gatherReach, n);
         Array.Resize(ref inLaneContacts, n);
-        if (candParticle.Length < 2 * n)
+        Array.Resize(ref asleep, n);
+        Array.Resize(ref sleepPosition, n);
+        Array.Resize(ref sleepInverseMass, n);
+        Array.Resize(ref sleepRadius, n);
+        Array.Resize(ref drawFrozen, n);
+        // Room for every particle near four colliders (or gathered again within a step near two): growing in a step
+        // would allocate there.
+        if (candParticle.Length < 4 * n)
         {
-            candParticle = new int[2 * n];
-            candCollider = new int[2 * n];
-            candImpulse = new Vector3[2 * n];
-            candInLanes = new bool[2 * n];
-            candPoint = new Vector3[2 * n];
+            candParticle = new int[4 * n];
+            candCollider = new int[4 * n];
+            candImpulse = new Vector3[4 * n];
+            candInLanes = new bool[4 * n];
+            candPoint = new Vector3[4 * n];
         }
 
         report.Reserve(2 * n);

@@ -1,0 +1,88 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace TapeToss.Bench.Cloth;
+
+/// <summary>
+/// 20 strips (3,280 particles) thrown at the boxes and stuck where they touch, as the game's sticking does, then left until all
+/// of them sleep: one operation is one 0.02 s step of that resting scene. ns per particle-substep = time ÷ (3,280 × 6).
+/// </summary>
+[Config(typeof(Config))]
+public class ClothRestingBenchmark
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
+                .WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
+    private OurClothRun? run;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        run = new OurClothRun(stick: true);
+        for (int s = 0; s < 1500 && run.SleepingCount < ClothStripScene.StripCount; s++)
+        {
+            run.Step();
+        }
+
+        if (run.SleepingCount < ClothStripScene.StripCount)
+        {
+            throw new InvalidOperationException($"only {run.SleepingCount} strips fell asleep");
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = ClothStripScene.Steps)]
+    public void StuckStripsAtRest()
+    {
+        var r = run!;
+        for (int s = 0; s < ClothStripScene.Steps; s++)
+        {
+            r.Step();
+        }
+    }
+}
+
+/// <summary>
+/// Our solver over 1 to 100 thrown strips (the benchmark scene, rows of twenty): one operation is one 0.02 s step averaged over
+/// the first 300 steps after the throw. ns per particle-substep = time ÷ (164 × strips × 6).
+/// </summary>
+[Config(typeof(Config))]
+public class ClothScalingBenchmark
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
+                .WithIterationCount(6).WithInvocationCount(1).WithUnrollFactor(1));
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
+    private OurClothRun? run;
+
+    [Params(1, 5, 20, 50, 100)]
+    public int Strips { get; set; }
+
+    [IterationSetup]
+    public void SetUp() => run = new OurClothRun(stripCount: Strips);
+
+    [Benchmark(OperationsPerInvoke = ClothStripScene.Steps)]
+    public void ThrownStrips()
+    {
+        var r = run!;
+        for (int s = 0; s < ClothStripScene.Steps; s++)
+        {
+            r.Step();
+        }
+    }
+}
