@@ -55,9 +55,13 @@ for rid in "${rids[@]}"; do
   mkdir -p "$lic"
   cp content/fonts/OFL.txt "$lic/Quicksand-OFL.txt"
   cp tools/release/licences/*.txt "$lic/"
-  cp "$packages/jitter2/2.13.0/LICENSE" "$lic/Jitter2-LICENSE.txt"
-  cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$lic/Jitter2-THIRD-PARTY-NOTICES.txt"
-  runtime_pack="$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ | sort -V | tail -1)"
+  # The licence files of the very packages this build used: Jitter2 at its pinned version, the runtime pack the
+  # publish named in the program's dependency file.
+  jitter="$(sed -n 's/.*Include="Jitter2" Version="\([^"]*\)".*/\1/p' Directory.Packages.props)"
+  cp "$packages/jitter2/$jitter/LICENSE" "$lic/Jitter2-LICENSE.txt"
+  cp "$packages/jitter2/$jitter/THIRD-PARTY-NOTICES.txt" "$lic/Jitter2-THIRD-PARTY-NOTICES.txt"
+  runtime="$(grep -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$stage/TapeToss.App.deps.json" | head -1 | sed 's/.*\///; s/"//')"
+  runtime_pack="$packages/microsoft.netcore.app.runtime.$rid/$runtime"
   cp "$runtime_pack/LICENSE.TXT" "$lic/dotnet-LICENSE.txt"
   cp "$runtime_pack/THIRD-PARTY-NOTICES.TXT" "$lic/dotnet-THIRD-PARTY-NOTICES.txt"
   cp tools/release/README-player.txt "$stage/README.txt"

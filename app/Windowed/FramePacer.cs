@@ -22,7 +22,7 @@ internal sealed class FramePacer
     public const int Window = 30;
 
     /// <summary>A frame shorter than this share of the refresh period counts as unpaced by the display.</summary>
-    public const double FastShare = 0.6;
+    public const double FastShare = 0.85;
 
     private readonly bool[] fast = new bool[Window];
     private int recorded, next, fastCount;

@@ -325,13 +325,15 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref sleepInverseMass, n);
         Array.Resize(ref sleepRadius, n);
         Array.Resize(ref drawFrozen, n);
-        if (candParticle.Length < 2 * n)
+        // Room for every particle near four colliders (or gathered again within a step near two): growing in a step
+        // would allocate there.
+        if (candParticle.Length < 4 * n)
         {
-            candParticle = new int[2 * n];
-            candCollider = new int[2 * n];
-            candImpulse = new Vector3[2 * n];
-            candInLanes = new bool[2 * n];
-            candPoint = new Vector3[2 * n];
+            candParticle = new int[4 * n];
+            candCollider = new int[4 * n];
+            candImpulse = new Vector3[4 * n];
+            candInLanes = new bool[4 * n];
+            candPoint = new Vector3[4 * n];
         }
 
         report.Reserve(2 * n);

@@ -40,6 +40,9 @@ public sealed class FrameStats
     private double clothSumMs, physicsSumMs;
     private long stepStart, physicsEnd;
 
+    /// <summary>The stopwatch read for every time stamp (tests give a clock of their own).</summary>
+    internal Func<long> Clock { get; set; } = Stopwatch.GetTimestamp;
+
     private FrameStats(Runtime runtime, long start)
     {
         this.runtime = runtime;
@@ -95,12 +98,12 @@ public sealed class FrameStats
     public int Version { get; private set; }
 
     /// <summary>Marks the start of a frame.</summary>
-    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+    public void BeginFrame() => frameStart = Clock();
 
     /// <summary>Marks the end of the frame's work; call after <see cref="BeginFrame"/>.</summary>
     public void EndFrame()
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = Clock();
         Record((now - frameStart) * TicksToMs, now);
     }
 
@@ -209,13 +212,13 @@ public sealed class FrameStats
         return count;
     }
 
-    private void StepBegan() => stepStart = Stopwatch.GetTimestamp();
+    private void StepBegan() => stepStart = Clock();
 
-    private void PhysicsDone() => physicsEnd = Stopwatch.GetTimestamp();
+    private void PhysicsDone() => physicsEnd = Clock();
 
     private void ClothDone()
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = Clock();
         double physics = (physicsEnd - stepStart) * TicksToMs, cloth = (now - physicsEnd) * TicksToMs;
         steps++;
         physicsSumMs += physics;

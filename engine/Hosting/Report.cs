@@ -114,7 +114,7 @@ public sealed class MemoryReport : IReport
             full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+            temp = TempName(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -157,7 +157,7 @@ public sealed class MemoryReport : IReport
             }
             var dir = Path.GetDirectoryName(full) ?? throw new IOException("it has no folder");
             Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+            temp = TempName(full);
             using (new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
             }
@@ -175,6 +175,12 @@ public sealed class MemoryReport : IReport
             }
         }
     }
+
+    /// <summary>
+    /// The temporary file beside a report: one fixed name, so a write cut short (a killed run) leaves at most one
+    /// stale file, which the next write replaces.
+    /// </summary>
+    private static string TempName(string full) => Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.tmp");
 
     private static void TryDelete(string file)
     {

@@ -59,6 +59,9 @@ public sealed class Scenario
     /// <summary>Ads to close early, by placement or format ("interstitial", "rewarded") and the second to close at.</summary>
     public IReadOnlyDictionary<string, float> CloseAdsAfter { get; init; } = new Dictionary<string, float>();
 
+    /// <summary>The file the scenario was read from (null for one parsed from text), for messages about it.</summary>
+    public string? FilePath { get; private set; }
+
     /// <summary>Reads a scenario file; throws <see cref="FormatException"/> naming the file and the entry on a problem.</summary>
     public static Scenario Load(string path)
     {
@@ -77,7 +80,9 @@ public sealed class Scenario
         }
         try
         {
-            return Parse(text);
+            var scenario = Parse(text);
+            scenario.FilePath = path;
+            return scenario;
         }
         catch (FormatException ex)
         {

@@ -126,7 +126,7 @@ public sealed class ScenarioPlayer
         var obj = runtime.Scenes.ActiveScene.Find(path) ?? runtime.Scenes.PersistentScene.Find(path);
         if (obj is null || !obj.ActiveInHierarchy)
         {
-            Fail($"Scenario: click target '{path}' is {(obj is null ? "missing" : "inactive")}.");
+            Fail($"click target '{path}' is {(obj is null ? "missing" : "inactive")}.");
             return;
         }
         IScreenRect? rect = null;
@@ -140,7 +140,7 @@ public sealed class ScenarioPlayer
         }
         if (rect is null)
         {
-            Fail($"Scenario: click target '{path}' is not a UI rectangle.");
+            Fail($"click target '{path}' is not a UI rectangle.");
             return;
         }
         var rc = rect.ScreenRect;
@@ -153,9 +153,10 @@ public sealed class ScenarioPlayer
         }
     }
 
+    /// <summary>Fails the run with an error naming the scenario file.</summary>
     private void Fail(string message)
     {
         Failed = true;
-        Log.Error(message);
+        Log.Error(scenario.FilePath is null ? $"Scenario: {message}" : $"Scenario {scenario.FilePath}: {message}");
     }
 }

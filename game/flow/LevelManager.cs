@@ -12,6 +12,9 @@ namespace TapeToss.Game.Flow;
 /// </summary>
 public sealed class LevelManager : SingleInstance<LevelManager>
 {
+    /// <summary>The scene file the manager came from (it is kept across loads, so its scene changes).</summary>
+    private string? homeScene;
+
     /// <summary>The key of the level index in the preferences store.</summary>
     public const string CurrentLevelIndexKey = "CurrentLevelIndex";
 
@@ -63,7 +66,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     {
         if (levels.Length == 0)
         {
-            Log.Error($"{SceneObject.Scene?.Path}: object '{SceneObject.Path}', field 'LevelManager.levels': the level list is empty, so no level can be loaded.");
+            Log.Error($"{homeScene ?? SceneObject.Scene?.Path}: object '{SceneObject.Path}', field 'LevelManager.levels': the level list is empty, so no level can be loaded.");
             return;
         }
         SceneManager.LoadScene(GetLevel(levelIndex).Path);
@@ -73,6 +76,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
 
     protected override void OnStart()
     {
+        homeScene ??= SceneObject.Scene?.Path;
         SceneObject.KeepAcrossLoads(SceneObject);
         StartScenarioLevel();
         LoadLevel(CurrentLevelIndex);
@@ -81,7 +85,8 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     // A scenario that names its level (a level solution) plays that level: the saved index becomes the level's place in the list.
     private void StartScenarioLevel()
     {
-        if (Runtime.CurrentOrNull?.Options.Scenario?.Level is not { } level)
+        var scenario = Runtime.CurrentOrNull?.Options.Scenario;
+        if (scenario?.Level is not { } level)
         {
             return;
         }
@@ -94,7 +99,8 @@ public sealed class LevelManager : SingleInstance<LevelManager>
                 return;
             }
         }
-        Log.Error($"Scenario: level '{level}' is not in the level list of {SceneObject.Path} (LevelManager.levels).");
+        var from = scenario.FilePath is null ? "Scenario" : $"Scenario {scenario.FilePath}";
+        Log.Error($"{from}: level '{level}' is not in the level list of {SceneObject.Path} (LevelManager.levels).");
     }
 
     protected override void Validate(IValidationReport report)

@@ -27,7 +27,7 @@ public static class EventLogReader
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLineBytes, 1);
         var folder = EventFolder.Of(dataFolder);
-        var events = new List<RecordedEvent>();
+        var events = new EventStore();
         var malformed = 0;
         var tooLong = 0;
         var files = 0;
@@ -68,7 +68,7 @@ public static class EventLogReader
                     }
                     else if (name == null || e.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
                     {
-                        events.Add(e);
+                        events.Add(fileService, e.Time, reader.Line.Span);
                     }
                 }
             }
@@ -77,19 +77,8 @@ public static class EventLogReader
                 malformed++;
             }
         }
-        // List.Sort is not stable; order by time, then by the order read.
-        var indexed = new List<(RecordedEvent E, int I)>(events.Count);
-        for (var i = 0; i < events.Count; i++)
-        {
-            indexed.Add((events[i], i));
-        }
-        indexed.Sort(static (a, b) => a.E.Time != b.E.Time ? a.E.Time.CompareTo(b.E.Time) : a.I.CompareTo(b.I));
-        var sorted = new List<RecordedEvent>(indexed.Count);
-        foreach (var (e, _) in indexed)
-        {
-            sorted.Add(e);
-        }
-        return new Result(sorted, malformed, files, tooLong);
+        events.Sort();
+        return new Result(events, malformed, files, tooLong);
     }
 
     /// <summary>Parses one line; null when it is not a well-formed event.</summary>

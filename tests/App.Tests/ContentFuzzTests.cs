@@ -45,7 +45,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 var kind = Kinds[i % Kinds.Length];
                 var files = fuzz.FilesOf(kind);
                 var file = files[random.Next(files.Count)];
-                var original = File.ReadAllBytes(kind == "scenario" ? fuzz.ScenarioPath : Path.Combine(fuzz.Root, file));
+                var original = File.ReadAllBytes(file == FuzzContent.ScenarioName ? fuzz.ScenarioPath : Path.Combine(fuzz.Root, file));
                 var (bytes, what) = ContentMutator.Mutate(original, kind is not ("png" or "wav" or "ttf"), random);
                 var dir = Path.Combine(work, $"case{i:0000}");
                 try
@@ -90,18 +90,11 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     private static Outcome RunCase(FuzzContent fuzz, string dir, Case c, byte[] bytes)
     {
         var content = Path.Combine(dir, "content");
-        var scenario = Path.Combine(dir, FuzzContent.ScenarioName);
-        fuzz.LinkInto(content, c.Kind == "scenario" ? null : c.File);
-        if (c.Kind == "scenario")
-        {
-            File.Copy(fuzz.ScenarioPath, scenario);
-            File.WriteAllBytes(scenario, bytes);
-        }
-        else
-        {
-            File.WriteAllBytes(Path.Combine(content, c.File), bytes);
-        }
-        var named = c.Kind == "scenario" ? scenario : c.File;
+        var outside = c.File == FuzzContent.ScenarioName;
+        var scenario = outside ? Path.Combine(dir, FuzzContent.ScenarioName) : Path.Combine(content, c.File);
+        fuzz.LinkInto(content, outside ? null : c.File);
+        File.WriteAllBytes(outside ? scenario : Path.Combine(content, c.File), bytes);
+        var named = outside ? scenario : c.File;
         var env = new Dictionary<string, string> { ["TAPETOSS_CONTENT_DIR"] = content };
 
         var validate = Run(env, "validate");
@@ -181,14 +174,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     private static partial Regex StackTrace();
 
     /// <summary>
-    /// The game's content copied once, with a small PNG texture on the floor material and the font named by the first
-    /// level's label, so that every kind of file is read when the levels load; plus a scenario to mutate.
+    /// The game's content copied once (the default font, the images, sounds and the levels' solution scenarios are all
+    /// read by validation and play), plus a scenario of scripted input outside it to mutate.
     /// </summary>
     private sealed class FuzzContent
     {
         public const string ScenarioName = "fuzz.scenario.json";
         private const string Texture = "textures/fuzz.png";
-        private const string FontFile = "fonts/Quicksand-Bold.ttf";
         private readonly List<string> files;
         private readonly Dictionary<string, HashSet<string>> references = new(StringComparer.Ordinal);
         private readonly List<string> scenes;
@@ -203,10 +195,14 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(f, target);
             }
-            Directory.CreateDirectory(Path.Combine(root, "textures"));
-            File.WriteAllBytes(Path.Combine(root, Texture), Png4x4());
-            Edit("materials/Floor.json", n => n["fields"]!["texture"] = Texture);
-            Edit("templates/LevelCanvas.json", n => FirstText(n)!["fields"]!["font"] = FontFile);
+            if (!Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories).Any())
+            {
+                // Content without images still gets one to mutate, on the first material.
+                Directory.CreateDirectory(Path.Combine(root, "textures"));
+                File.WriteAllBytes(Path.Combine(root, Texture), Png4x4());
+                var material = Directory.EnumerateFiles(Path.Combine(root, "materials"), "*.json").Order(StringComparer.Ordinal).First();
+                Edit(Path.GetRelativePath(root, material), n => n["fields"]!["texture"] = Texture);
+            }
             ScenarioPath = Path.Combine(Path.GetDirectoryName(root)!, ScenarioName);
             File.WriteAllText(ScenarioPath, """
                 { "seed": 7, "screen": [540, 960], "saved": { "CurrentLevelIndex": 0 },
@@ -228,13 +224,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 
         public IReadOnlyList<string> FilesOf(string kind) => kind switch
         {
-            "scenario" => [ScenarioName],
+            "scenario" => [ScenarioName, .. files.Where(IsScenario)],
             "png" => [.. files.Where(f => f.EndsWith(".png", StringComparison.Ordinal))],
             "wav" => [.. files.Where(f => f.EndsWith(".wav", StringComparison.Ordinal))],
             "ttf" => [.. files.Where(f => f.EndsWith(".ttf", StringComparison.Ordinal))],
             "scene" => [.. files.Where(IsScene)],
-            "template" => [.. files.Where(f => f.EndsWith(".json", StringComparison.Ordinal) && f != "build.json" && Has(f, "root"))],
-            _ => [.. files.Where(f => f.EndsWith(".json", StringComparison.Ordinal) && f != "build.json" && !IsScene(f) && !Has(f, "root"))],
+            "template" => [.. files.Where(f => IsData(f) && Has(f, "root"))],
+            _ => [.. files.Where(f => IsData(f) && !IsScene(f) && !Has(f, "root"))],
         };
 
         /// <summary>The scene to play for a changed file: itself, or the first scene that reaches it, or the start.</summary>
@@ -281,7 +277,11 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             }
         }
 
-        private bool IsScene(string f) => f.EndsWith(".json", StringComparison.Ordinal) && Has(f, "objects");
+        private bool IsScene(string f) => IsData(f) && Has(f, "objects");
+
+        private static bool IsScenario(string f) => f.EndsWith(".scenario.json", StringComparison.Ordinal);
+
+        private static bool IsData(string f) => f.EndsWith(".json", StringComparison.Ordinal) && f != "build.json" && !IsScenario(f);
 
         private bool Has(string f, string key) =>
             JsonNode.Parse(File.ReadAllBytes(Path.Combine(Root, f)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject o && o.ContainsKey(key);
@@ -293,14 +293,6 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             change(node);
             File.WriteAllText(path, node.ToJsonString());
         }
-
-        private static JsonNode? FirstText(JsonNode? n) => n switch
-        {
-            JsonObject o when o["type"]?.GetValueKind() == JsonValueKind.String && (string)o["type"]! == "Text" && o["fields"] is JsonObject => o,
-            JsonObject o => o.Select(p => FirstText(p.Value)).FirstOrDefault(x => x is not null),
-            JsonArray a => a.Select(FirstText).FirstOrDefault(x => x is not null),
-            _ => null,
-        };
 
         private static IEnumerable<string> StringsOf(JsonNode? n) => n switch
         {

@@ -10,12 +10,14 @@ public sealed class DefaultFontTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private string ContentWithEmptyFont()
+    private string ContentWithFont(byte[] font)
     {
         var root = AppProcess.CopyContent(Path.Combine(dir, "content"));
-        File.WriteAllBytes(Path.Combine(root, "fonts", "Quicksand-Bold.ttf"), []);
+        File.WriteAllBytes(Path.Combine(root, "fonts", "Quicksand-Bold.ttf"), font);
         return root;
     }
+
+    private string ContentWithEmptyFont() => ContentWithFont([]);
 
     [Fact]
     public void Validate_checks_the_default_font_of_the_content_folder_in_use()
@@ -26,11 +28,13 @@ public sealed class DefaultFontTests : IDisposable
         Assert.Contains($"fonts/Quicksand-Bold.ttf: The default font '{Path.Combine(root, "fonts", "Quicksand-Bold.ttf")}' is empty", r.Out, StringComparison.Ordinal);
     }
 
-    [WindowFact]
-    public void An_empty_default_font_draws_the_level_label_with_the_built_in_font_after_one_error_line()
+    [WindowTheory]
+    [InlineData("", "is empty")]
+    [InlineData("this is not a font at all", "cannot be used: ")]
+    public void A_broken_default_font_draws_the_level_label_with_the_built_in_font_after_one_error_line(string font, string problem)
     {
-        var root = ContentWithEmptyFont();
-        var shot = Path.Combine(WindowRun.ShotDir, "built-in-font-label.png");
+        var root = ContentWithFont(System.Text.Encoding.ASCII.GetBytes(font));
+        var shot = Path.Combine(WindowRun.ShotDir, $"built-in-font-label-{font.Length}.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppProcess.AppDll, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(dir, "data") })
         {
@@ -45,7 +49,8 @@ public sealed class DefaultFontTests : IDisposable
 
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors}");
         var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
-        Assert.Equal($"error: The default font '{Path.Combine(root, "fonts", "Quicksand-Bold.ttf")}' is empty; text is drawn with the built-in font.", line);
+        Assert.StartsWith($"error: The default font '{Path.Combine(root, "fonts", "Quicksand-Bold.ttf")}' {problem}", line, StringComparison.Ordinal);
+        Assert.EndsWith("; text is drawn with the built-in font.", line, StringComparison.Ordinal);
         // The label "Level 1" sits white on the sky band at the top, in the built-in font.
         var png = Png.Load(shot);
         var white = 0;

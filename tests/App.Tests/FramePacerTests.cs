@@ -19,6 +19,7 @@ public sealed class FramePacerTests
 
     [Theory]
     [InlineData(60, 0.002, 60)]        // vsync ignored (a virtual display): capped at the refresh rate
+    [InlineData(60, 0.013, 60)]        // faster than the display, if only just
     [InlineData(144, 0.001, 144)]
     [InlineData(0, 0.002, 60)]         // the monitor does not tell its rate: 60
     [InlineData(60, 1 / 60.0, 60)]     // vsync in effect: the swap already waits, the pacer adds nothing
@@ -40,7 +41,7 @@ public sealed class FramePacerTests
         for (int i = 0; i < 200; i++)
         {
             double start = t;
-            t += i % 10 == 0 ? 0.003 : 1 / 60.0;   // every tenth swap returns at once
+            t += i % 10 == 0 ? 0.003 : 1 / 60.0 + (i % 3 - 1) * 0.0015;   // a little jitter, and every tenth swap returns at once
             double w = pacer.AfterSwap(start, t, hidden: false);
             waited += w;
             t += w;

@@ -16,7 +16,7 @@ public class LiveReloadScreenshotTests
         ] }
         """;
 
-    [Fact]
+    [WindowFact]
     public void A_broken_material_keeps_the_level_and_lists_its_problem_at_the_top_until_it_is_fixed()
     {
         string root = AppProcess.TempDir();

@@ -9,7 +9,7 @@ namespace TapeToss.App.Tests;
 [Collection("Window")]
 public class ModelViewScreenshotTests
 {
-    [Fact]
+    [WindowFact]
     public void A_model_under_a_view_appears_inside_its_panel_over_the_panel_and_nowhere_in_the_level()
     {
         using var run = new WindowRun(540, 960);

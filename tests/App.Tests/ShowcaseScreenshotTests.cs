@@ -65,7 +65,7 @@ public class ShowcaseScreenshotTests
         Assert.True(yellow > png.Width * png.Height / 20, $"sheet pixels: {yellow}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_skin_showcase_lays_the_catalogue_strips_side_by_side_in_their_own_colours_and_order()
     {
         var png = Shoot("showcase/Skins.json", "skins.png", 120);
@@ -96,7 +96,7 @@ public class ShowcaseScreenshotTests
         Assert.True(dark > minimum / 2, $"dark stripe pixels: {dark}");
     }
 
-    [Fact]
+    [WindowFact]
     public void In_the_overlays_a_tape_trigger_with_a_strip_across_it_shows_green_and_one_without_stays_red()
     {
         var png = Shoot("showcase/TapeRays.json", "taperays.png", 120, "--gizmos");

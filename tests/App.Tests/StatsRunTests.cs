@@ -64,7 +64,7 @@ public sealed class StatsRunTests
 [Collection("Window")]
 public sealed class StatsOverlayWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void With_stats_the_window_shows_the_overlay_in_its_upper_left_corner_and_its_report_ends_with_frameStats()
     {
         string dir = AppProcess.TempDir();
@@ -99,7 +99,7 @@ public sealed class StatsOverlayWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Drawing_the_overlay_between_two_republished_figures_allocates_nothing()
     {
         using var run = new WindowRun(540, 960);

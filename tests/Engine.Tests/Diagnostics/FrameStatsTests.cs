@@ -65,6 +65,7 @@ public sealed class FrameStatsTests
         world.Runtime.GetSystem<ClothSystem>();
         world.Step(6);   // the first steps make the physics world
         FrameStats stats = FrameStats.Attach(world.Runtime, 0);
+        stats.Clock = () => fakeNow;
         // Made after the stats' own systems, so each has to slot in by its order.
         world.Runtime.GetSystem<SlowAfterPhysics>();
         world.Runtime.GetSystem<SlowWithCloth>();
@@ -74,19 +75,14 @@ public sealed class FrameStatsTests
             stats.Record(1, Ticks(0.3 * (i + 1)));
         }
         Assert.Equal(5, stats.Steps);
-        // The cloth system spins six times as long as the one after physics, so a busy machine stretching the spins
-        // cannot make the physics share look as if it held the cloth work too.
-        Assert.True(stats.PhysicsStepMs is >= 2.0 and < 12.0, $"physics {stats.PhysicsStepMs} ms");
-        Assert.True(stats.ClothStepMs >= 12.0, $"cloth {stats.ClothStepMs} ms");
+        // On the test's own clock only the two slow systems take time: 2 ms after physics, 4 ms beside the cloth.
+        Assert.Equal(2.0, stats.PhysicsStepMs, 6);
+        Assert.Equal(4.0, stats.ClothStepMs, 6);
     }
 
-    private static void Spin(double ms)
-    {
-        long end = Stopwatch.GetTimestamp() + Ticks(ms / 1000);
-        while (Stopwatch.GetTimestamp() < end)
-        {
-        }
-    }
+    private static long fakeNow;
+
+    private static void Spin(double ms) => fakeNow += Ticks(ms / 1000);
 
     private sealed class SlowAfterPhysics : IFrameSystem
     {
@@ -99,6 +95,6 @@ public sealed class FrameStatsTests
     {
         int IFrameSystem.Order => ClothSystem.StepOrder;
 
-        void IFrameSystem.FixedStep(float dt) => Spin(12);
+        void IFrameSystem.FixedStep(float dt) => Spin(4);
     }
 }

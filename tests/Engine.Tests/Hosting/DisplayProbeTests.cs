@@ -49,26 +49,44 @@ public sealed class DisplayProbeTests : IDisposable
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         listener.Bind(new UnixDomainSocketEndPoint(socket));
         listener.Listen(1);
-        served = Task.Run(() =>
+        // A thread of its own: on a busy test run the thread pool may not get to it within the probe's time-out.
+        var done = new TaskCompletionSource();
+        served = done.Task;
+        var server = new Thread(() =>
         {
-            using (listener)
-            using (var c = listener.Accept())
+            try
             {
-                var request = new byte[12];
-                var got = 0;
-                while (got < 12)
-                {
-                    got += c.Receive(request, got, 12 - got, SocketFlags.None);
-                }
-                Assert.Equal((byte)'l', request[0]);
-                Assert.Equal(11, request[2]);
-                if (reply is not null)
-                {
-                    c.Send(reply);
-                }
+                Serve(listener, reply);
+                done.SetResult();
             }
-        });
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        { IsBackground = true };
+        server.Start();
         return socket;
+    }
+
+    private static void Serve(Socket listener, byte[]? reply)
+    {
+        using (listener)
+        using (var c = listener.Accept())
+        {
+            var request = new byte[12];
+            var got = 0;
+            while (got < 12)
+            {
+                got += c.Receive(request, got, 12 - got, SocketFlags.None);
+            }
+            Assert.Equal((byte)'l', request[0]);
+            Assert.Equal(11, request[2]);
+            if (reply is not null)
+            {
+                c.Send(reply);
+            }
+        }
     }
 
     private static byte[] Refusal(string reason)

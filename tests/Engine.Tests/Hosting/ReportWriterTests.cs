@@ -44,7 +44,7 @@ public sealed class ReportWriterTests : IDisposable
         var path = Path.Combine(dir, "r.json");
         File.WriteAllText(path, "{ \"events\": [] }");
         // The temporary file's name taken by a folder makes the write fail where a full disk would.
-        Directory.CreateDirectory(Path.Combine(dir, $".r.json.{Environment.ProcessId}.tmp"));
+        Directory.CreateDirectory(Path.Combine(dir, ".r.json.tmp"));
         Report.Emit("probe", ("n", 1));
         var ex = Assert.Throws<IOException>(() => world.Runtime.Report!.WriteTo(path));
         Assert.StartsWith($"The report '{path}' cannot be written", ex.Message, StringComparison.Ordinal);

@@ -15,10 +15,17 @@ public sealed class DefaultFontTests : IDisposable
 
     [Theory]
     [InlineData("empty", "is empty")]
+    [InlineData("not a font", "cannot be used:")]
+    [InlineData("truncated", "cannot be used:")]
     public void A_bad_default_font_in_the_content_folder_in_use_falls_back_to_the_built_in_font_with_one_error(string kind, string message)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FontFile)!);
-        File.WriteAllBytes(FontFile, kind == "empty" ? [] : "this is not a font at all"u8.ToArray());
+        File.WriteAllBytes(FontFile, kind switch
+        {
+            "empty" => [],
+            "not a font" => "this is not a font at all"u8.ToArray(),
+            _ => Shipped[..1000],
+        });
         using var world = new TestWorld(content.Root);
 
         Font font = Font.Default;
