@@ -2,6 +2,7 @@ using System.Numerics;
 using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Particles;
 using TapeToss.Engine.Rendering;
 using TapeToss.Game.Audio;
 
@@ -15,6 +16,9 @@ public sealed class TapeGameplay : Behaviour
 {
     private bool isStuck;
 
+    /// <summary>A small puff played where the strip first sticks (a child effect in world space); none plays nothing.</summary>
+    public ParticleEffect? stickPuff;
+
     /// <summary>True once any particle of this strip has been pinned; never cleared.</summary>
     public bool IsStuck => isStuck;
 
@@ -23,7 +27,7 @@ public sealed class TapeGameplay : Behaviour
 
     /// <summary>
     /// Called each time a particle of the strip is pinned: the first call plays "TapeStick" and marks the strip stuck, later
-    /// calls do nothing. The position is not used.
+    /// calls do nothing. The position places <see cref="stickPuff"/>, which plays there.
     /// </summary>
     public void Stick(Vector3 worldPosition)
     {
@@ -33,6 +37,11 @@ public sealed class TapeGameplay : Behaviour
         }
         SoundSystem.Play(SoundNames.TapeStick);
         isStuck = true;
+        if (stickPuff is { Exists: true } puff)
+        {
+            puff.Transform.Position = worldPosition;
+            puff.Play(withChildren: false);
+        }
     }
 
     protected override void Validate(IValidationReport report)

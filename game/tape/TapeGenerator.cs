@@ -11,6 +11,7 @@ using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
 using TapeToss.Game.Skins;
+using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Tape;
 
@@ -25,7 +26,8 @@ namespace TapeToss.Game.Tape;
 /// <remarks>
 /// The level run switches the generator on and off by activating its object and may replace <see cref="tapePrefab"/>
 /// before the first frame: the template is read at each throw, never kept. A hold that started on the UI (a button, an
-/// image that takes the pointer) draws nothing, and a hold that ends unseen (a cancel) launches nothing.
+/// image that takes the pointer) draws nothing, and a hold that ends unseen (a cancel) launches nothing. While an
+/// <see cref="InputBlocker"/> blocks (an open panel) no drag starts, and a drag under way ends without a launch.
 /// </remarks>
 public sealed class TapeGenerator : Behaviour
 {
@@ -151,7 +153,7 @@ public sealed class TapeGenerator : Behaviour
         switch (currentStatus)
         {
             case Status.Idle:
-                if (Pointer.Held && !UIPointer.OwnsHold && CanDraw())
+                if (Pointer.Held && !UIPointer.OwnsHold && !InputBlocker.IsBlocking && CanDraw())
                 {
                     Vector3 p = PointerPoint();
                     tapeStartPos = p;
@@ -163,7 +165,8 @@ public sealed class TapeGenerator : Behaviour
                 }
                 break;
             case Status.StartedCreating:
-                if (Pointer.Cancelled)
+                // A panel opening over a drag (Esc, say) takes the pointer: the drag ends without a launch.
+                if (Pointer.Cancelled || InputBlocker.IsBlocking)
                 {
                     CurrentStatus = Status.Idle;
                 }

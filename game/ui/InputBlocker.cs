@@ -42,6 +42,16 @@ public sealed class InputBlocker : Behaviour
         // A press that began while blocked stays the UI's until it is released, the release frame included.
         public bool PressOwned;
 
+        // Ended holds are let go every frame, not only when someone asks: a reader that asks only while the pointer is
+        // held (a press in the frame after a release) would otherwise find the old hold still owned.
+        public void EndOfFrame()
+        {
+            if (PressOwned && !Pointer.Held)
+            {
+                PressOwned = false;
+            }
+        }
+
         public bool IsBlocking
         {
             get

@@ -57,6 +57,17 @@ Icon("burst.png", 512, p =>
     return MathF.Max(wedge, p.Length() - 0.98f);
 }, Fill.Fading);
 
+Icon("hint.png", 256, p =>
+{
+    // A light bulb: a round glass over a narrow neck, two screw bands under it.
+    float glass = Circle(p, new Vector2(0f, 0.22f), 0.5f);
+    float neck = RoundBox(p, new Vector2(0f, -0.3f), new Vector2(0.24f, 0.18f), 0.06f);
+    float band1 = RoundBox(p, new Vector2(0f, -0.56f), new Vector2(0.22f, 0.06f), 0.05f);
+    float band2 = RoundBox(p, new Vector2(0f, -0.74f), new Vector2(0.15f, 0.06f), 0.05f);
+    float shine = Capsule(p, new Vector2(-0.22f, 0.3f), new Vector2(-0.1f, 0.5f), 0.06f);
+    return Subtract(Union(Union(glass, neck), Union(band1, band2)), shine);
+}, Fill.White);
+
 Console.WriteLine($"icons written to {outDir}");
 
 void Icon(string name, int size, Func<Vector2, float> sdf, Fill fill)

@@ -120,6 +120,15 @@ public sealed class StickingTests : IDisposable
         var stuck = scene.Events("tapeStuck");
         Assert.Equal(2, stuck.Count);
         Assert.All(stuck, e => Assert.Equal("Box", e["collider"]));
+        // Each strip puffs once, at its first pin.
+        var puffs = scene.Events("particles").Where(e => (string?)e["action"] == "play").Select(e => (string?)e["object"]).ToList();
+        Assert.Equal(2, puffs.Count);
+        Assert.All(puffs, p => Assert.EndsWith("/Stick Puff", p, StringComparison.Ordinal));
+        for (int i = 0; i < 2; i++)
+        {
+            var puff = (i == 0 ? strip : second).stickPuff!;
+            Assert.True(Vector3.Distance((Vector3)stuck[i]["point"]!, puff.Transform.Position) < 1e-4f);
+        }
         foreach (var t in new[] { strip, second })
         {
             // Every pinned particle has exactly one batch of one pin.

@@ -5,6 +5,7 @@ using TapeToss.Engine.Logging;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
 using TapeToss.Game.Tape;
+using TapeToss.Game.UI;
 using Tolvan.Local;
 
 namespace TapeToss.Game.Tests.Tape;
@@ -81,6 +82,34 @@ public sealed class TapeInputTests : IDisposable
         shield.Blocking = false;
         scene.World.Step(2);
         Assert.Empty(scene.Events("tapeThrown"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_an_input_blocker_is_up_no_drag_starts_and_a_drag_under_way_ends_without_a_launch(bool blockMidDrag)
+    {
+        var blocker = new SceneObject("Panel Backdrop");
+        blocker.AddComponent<InputBlocker>();
+        blocker.SetActive(!blockMidDrag);
+        scene.World.Step();
+        scene.Press();
+        scene.DragTo(0.6f);
+        if (blockMidDrag)
+        {
+            Assert.Equal(TapeGenerator.Status.StartedCreating, scene.Generator.CurrentStatus);
+            blocker.SetActive(true);   // Esc opens the panel with the pointer still held
+            scene.DragTo(0.7f);
+        }
+        Assert.Equal(TapeGenerator.Status.Idle, scene.Generator.CurrentStatus);
+        Assert.False(scene.Generator.dummyTransform!.ActiveSelf);
+        blocker.SetActive(false);      // the panel closes before the release: the hold is still the panel's
+        scene.DragTo(0.8f);
+        scene.Release();
+        Assert.Empty(scene.Events("tapeThrown"));
+
+        // Unblocked, the next drag throws.
+        Assert.NotNull(scene.Throw(0.6f));
     }
 
     [Theory]

@@ -50,16 +50,16 @@ public sealed class PointerProbe : Behaviour
 [Collection("Global")]
 public sealed class SettingsPanelTests : IDisposable
 {
-    private const string Gear = "Level Flow/Settings Canvas/Settings/Safe Area/Gear Button";
-    private const string SoundSwitch = "Level Flow/Settings Canvas/Settings/Panel/Card/Sound Switch";
-    private const string Close = "Level Flow/Settings Canvas/Settings/Panel/Card/Close Button";
+    private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";
+    private const string SoundSwitch = "Level Flow/Controls Screen/Settings/Panel/Card/Sound Switch";
+    private const string Close = "Level Flow/Controls Screen/Settings/Panel/Card/Close Button";
 
     private readonly GameWorld world = new();
     private PointerProbe probe = null!;
 
     public void Dispose() => world.Dispose();
 
-    private SettingsPanel Panel => SceneManager.ActiveScene.Find("Level Flow/Settings Canvas/Settings")!.GetComponent<SettingsPanel>()!;
+    private SettingsPanel Panel => SceneManager.ActiveScene.Find("Level Flow/Controls Screen/Settings")!.GetComponent<SettingsPanel>()!;
 
     /// <summary>Boots the game into the first level, then plays the actions (seconds from now) for as long as asked.</summary>
     private void Play(string actions, float seconds)
@@ -157,8 +157,8 @@ public sealed class SettingsPanelTests : IDisposable
     public void A_key_does_what_its_button_does_only_while_the_button_is_active_and_no_panel_is_open(bool active, bool interactable, bool panelOpen, int clicks)
     {
         Play("", 0.1f);
-        var canvas = SceneManager.ActiveScene.Find("Level Flow/Settings Canvas")!;
-        var restart = new SceneObject("Restart");
+        var canvas = SceneManager.ActiveScene.Find("Level Flow/Gameplay Screen")!;
+        var restart = new SceneObject("Some Button");
         restart.Transform.SetParent(canvas.Transform, false);
         restart.AddComponent<UIRect>();
         var button = restart.AddComponent<Button>();
@@ -166,14 +166,14 @@ public sealed class SettingsPanelTests : IDisposable
         int clicked = 0;
         button.onClick.AddListener(() => clicked++);
         var shortcut = new SceneObject("Shortcuts").AddComponent<KeyButton>();
-        shortcut.key = Key.R;
+        shortcut.key = Key.K;
         shortcut.button = button;
         restart.SetActive(active);
         if (panelOpen)
         {
             Panel.Open();
         }
-        Play("""{ "at": 0.1, "key": "R" }, { "at": 0.2, "key": "H" }""", 0.4f);
+        Play("""{ "at": 0.1, "key": "K" }, { "at": 0.2, "key": "J" }""", 0.4f);
         Assert.Equal(clicks, clicked);
     }
 
