@@ -245,12 +245,12 @@ internal static class WindowedHost
     }
 
     /// <summary>The longest real-time step a drawn frame takes; the game clock caps a frame at this anyway.</summary>
-    private const float MaxDrawnDelta = 0.1f;
+    internal const float MaxDrawnDelta = 0.1f;
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Runs frames of at most <see cref="MaxDrawnDelta"/> without drawing; returns the time left for the drawn frame.</summary>
-    private static float RunUndrawn(Runtime runtime, float dt)
+    internal static float RunUndrawn(Runtime runtime, float dt)
     {
         IFrameRenderer? renderer = runtime.Renderer;
         runtime.Renderer = null;

@@ -6,15 +6,19 @@ using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
+using TapeToss.Game.Flow;
 using TapeToss.Game.Tape;
 
 namespace TapeToss.Bench.Tape;
 
 /// <summary>
-/// The whole headless frame of the first level with 20 strips thrown by scripted drags and stuck around it (on the target,
-/// the floor, the block, the back wall; the Nonstick wall sends some down to the floor): pointer input, rigid bodies, cloth
-/// with its collision report and the sticking handler, goal triggers, the cloth meshes and the drawing model through a
-/// device that draws nothing. No report is recorded, as when a player plays.
+/// The whole headless frame of the first level, started from the start-up scene as the game starts, with 20 strips thrown
+/// by scripted drags and stuck around it (on the target, the floor, the block, the back wall; the Nonstick wall sends some
+/// down to the floor): pointer input, rigid bodies, cloth with its collision report and the sticking handler, goal
+/// triggers, the level run and its screens, the cloth meshes and the drawing model through a device that draws nothing.
+/// No report is recorded, as when a player plays. Measured in three phases: in play (the level's win is held off so
+/// that every strip is thrown), on the unlock screen once its fill has run (the skin's model drawn by its model view)
+/// and on the victory screen with its stars set every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class TapeLevelBenchmark
@@ -22,6 +26,23 @@ public class TapeLevelBenchmark
     private Runtime runtime = null!;
     private readonly ScriptedPointer pointer = new();
     private readonly Engine.Storage.DataFolder data = Engine.Storage.DataFolder.CreateTemporary();
+
+    /// <summary>The moments of the level run measured.</summary>
+    public enum Phase
+    {
+        /// <summary>Play goes on with the strips stuck.</summary>
+        Playing,
+
+        /// <summary>The unlock screen, its fill done.</summary>
+        Unlock,
+
+        /// <summary>The victory screen, the stars popped in.</summary>
+        Victory,
+    }
+
+    /// <summary>The phase measured.</summary>
+    [Params(Phase.Playing, Phase.Unlock, Phase.Victory)]
+    public Phase phase;
 
     /// <summary>Strips kept in the level when the frames are measured.</summary>
     public int StripCount { get; private set; }
@@ -47,8 +68,13 @@ public class TapeLevelBenchmark
         var device = new NullRenderDevice();
         runtime.Renderer = new SceneRenderer(device);
         runtime.GetSystem<RenderSystem>().Device = device;
-        runtime.Boot("scenes/Level01.json");
+        runtime.Boot("scenes/Startup.json");
         Frames(30);
+        var flow = FlowManager.I ?? throw new InvalidOperationException("the first level has no FlowManager");
+        // Hold the win off so that all 20 strips are thrown: the level's goal no longer counts.
+        flow.Enabled = false;
+        flow.victoryTriggers.Clear();
+        flow.Enabled = true;
 
         var rng = new Random(7);
         for (int i = 0; i < 20; i++)
@@ -61,7 +87,7 @@ public class TapeLevelBenchmark
         }
         Frames(300);
 
-        var gen = Find<TapeGenerator>();
+        var gen = flow.tapeGenerator!;
         var core = gen.solver!.Core;
         StripCount = gen.TapeCount;
         foreach (var strip in gen.Tapes)
@@ -72,27 +98,46 @@ public class TapeLevelBenchmark
             }
         }
         Console.WriteLine($"// {StripCount} strips, {PinnedParticles} of {core.ParticleCount} particles pinned, {core.PinCount} pins");
+
+        if (phase != Phase.Playing)
+        {
+            flow.CurrentStatus = FlowManager.Status.Victory;
+            Frames((int)((flow.victoryUIAppearDelay + 2.5f) * 60f));
+            if (flow.ActiveUIUnlockProgression is not { SceneObject.ActiveSelf: true })
+            {
+                throw new InvalidOperationException("the unlock screen did not come up");
+            }
+            if (phase == Phase.Victory)
+            {
+                flow.PressedNext();
+                Frames(120);
+            }
+        }
     }
 
     /// <summary>
-    /// <c>dotnet run -c Release --project bench -- tape-level</c>: sets the level up, then times 600 frames by the clock and
-    /// counts their allocations (a quick look; the benchmark proper is <c>--filter '*TapeLevel*'</c>).
+    /// <c>dotnet run -c Release --project bench -- tape-level</c>: sets the level up for each phase, then times 600 frames
+    /// (TAPE_LEVEL_FRAMES overrides) by the clock and counts their allocations (a quick look; the benchmark proper is
+    /// <c>--filter '*TapeLevel*'</c>).
     /// </summary>
     public static void Report()
     {
-        var b = new TapeLevelBenchmark();
-        b.Setup();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        const int n = 600;
-        for (int i = 0; i < n; i++)
+        foreach (Phase p in Enum.GetValues<Phase>())
         {
-            b.Frame();
+            var b = new TapeLevelBenchmark { phase = p };
+            b.Setup();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            int n = int.TryParse(Environment.GetEnvironmentVariable("TAPE_LEVEL_FRAMES"), out int f) ? f : 600;
+            for (int i = 0; i < n; i++)
+            {
+                b.Frame();
+            }
+            watch.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"{p}: {watch.Elapsed.TotalMilliseconds * 1000 / n:F1} µs per frame, {(double)bytes / n:F1} B allocated per frame ({bytes} B in all) over {n} frames");
+            b.Cleanup();
         }
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{watch.Elapsed.TotalMilliseconds * 1000 / n:F1} µs per frame, {(double)bytes / n:F1} B allocated per frame over {n} frames");
-        b.Cleanup();
     }
 
     [GlobalCleanup]

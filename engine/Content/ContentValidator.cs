@@ -76,6 +76,26 @@ public static class ContentValidator
             problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
             return;
         }
+        // A level's solution (in solutions/) plays its level from the start-up scene and states the stars it earns.
+        if (file.StartsWith("solutions/", StringComparison.Ordinal))
+        {
+            if (scenario.Level is null)
+            {
+                problems.Add(new ContentProblem(file, null, "level", "a solution names its level by scene path (\"level\"), not a start scene"));
+            }
+            if (scenario.ExpectedStars is null)
+            {
+                problems.Add(new ContentProblem(file, null, "expect", "a solution states the stars it earns (\"expect\": { \"stars\": 1 to 3 })"));
+            }
+            if (scenario.Actions.Count == 0)
+            {
+                problems.Add(new ContentProblem(file, null, "actions", "a solution has at least one action"));
+            }
+            if (scenario.Until is null)
+            {
+                problems.Add(new ContentProblem(file, null, "until", "a solution needs an \"until\" (the level's Victory status)"));
+            }
+        }
         if (scenario.Level is { } level && !buildScenes.Contains(ContentDatabase.NormalizePath(level)))
         {
             problems.Add(new ContentProblem(file, null, "level", $"'{level}' is not a scene of the build list"));

@@ -20,6 +20,7 @@ internal sealed class SceneReader
     private readonly Dictionary<string, object> ids = new(StringComparer.Ordinal);
     private readonly List<PendingFields> pendingFields = [];
     private readonly List<PendingOverrides> pendingOverrides = [];
+    private readonly Dictionary<SceneObject, string> instanceTemplates = [];
     private readonly List<ContentProblem> problems = [];
     private string currentObject = "";
     private string currentField = "";
@@ -123,6 +124,7 @@ internal sealed class SceneReader
                 return null;
             }
             obj = Cloner.Clone(template.Root, scene, parent);
+            instanceTemplates[obj] = template.Path;
             if (name is not null)
             {
                 obj.Name = name;
@@ -720,7 +722,21 @@ internal sealed class SceneReader
     }
 
     /// <summary>An object named in a reference message; one from a template also names the template's file.</summary>
-    private static string Named(SceneObject o, string? template) => template is null ? $"'{o.Name}'" : $"'{o.Name}' of the template '{template}'";
+    private string Named(SceneObject o, string? template) =>
+        (template ?? TemplateOf(o)) is { } t ? $"'{o.Name}' of the template '{t}'" : $"'{o.Name}'";
+
+    /// <summary>The template file an object of this file was instanced from (it or a parent), or null.</summary>
+    private string? TemplateOf(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (instanceTemplates.TryGetValue(t.SceneObject, out var path))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
 
     private void ReadListeners(JsonElement e, List<PersistentListener> into, Type? eventArgument)
     {

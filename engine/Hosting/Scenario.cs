@@ -50,6 +50,12 @@ public sealed class Scenario
 
     public ScenarioUntil? Until { get; init; }
 
+    /// <summary>
+    /// What the run must end with, for the checks that play it: <c>"expect": { "stars": 3 }</c> is the star rating a level
+    /// solution earns (1 to 3). The hosts only read it; tests and validation hold the run to it.
+    /// </summary>
+    public int? ExpectedStars { get; init; }
+
     /// <summary>Ads to close early, by placement or format ("interstitial", "rewarded") and the second to close at.</summary>
     public IReadOnlyDictionary<string, float> CloseAdsAfter { get; init; } = new Dictionary<string, float>();
 
@@ -172,6 +178,7 @@ public sealed class Scenario
             ScreenHeight = h,
             Actions = actions,
             Until = r.TryGetProperty("until", out var u) ? ParseUntil(u) : null,
+            ExpectedStars = r.TryGetProperty("expect", out var ex) ? ParseExpect(ex) : null,
             CloseAdsAfter = close,
         };
     }
@@ -265,6 +272,19 @@ public sealed class Scenario
         }
         var timeout = u.TryGetProperty("timeout", out var to) ? NumberEntry(to, "until.timeout", 0, MaxSeconds, "seconds") : time ?? 60f;
         return new ScenarioUntil(time, evt, where, timeout);
+    }
+
+    private static int? ParseExpect(JsonElement e)
+    {
+        ObjectEntry(e, "expect", "{ \"stars\": 1 to 3 }");
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name != "stars")
+            {
+                throw new FormatException($"entry \"expect.{p.Name}\" is not known (expect takes \"stars\")");
+            }
+        }
+        return e.TryGetProperty("stars", out var stars) ? IntEntry(stars, "expect.stars", 1, 3) : null;
     }
 
     private static JsonElement ObjectEntry(JsonElement e, string entry, string expected = "an object")

@@ -336,6 +336,14 @@ public sealed class TapeGenerator : Behaviour
         {
             report.Problem(nameof(widthQuadCount), "must be at least 1");
         }
+        if (minimumQuadCountForLaunch < 1)
+        {
+            report.Problem(nameof(minimumQuadCountForLaunch), "must be at least 1: a strip of no rows is no strip");
+        }
+        if (maxTapeCount < 1)
+        {
+            report.Problem(nameof(maxTapeCount), "must be at least 1, or every strip is destroyed as soon as it is thrown");
+        }
         if (IsInLevel() && !SceneHasCamera())
         {
             report.Problem("raycastCamera", "the scene has no camera: the generator cannot place strip points");
@@ -368,7 +376,8 @@ public sealed class TapeGenerator : Behaviour
             lastAudioPlay = lastAudioSource?.PlayGeneration ?? 0;
         }
         currentDummyLength = rows;
-        GenerateTapeMesh(quadSize, widthQuadCount, Math.Max(minimumQuadCountForLaunch, rows), dummyMesh);
+        // The mesh has at least one row even when the designer allows launching shorter strips.
+        GenerateTapeMesh(quadSize, widthQuadCount, Math.Max(1, Math.Max(minimumQuadCountForLaunch, rows)), dummyMesh);
         dummyMeshFilter!.SharedMesh = dummyMesh;
         var dummy = dummyTransform!;
         dummy.Transform.Position = tapeStartPos;

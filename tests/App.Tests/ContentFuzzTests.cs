@@ -102,7 +102,10 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         {
             return new Outcome(c, "FAIL validate " + vf, Tail(validate));
         }
-        if (validate.Exit == 1 && !validate.Text.Contains(named, StringComparison.Ordinal))
+        // A problem is named where it shows: in the file itself, or in a file that instances or uses it (a template
+        // that lost its camera leaves the levels built from it without one).
+        var names = outside ? [named] : fuzz.UsersOf(c.File);
+        if (validate.Exit == 1 && !names.Any(n => validate.Text.Contains(n, StringComparison.Ordinal)))
         {
             return new Outcome(c, "FAIL validate error does not name the file", Tail(validate));
         }
@@ -119,7 +122,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         {
             return new Outcome(c, "FAIL validate passed but play failed", Tail(run));
         }
-        if (run.Exit == 1 && !run.Text.Contains(Path.GetFileName(named), StringComparison.Ordinal))
+        if (run.Exit == 1 && !names.Any(n => run.Text.Contains(Path.GetFileName(n), StringComparison.Ordinal)))
         {
             return new Outcome(c, "FAIL play error does not name the file", Tail(run));
         }
@@ -261,6 +264,23 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 }
             }
             return null;
+        }
+
+        /// <summary>The file and every file that reaches it through references (its users, theirs, ...).</summary>
+        public IReadOnlyList<string> UsersOf(string file)
+        {
+            var users = new List<string> { file };
+            for (var i = 0; i < users.Count; i++)
+            {
+                foreach (var (f, refs) in references)
+                {
+                    if (refs.Contains(users[i]) && !users.Contains(f))
+                    {
+                        users.Add(f);
+                    }
+                }
+            }
+            return users;
         }
 
         /// <summary>A content folder of links to the base files, with <paramref name="changed"/> left for the caller to write.</summary>

@@ -98,3 +98,33 @@ public sealed class FramePacerTests
         Assert.Equal(600 / 60.0, t - start, 0.02);
     }
 }
+
+public sealed class HiddenWindowFrameTests
+{
+    private sealed class CountingRenderer : Engine.Hosting.IFrameRenderer
+    {
+        public int Frames;
+
+        public void Render(Engine.Hosting.Runtime runtime) => Frames++;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 2, 0.05f)]   // a frame every quarter second while minimised
+    [InlineData(0.1f, 0, 0.1f)]
+    [InlineData(0.05f, 0, 0.05f)]
+    [InlineData(30f, 16, 28.4f)]    // a suspended process: a bounded catch-up, the rest dropped by the drawn frame's cap
+    public void The_frames_between_two_drawn_ones_run_undrawn_so_game_time_keeps_up_with_real_time(float realDelta, int undrawn, float left)
+    {
+        using var runtime = new Engine.Hosting.Runtime(new Engine.Hosting.RuntimeOptions { ConsoleLog = false });
+        var renderer = new CountingRenderer();
+        runtime.Renderer = renderer;
+        float rest = WindowedHost.RunUndrawn(runtime, realDelta);
+        Assert.Equal(left, rest, 4);
+        Assert.Same(renderer, runtime.Renderer);
+        Assert.Equal(0, renderer.Frames);
+        runtime.Frame(Math.Min(rest, WindowedHost.MaxDrawnDelta));
+        Assert.Equal(1, renderer.Frames);
+        Assert.Equal(undrawn + 1, runtime.TimeState.FrameCount);
+        Assert.Equal(Math.Min(realDelta, undrawn * WindowedHost.MaxDrawnDelta + WindowedHost.MaxDrawnDelta), runtime.TimeState.GameTime, 4);
+    }
+}

@@ -56,7 +56,7 @@ public sealed class HeadlessRunTests
     }
 
     [Theory]
-    [InlineData("""{ "saved": { "CurrentLevelIndex": 7 }, "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level02.json" }, "timeout": 2 } }""", 0)]
+    [InlineData("""{ "saved": { "CurrentLevelIndex": 1 }, "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level02.json" }, "timeout": 2 } }""", 0)]
     [InlineData("""{ "until": { "event": "sceneLoaded", "where": { "scene": "scenes/Level03.json" }, "timeout": 1 } }""", 3)]
     [InlineData("""{ "actions": [ { "at": 0.1, "click": "Nothing/Here" } ], "until": { "time": 1 } }""", 1)]
     public void A_scenario_exits_0_when_its_condition_is_reached_3_on_timeout_and_1_on_an_error(string scenario, int exit)

@@ -5,6 +5,11 @@ using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 namespace TapeToss.Engine.Tests.Cloth;
 
 /// <summary>Pin batches: moving colliders, dynamic bodies, dropped colliders, rebuilds.</summary>
+/// <remarks>
+/// Run alone, like the other tests that count allocated bytes: with other tests running beside it, the thread's allocation
+/// count now and then showed a few kilobytes inside steps that allocate nothing.
+/// </remarks>
+[Collection("Global")]
 public sealed class ClothPinTests
 {
     /// <summary>Pins every particle of the strip's first row to the collider, as the sticking handler does: one batch per pin.</summary>

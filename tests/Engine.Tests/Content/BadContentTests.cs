@@ -29,6 +29,8 @@ public sealed class BadContentTests
         { "a listener argument past single precision", """{ "objects": [ { "name": "Box", "id": "b", "components": [ { "type": "Holder", "fields": { "onPing": [ { "target": { "ref": "b" }, "component": "Holder", "method": "Ping", "argument": 1e39 } ] } } ] } ] }""", "Box", "Holder.onPing", "not a finite number" },
         { "a listener that is not an object", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "onPing": [ 3 ] } } ] } ] }""", "Box", "Holder.onPing", "each listener must be an object" },
         { "a reference into a template that lacks the component", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "template": "templates/Widget.json", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
+        { "a reference into an instance that lacks the component", """{ "objects": [ { "template": "templates/Widget.json", "name": "W", "id": "w" }, { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "ref": "w", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
+        { "an override path missing from the instance", """{ "objects": [ { "template": "templates/Widget.json", "name": "W", "overrides": [ { "path": "Handle", "field": "tag", "value": "A" } ] } ] }""", "W/Handle", "tag", "names no object inside the instance of templates/Widget.json" },
         { "a reference to a template that is not a path", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "target": { "template": 5 } } } ] } ] }""", "Box", "Holder.target", "\"template\" must be a template path" },
     };
 
@@ -62,6 +64,13 @@ public sealed class BadContentTests
         { "resources/NoType.json", """{ "fields": { "number": 2 } }""", "", "is neither a scene" },
         { "solutions/Bad.scenario.json", """{ "seed": "abc" }""", "", "\"seed\"" },
         { "solutions/Elsewhere.scenario.json", """{ "level": "scenes/NotListed.json" }""", "level", "is not a scene of the build list" },
+        { "solutions/NoStars.scenario.json", """{ "level": "scenes/Menu.json", "actions": [ { "at": 1, "press": [0.5, 0.5] } ], "until": { "time": 2 } }""", "expect", "states the stars it earns" },
+        { "solutions/FourStars.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 4 } }""", "", "\"expect.stars\": expected a whole number from 1 to 3" },
+        { "solutions/ZeroStars.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 0 } }""", "", "\"expect.stars\"" },
+        { "solutions/OtherExpect.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "star": 3 } }""", "", "\"expect.star\" is not known" },
+        { "solutions/ByScene.scenario.json", """{ "scene": "scenes/Menu.json", "expect": { "stars": 3 }, "actions": [ { "at": 1, "press": [0.5, 0.5] } ], "until": { "time": 2 } }""", "level", "names its level by scene path" },
+        { "solutions/Idle.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 3 }, "until": { "time": 2 } }""", "actions", "at least one action" },
+        { "solutions/Endless.scenario.json", """{ "level": "scenes/Menu.json", "expect": { "stars": 3 }, "actions": [ { "at": 1, "press": [0.5, 0.5] } ] }""", "until", "needs an \"until\"" },
     };
 
     [Theory]

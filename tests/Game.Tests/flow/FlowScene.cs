@@ -15,7 +15,8 @@ namespace TapeToss.Game.Tests.Flow;
 /// Level runs on the headless clock over a content folder of their own: the game's content (templates, screens, skins,
 /// sounds, settings) linked in, plus a start-up scene with the level manager and a skin manager holding the catalogue
 /// D (default), A, B, and level scenes L1..Ln built from the shared level flow with generic goal triggers
-/// ("Victory 0".., "Defeat 0".. at the scene root) that a test fires with <see cref="Fire"/>.
+/// ("Victory 0".., "Defeat 0".. at the scene root) that a test fires with <see cref="Fire"/>. The level flow is placed
+/// away from the origin, turned and scaled, as a careless level might place it.
 /// </summary>
 public sealed class FlowScene : IDisposable
 {
@@ -160,7 +161,7 @@ public sealed class FlowScene : IDisposable
             parts.Add(Triggers("Defeat", defeats));
         }
         parts.Add($$"""
-            { "id": "flow", "template": "ui/LevelFlow.json", "overrides": [
+            { "id": "flow", "template": "ui/LevelFlow.json", "position": [1, 2, 3], "rotation": [0, 30, 0], "scale": 2, "overrides": [
                 { "path": "", "component": "FlowManager", "field": "tapeGenerator", "value": { "ref": "gen", "component": "TapeGenerator" } },
                 { "path": "", "component": "FlowManager", "field": "tapeSolver", "value": { "ref": "solver", "component": "ClothSolver" } },
                 { "path": "", "component": "FlowManager", "field": "victoryTriggers", "value": [ {{Refs("Victory", victories)}} ] },

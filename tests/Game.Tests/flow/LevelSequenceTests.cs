@@ -86,13 +86,16 @@ public sealed class LevelSequenceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "scenes/Level01.json", true)]
-    [InlineData(1, "scenes/Level02.json", true)]
-    [InlineData(7, "scenes/Level02.json", false)]
-    [InlineData(6, "scenes/Level01.json", false)]
-    public void Start_up_keeps_the_manager_and_loads_the_current_level_with_the_tutorial_only_in_the_first_pass(int index, string expected, bool tutorial)
+    [InlineData(0, 0, "scenes/Level01.json", true)]
+    [InlineData(1, 0, "scenes/Level02.json", true)]
+    [InlineData(1, 1, "scenes/Level02.json", false)]
+    [InlineData(0, 1, "scenes/Level01.json", false)]
+    public void Start_up_keeps_the_manager_and_loads_the_current_level_with_the_tutorial_only_in_the_first_pass(int entry, int passes, string expected, bool tutorial)
     {
-        world.Runtime.Preferences.SetInt("CurrentLevelIndex", index);
+        // The stored index runs on past the end of the list: passes × the list's length + the entry.
+        int levels = System.Text.RegularExpressions.Regex.Matches(
+            File.ReadAllText(Path.Combine(world.Runtime.Content.Root, "scenes", "Startup.json")), "\"scenes/Level\\d+\\.json\"").Count;
+        world.Runtime.Preferences.SetInt("CurrentLevelIndex", (passes * levels) + entry);
         world.Runtime.Boot("scenes/Startup.json");
         world.Step(2);
         Assert.Equal(expected, SceneManager.ActiveScene.Path);

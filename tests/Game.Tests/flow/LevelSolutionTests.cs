@@ -78,8 +78,11 @@ public sealed class LevelSolutionTests
         Assert.Equal(["scenes/Startup.json", scenario.Level], loads);
         Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "error");
         var win = Assert.Single(events, e => e.GetProperty("type").GetString() == "status" && e.GetProperty("value").GetString() == "Victory");
-        Assert.Equal(3, win.GetProperty("stars").GetInt32());
-        Assert.Contains(events, e => e.GetProperty("type").GetString() == "tapeThrown");
+        Assert.Equal(scenario.ExpectedStars ?? 3, win.GetProperty("stars").GetInt32());
+        // Played from the start-up scene, the throws name the equipped skin of its skin manager.
+        var thrown = events.First(e => e.GetProperty("type").GetString() == "tapeThrown");
+        Assert.Equal(JsonValueKind.Number, thrown.GetProperty("skin").ValueKind);
+        Assert.True(thrown.GetProperty("rows").GetInt32() >= 4);
     }
 
     [Fact]

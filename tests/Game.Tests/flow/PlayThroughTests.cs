@@ -56,24 +56,31 @@ public sealed class PlayThroughTests
             var player = new ScenarioPlayer(shifted, world.Runtime, world.Pointer);
             var flow = FlowManager.I!;
             Until(world, player, () => flow.CurrentStatus == FlowManager.Status.Victory, 15f);
-            Assert.Equal(3, flow.GetStarCountEarned());
+            Assert.Equal(solution.ExpectedStars ?? 3, flow.GetStarCountEarned());
             skinPerPlay.Add(world.Report.Events.Where(e => e.Type == "tapeThrown").Skip(thrownBefore).Select(e => (int)e["skin"]!).Distinct().Single());
 
-            // The unlock screen fills, then offers equip or next.
+            // The unlock screen fills, then offers equip or next; once every skin is unlocked it no longer comes.
             var unlock = flow.ActiveUIUnlockProgression!;
-            Until(world, null, () => unlock.SceneObject.ActiveSelf, 4f);
-            Advance(world, 2.5f);
-            var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
-            if (buttons.Find("Equip")!.ActiveSelf)
+            Until(world, null, () => unlock.SceneObject.ActiveSelf || flow.victoryScreen!.ActiveSelf, 4f);
+            if (unlock.SceneObject.ActiveSelf)
             {
-                Click(world, buttons.Find("Equip/Button")!);
-                Assert.Equal("rewarded levelEnd", network.Calls[^1]);
-                network.Reward();
-                equips++;
+                Advance(world, 2.5f);
+                var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
+                if (buttons.Find("Equip")!.ActiveSelf)
+                {
+                    Click(world, buttons.Find("Equip/Button")!);
+                    Assert.Equal("rewarded levelEnd", network.Calls[^1]);
+                    network.Reward();
+                    equips++;
+                }
+                else
+                {
+                    Click(world, buttons.Find("Next/Button")!);
+                }
             }
             else
             {
-                Click(world, buttons.Find("Next/Button")!);
+                Assert.True(play >= 12, $"play {play}: no unlock screen while a skin was still locked");
             }
             Assert.True(flow.victoryScreen!.ActiveSelf);
             if (play >= levels.Count)
@@ -89,20 +96,24 @@ public sealed class PlayThroughTests
         int n = levels.Count;
         Assert.Equal(levels[0], SceneManager.ActiveScene.Path);
         Assert.Equal(2 * n, LevelManager.CurrentLevelIndex);
-        // Four steps a skin: the fourth, eighth and twelfth wins fill a bar and equip the offered skin, whose strips the
-        // next level throws.
-        Assert.Equal(3, equips);
-        Assert.Equal([.. Enumerable.Repeat(0, 4), .. Enumerable.Repeat(1, 4), .. Enumerable.Repeat(2, 4)], skinPerPlay);
+        // Four steps a skin: every fourth win fills a bar and equips the offered skin, whose strips the next level throws.
+        // The first three go through the catalogue in order (0, 1, 2, 3); later ones unlock skins again, each differing
+        // from the one before.
+        int plays = 2 * n;
+        Assert.Equal(plays / 4, equips);
+        Assert.Equal([0, 1, 2, 3], skinPerPlay.Where((_, i) => i % 4 == 0).Take(Math.Min(4, (plays + 3) / 4)));
+        for (int i = 0; i < plays; i++)
+        {
+            Assert.True(i % 4 == 0 ? i == 0 || skinPerPlay[i] != skinPerPlay[i - 1] : skinPerPlay[i] == skinPerPlay[i - 1], $"play {i}: skins [{string.Join(", ", skinPerPlay)}]");
+        }
 
         var saved = new PreferenceStore(Path.Combine(world.DataPath, "preferences.json"));
-        Assert.Equal(2 * n, saved.GetInt(LevelManager.CurrentLevelIndexKey));
-        Assert.Equal(3, saved.GetInt(SkinManager.SkinEquippedKey));
-        Assert.Equal(2 * n, saved.GetInt(FlowManager.LastSkinUnlockLevelIndexKey));
-        foreach (int id in new[] { 0, 1, 2, 3 })
-        {
-            Assert.Equal(1, saved.GetInt(SkinUnlockData.TimesUnlockedKeyPrefix + id));
-            Assert.Equal(0, saved.GetInt(SkinUnlockData.StepsCompletedKeyPrefix + id));
-        }
+        Assert.Equal(plays, saved.GetInt(LevelManager.CurrentLevelIndexKey));
+        Assert.Equal(skinPerPlay[^1], saved.GetInt(SkinManager.SkinEquippedKey));
+        Assert.Equal(plays, saved.GetInt(FlowManager.LastSkinUnlockLevelIndexKey));
+        int[] ids = [0, 1, 2, 3];
+        Assert.All(ids, id => Assert.True(saved.GetInt(SkinUnlockData.TimesUnlockedKeyPrefix + id) >= 1, $"skin {id} never unlocked"));
+        Assert.Equal(plays % 4, ids.Sum(id => saved.GetInt(SkinUnlockData.StepsCompletedKeyPrefix + id)));
     }
 
     private static void Frame(GameWorld world, ScenarioPlayer? player)

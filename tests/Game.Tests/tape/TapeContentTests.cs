@@ -38,7 +38,7 @@ public sealed class TapeContentTests
                   { "type": "ClothSolver", "fields": { "contactMargin": 0.1 } },
                   { "type": "CustomCollisionHandler", "fields": { "collisionContactOffset": 0.15 } } ] },
               { "name": "Gen", "components": [ { "type": "TapeGenerator", "fields": {
-                  "quadSize": 0, "particleMass": -1, "widthQuadCount": 0 } } ] },
+                  "quadSize": 0, "particleMass": -1, "widthQuadCount": 0, "minimumQuadCountForLaunch": 0, "maxTapeCount": 0 } } ] },
               { "name": "Strip", "components": [ { "type": "TapeGameplay" } ] }
             ] }
             """));
@@ -55,6 +55,8 @@ public sealed class TapeContentTests
             "object 'Gen', field 'TapeGenerator.quadSize': must be above 0",
             "object 'Gen', field 'TapeGenerator.particleMass': must be above 0",
             "object 'Gen', field 'TapeGenerator.widthQuadCount': must be at least 1",
+            "object 'Gen', field 'TapeGenerator.minimumQuadCountForLaunch': must be at least 1",
+            "object 'Gen', field 'TapeGenerator.maxTapeCount': must be at least 1",
             "object 'Gen', field 'TapeGenerator.raycastCamera': the scene has no camera",
             "object 'Strip', field 'TapeGameplay.ClothActor'",
             "object 'Strip', field 'TapeGameplay.MeshRenderer'",

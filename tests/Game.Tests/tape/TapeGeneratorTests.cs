@@ -260,3 +260,34 @@ public sealed class TapeGeneratorTests : IDisposable
         Assert.True(drawn.Tangents.Length == drawn.VertexCount);
     }
 }
+
+/// <summary>Drawing is a frame-by-frame hot path: once the preview has been as long as it gets, dragging allocates nothing.</summary>
+[Collection("Global")]
+public sealed class TapeDrawingAllocationTests
+{
+    [Fact]
+    public void Dragging_back_and_forth_allocates_nothing_once_warm()
+    {
+        using var scene = new TapeScene(report: false);
+        float[] lengths = [0.45f, 0.95f, 0.6f, 0.85f, 0.35f, 0.75f];
+        var screens = lengths.Select(scene.ScreenAt).ToArray();
+        scene.Press();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var s in screens)
+            {
+                scene.World.Pointer.MoveTo(s);
+                scene.World.Step();
+            }
+        }
+        scene.World.Advance(1f);   // the ticks have ended: their sources are free again
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in screens)
+        {
+            scene.World.Pointer.MoveTo(s);
+            scene.World.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, scene.Generator.CurrentDummyLength);
+    }
+}

@@ -182,3 +182,20 @@ public sealed class LevelScreenInputTests
         Assert.Contains(world.Report.Events, e => e.Type == "tapeThrown");
     }
 }
+
+[Collection("Global")]
+public sealed class TapeBadValueTests
+{
+    [Fact]
+    public void A_minimum_of_no_rows_draws_without_errors_instead_of_failing_every_frame()
+    {
+        using var scene = new TapeScene();
+        scene.Generator.minimumQuadCountForLaunch = 0;
+        scene.Press();
+        scene.DragTo(0.05f);
+        scene.DragTo(0.25f);
+        scene.Release();
+        Assert.DoesNotContain(scene.World.LogCapture.Lines, l => l.Level == LogLevel.Error);
+        Assert.Single(scene.Events("tapeThrown"));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace TapeToss.App.Tests;
+
+/// <summary>The moments of a level run that a player sees, played by scenario in the window and photographed.</summary>
+[Collection("Window")]
+public class FlowScreenshotTests
+{
+    // The ad identifiers pick the test group: ...002 has no rewarded videos (the plain unlock screen), ...000 has them.
+    private const string NoRewarded = "0f3c6a1e-7c2b-4d8e-9a55-2b7d3c1e9002";
+    private const string Rewarded = "0f3c6a1e-7c2b-4d8e-9a55-2b7d3c1e9000";
+
+    private static (Png Shot, List<JsonElement> Events) Shoot(string name, string scenario)
+    {
+        string dir = AppProcess.TempDir();
+        try
+        {
+            string file = Path.Combine(dir, name + ".scenario.json"), report = Path.Combine(dir, "report.json");
+            File.WriteAllText(file, scenario);
+            Directory.CreateDirectory(WindowRun.ShotDir);
+            string shot = Path.Combine(WindowRun.ShotDir, name + ".png");
+            var env = new Dictionary<string, string> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? "" };
+            var r = AppProcess.Run(env, "--scenario", file, "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(r.Exit == 0, r.Out + r.Err);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            return (Png.Load(shot), [.. doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.Clone())]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static int Count(Png png, Func<byte, byte, byte, bool> match, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        int n = 0;
+        for (int y = y0; y < Math.Min(y1, png.Height); y++)
+        {
+            for (int x = x0; x < Math.Min(x1, png.Width); x++)
+            {
+                (byte r, byte g, byte b) = png.At(x, y);
+                if (match(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static bool Is(JsonElement e, string type) => e.GetProperty("type").GetString() == type;
+
+    private static string? Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : null;
+
+    [Fact]
+    public void A_level_in_play_shows_a_strip_stuck_on_its_target_under_the_level_label_and_counters()
+    {
+        var (png, events) = Shoot("flow-stuck", """
+            { "level": "scenes/Level03.json", "seed": 1,
+              "actions": [ { "at": 1.0, "drag": { "from": [0.3, 0.45], "to": [0.3, 0.8], "duration": 0.3 } } ],
+              "until": { "time": 2.4 } }
+            """);
+        Assert.Contains(events, e => Is(e, "tapeStuck") && Str(e, "collider") == "Goals/Left Target");
+        Assert.DoesNotContain(events, e => Is(e, "status") && Str(e, "value") == "Victory");
+        // The masking-tape strip on the left target (screen left), beige with little blue.
+        int tape = Count(png, (r, g, b) => r is > 190 and < 240 && g is > 170 and < 215 && b is > 125 and < 178 && r - b > 40, 0, 300, 270, 520);
+        Assert.True(tape > 300, $"{tape} tape pixels");
+        // The lit (pale yellow) face of the taped target and the white level label at the top.
+        Assert.True(Count(png, (r, g, b) => r > 245 && g > 230 && b is > 130 and < 190, 0, 280, 270, 450) > 2000);
+        Assert.True(Count(png, (r, g, b) => r > 245 && g > 245 && b > 245, 150, 30, 390, 110) > 500);
+    }
+
+    [Fact]
+    public void The_victory_screen_shows_the_completed_level_and_three_gold_stars_each_with_its_chime()
+    {
+        var (png, events) = Shoot("flow-victory", $$"""
+            { "level": "scenes/Level01.json", "seed": 1, "adId": "{{NoRewarded}}",
+              "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.45], "to": [0.5, 0.8], "duration": 0.3 } },
+                           { "at": 6.4, "click": "Level Flow/Unlock Screen/Panel/Buttons/Next/Button" } ],
+              "until": { "time": 8.4 } }
+            """);
+        Assert.Contains(events, e => Is(e, "status") && Str(e, "value") == "Victory" && Str(e, "stars") == "3");
+        Assert.Contains(events, e => Is(e, "screen") && Str(e, "object") == "Level Flow/Victory Screen" && Str(e, "shown") == "True");
+        Assert.Equal(3, events.Count(e => Is(e, "sound") && Str(e, "name") == "Correct"));
+        // Gold stars across the panel: left, middle and right thirds each hold one.
+        static bool Gold(byte r, byte g, byte b) => r > 240 && g is > 185 and < 215 && b < 90;
+        foreach ((int x0, int x1) in new[] { (60, 200), (200, 340), (340, 480) })
+        {
+            Assert.True(Count(png, Gold, x0, 290, x1, 460) > 1500, $"no star between x {x0} and {x1}");
+        }
+        // The big green next button under them.
+        Assert.True(Count(png, (r, g, b) => g > 190 && r < 120 && b < 150, 100, 520, 440, 640) > 15000);
+    }
+
+    [Fact]
+    public void The_defeat_screen_offers_a_calm_retry()
+    {
+        var (png, events) = Shoot("flow-defeat", """{ "level": "scenes/Level06.json", "seed": 1, "until": { "time": 13.6 } }""");
+        Assert.Contains(events, e => Is(e, "status") && Str(e, "value") == "Defeat");
+        var shown = events.Where(e => Is(e, "screen")).Select(e => $"{Str(e, "object")} {Str(e, "shown")}").ToList();
+        Assert.Equal(["Level Flow/Gameplay Screen True", "Level Flow/Controls Screen True", "Level Flow/Controls Screen False",
+                      "Level Flow/Gameplay Screen False", "Level Flow/Defeat Screen True"], shown);
+        Assert.True(Count(png, (r, g, b) => g > 190 && r < 120 && b < 150, 100, 540, 440, 680) > 15000);   // the retry button
+        Assert.Equal(0, Count(png, (r, g, b) => r > 200 && g < 80 && b < 80));                               // no alarm red
+    }
+
+    [Fact]
+    public void The_unlock_screen_shows_the_offered_skins_model_half_filled_and_its_percentage()
+    {
+        var (png, events) = Shoot("flow-unlock", $$"""
+            { "level": "scenes/Level02.json", "seed": 1, "adId": "{{Rewarded}}", "saved": { "SkinStepsCompleted_1": 1 },
+              "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.5], "to": [0.5, 0.85], "duration": 0.3 } } ],
+              "until": { "time": 6.6 } }
+            """);
+        Assert.Contains(events, e => Is(e, "screen") && Str(e, "object") == "Level Flow/Unlock Screen Ads" && Str(e, "shown") == "True");
+        // The candy-striped model fills the lower half of its frame (frame rows 230..530) and none of the upper half.
+        static bool Candy(byte r, byte g, byte b) => r > 230 && g < 150 && b is > 120 and < 200;
+        int lower = Count(png, Candy, 130, 380, 410, 530), upper = Count(png, Candy, 130, 230, 410, 370);
+        Assert.True(lower > 3000, $"{lower} model pixels in the lower half");
+        Assert.True(upper < 50, $"{upper} model pixels in the upper half");
+        // "50%" in orange under the frame, and only the next button (a half bar unlocks nothing).
+        Assert.True(Count(png, (r, g, b) => r > 240 && g is > 140 and < 175 && b < 90, 180, 540, 360, 610) > 800);
+        Assert.True(Count(png, (r, g, b) => g > 190 && r < 120 && b < 150, 100, 630, 440, 740) > 15000);
+    }
+}
