@@ -214,6 +214,45 @@ public sealed class LevelHintTests : IDisposable
         Assert.Equal(1, FlowManager.I!.TapeCountSpent);
     }
 
+    public static TheoryData<string, string> SolutionCases => new()
+    {
+        // actions → the drags the ghost shows: (from, to, seconds) each
+        { """{ "at": 1, "drag": { "from": [0.5, 0.2], "to": [0.5, 0.6], "duration": 0.3 } }""", "0.5,0.2>0.5,0.6/0.3" },
+        { """{ "at": 1, "press": [0.2, 0.2] }, { "at": 1.2, "move": [0.3, 0.4] }, { "at": 1.5, "release": [0.3, 0.7] }""", "0.2,0.2>0.3,0.7/0.5" },
+        { """{ "at": 1, "press": [0.2, 0.2] }, { "at": 1.4, "move": [0.3, 0.5] }, { "at": 1.5, "release": true }""", "0.2,0.2>0.3,0.5/0.5" },
+        // clicks, keys and presses that do not move are left out; the drags keep their order
+        {
+            """{ "at": 0.5, "click": "Level Flow/Controls Screen" }, { "at": 1, "press": [0.5, 0.5] }, { "at": 1.1, "release": [0.5, 0.5] }, """
+            + """{ "at": 2, "key": "H" }, { "at": 3, "drag": { "from": [0.1, 0.1], "to": [0.9, 0.9], "duration": 0 } }, """
+            + """{ "at": 4, "drag": { "from": [0.4, 0.3], "to": [0.6, 0.8], "duration": 0.2 } }""",
+            "0.1,0.1>0.9,0.9/0 0.4,0.3>0.6,0.8/0.2"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SolutionCases))]
+    public void A_solution_gives_the_ghost_its_drags_in_order_and_leaves_clicks_out(string actions, string drags)
+    {
+        var solution = LevelHint.Solution.From(Scenario.Parse($$"""{ "level": "scenes/Level01.json", "actions": [ {{actions}} ] }"""));
+        static string F(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        string shown = string.Join(" ", solution.Drags.Select(d =>
+            $"{F(d.Points[0].X)},{F(d.Points[0].Y)}>{F(d.Points[^1].X)},{F(d.Points[^1].Y)}/{F(d.Duration)}"));
+        Assert.Equal(drags, shown);
+        Assert.Equal(new Vector2(540f, 960f), solution.Screen);
+    }
+
+    [Fact]
+    public void The_ghost_allocates_nothing_while_it_holds_its_strip()
+    {
+        Start();
+        PressHint();
+        world.Advance(0.3f + 0.9f + 0.05f);   // appeared, dragged: the strip holds its length
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(15);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Hint.IsShowing && Strip.ActiveSelf);
+    }
+
     [Fact]
     public void The_h_key_shows_the_hint_as_the_button_does()
     {
