@@ -21,7 +21,8 @@ namespace TapeToss.Game.Flow;
 /// <remarks>
 /// <para>With rewarded videos on for the player's group and one ready, the hint costs a video ("hint", "levelHint"): the
 /// handler is set in the reward slot and takes itself out when the reward comes; a reward that arrives after the level
-/// was left (or ended) shows nothing. Without a ready video, in edit mode or with rewarded videos off it is free.</para>
+/// was left (or ended) shows nothing. Without a ready video, in edit mode or with rewarded videos off it is free, and
+/// once a video has paid for it, showing it again in the same run is free too.</para>
 /// <para>The report gets <c>hint</c> (level, paid "video" or "free", and why it was free). Playing the ghost allocates
 /// nothing per frame.</para>
 /// </remarks>
@@ -78,6 +79,7 @@ public sealed class LevelHint : Behaviour
     private readonly Mesh ghostMesh = new(TapeGenerator.TapeMeshName) { Dynamic = true };
     private Solution? solution;
     private bool showing;
+    private bool paidForThisRun;
     private float elapsed;
     private int startFrame;
     private Image? handImage;
@@ -130,6 +132,12 @@ public sealed class LevelHint : Behaviour
         if (!TolvanSDK.Monetization.IsRewardedVideoAvailable)
         {
             Begin("free", "noVideo");
+            return;
+        }
+        if (paidForThisRun)
+        {
+            // One video buys the hint for the rest of this run: showing it again costs nothing.
+            Begin("free", "paidBefore");
             return;
         }
         // Set, not added: pressing again after a video closed without reward never holds the handler twice. Set before
@@ -202,6 +210,7 @@ public sealed class LevelHint : Behaviour
         // A reward after the level was left (or ended) shows nothing.
         if (Exists && SceneObject.ActiveInHierarchy && flow is { Exists: true, CurrentStatus: FlowManager.Status.Playing })
         {
+            paidForThisRun = true;
             Begin("video", null);
         }
     }

@@ -68,7 +68,38 @@ Icon("hint.png", 256, p =>
     return Subtract(Union(Union(glass, neck), Union(band1, band2)), shine);
 }, Fill.White);
 
+Rows("preview-rows.png", 96, 3);
+
 Console.WriteLine($"icons written to {outDir}");
+
+// The preview strip's print: one square of tape across its width holds `rows` rows (texture coordinates run x ÷ w,
+// y ÷ w), so a line at each row's edge marks the rows the strip has. White, so the material's colour shows through;
+// the lines darken it.
+void Rows(string name, int size, int rows)
+{
+    var rgba = new byte[size * size * 4];
+    float row = size / (float)rows;
+    for (int y = 0; y < size; y++)
+    {
+        // Distance to the nearest row edge, in pixels (the edges at 0 and size meet when the texture repeats).
+        float along = (y + 0.5f) % row;
+        float d = MathF.Min(along, row - along);
+        float line = Math.Clamp(2.2f - d, 0f, 1f);
+        for (int x = 0; x < size; x++)
+        {
+            // A light dash in the middle of each row's edge, and a soft side border.
+            float side = MathF.Min(x + 0.5f, size - x - 0.5f);
+            float border = Math.Clamp(2.5f - side, 0f, 1f) * 0.5f;
+            float dark = MathF.Max(line * 0.45f, border * 0.5f);
+            int i = ((y * size) + x) * 4;
+            rgba[i] = (byte)(255 * (1f - dark));
+            rgba[i + 1] = (byte)(255 * (1f - (dark * 1.05f)));
+            rgba[i + 2] = (byte)(255 * (1f - (dark * 1.2f)));
+            rgba[i + 3] = 255;
+        }
+    }
+    PngWriter.Write(Path.Combine(outDir, name), size, size, rgba);
+}
 
 void Icon(string name, int size, Func<Vector2, float> sdf, Fill fill)
 {

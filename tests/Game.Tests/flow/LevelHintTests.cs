@@ -142,6 +142,14 @@ public sealed class LevelHintTests : IDisposable
             Assert.True(TolvanSDKBehavior.OnRewardedVideoSuccess.IsEmpty);   // the handler took itself out
             var hint = Assert.Single(Events("hint"));
             Assert.Equal("video", (string?)hint["paid"]);
+
+            // Paid once, the hint is free for the rest of the run.
+            world.Advance(4f);
+            Assert.False(Hint.IsShowing);
+            PressHint();
+            Assert.True(Hint.IsShowing);
+            Assert.Single(Network.Calls);
+            Assert.Equal("paidBefore", (string?)Events("hint")[^1]["reason"]);
         }
         else
         {

@@ -7,6 +7,29 @@ namespace TapeToss.Game.Tests.Tape;
 public sealed class TapeContentTests
 {
     [Fact]
+    public void The_shown_preview_strip_has_a_line_printed_at_every_row_edge_for_the_generators_strip_width()
+    {
+        using var world = new GameWorld();
+        var gen = Engine.Core.Templates.Instantiate(Engine.Core.Templates.Load("templates/TapeGenerator.json"), System.Numerics.Vector3.Zero,
+            System.Numerics.Quaternion.Identity).GetComponent<Game.Tape.TapeGenerator>()!;
+        var texture = gen.validMaterial!.texture!;
+        Assert.True(texture.Repeat);
+        // One texture square covers widthQuadCount rows along the strip (v = row ÷ width).
+        int w = gen.widthQuadCount;
+        int Brightness(int y)
+        {
+            int i = ((y * texture.Width) + (texture.Width / 2)) * 4;
+            return texture.Pixels[i] + texture.Pixels[i + 1] + texture.Pixels[i + 2];
+        }
+        for (int k = 0; k < w; k++)
+        {
+            int edge = (int)(k * texture.Height / (float)w);
+            int middle = (int)((k + 0.5f) * texture.Height / w);
+            Assert.True(Brightness(edge) < Brightness(middle) - 100, $"row edge {k}: {Brightness(edge)} against {Brightness(middle)}");
+        }
+    }
+
+    [Fact]
     public void Validation_names_every_missing_reference_and_bad_value_of_a_generator_and_a_handler_beyond_the_margin()
     {
         using var content = new TempContent(("scenes/Bad.json", """
