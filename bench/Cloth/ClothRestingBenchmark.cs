@@ -40,11 +40,13 @@ public class ClothRestingBenchmark
         }
     }
 
-    [Benchmark(OperationsPerInvoke = ClothStripScene.Steps)]
+    private const int RestingSteps = 1000;
+
+    [Benchmark(OperationsPerInvoke = RestingSteps)]
     public void StuckStripsAtRest()
     {
         var r = run!;
-        for (int s = 0; s < ClothStripScene.Steps; s++)
+        for (int s = 0; s < RestingSteps; s++)
         {
             r.Step();
         }

@@ -38,6 +38,8 @@ public sealed class ClothSolverActor
     internal long PinSignature;
     internal long SleepPinSignature;
     internal bool PinBodyStirred;
+    internal int[] PinColliders = new int[8];   // the distinct colliders its pins hold on to, after the latest pin rebuild
+    internal int PinColliderCount;
     internal int DrawCopies;
 
     internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)

@@ -327,8 +327,10 @@ public sealed partial class ClothSolverCore
             }
         }
 
-        for (int k = 0; k < pinCount; k++)
+        // Sleeping pins hand nothing on (their impulses were cleared when they fell asleep).
+        for (int a = 0; a < awakePinCount; a++)
         {
+            int k = awakePins[a];
             if (pinImpulse[k] != Vector3.Zero)
             {
                 Registry.ColliderAt(pinCollider[k])?.ApplyImpulse(SolverToWorldDirection(pinImpulse[k]), SolverToWorld(pinPoint[k]));

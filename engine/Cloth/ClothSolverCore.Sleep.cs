@@ -102,16 +102,14 @@ public sealed partial class ClothSolverCore
         {
             if (actors[s] is { } actor)
             {
-                actor.PinBodyStirred = false;
-            }
-        }
+                bool stirred = false;
+                for (int m = 0; m < actor.PinColliderCount; m++)
+                {
+                    ref var f = ref frames[actor.PinColliders[m]];
+                    stirred |= !f.Live || f.Stirred;
+                }
 
-        for (int k = 0; k < pinCount; k++)
-        {
-            ref var f = ref frames[pinCollider[k]];
-            if (!f.Live || f.Stirred)
-            {
-                actors[particleActor[pinParticle[k]]]!.PinBodyStirred = true;
+                actor.PinBodyStirred = stirred;
             }
         }
     }
@@ -121,8 +119,16 @@ public sealed partial class ClothSolverCore
     private bool[] drawFrozen = [];
 
     // The pins solved this step: those of awake particles. A sleeping pin hands no impulse on.
+    private bool awakePinsDirty = true;
+
     private void CollectAwakePins()
     {
+        if (!awakePinsDirty)
+        {
+            return;
+        }
+
+        awakePinsDirty = false;
         if (awakePins.Length < pinCount)
         {
             awakePins = new int[Math.Max(pinCount, awakePins.Length * 2)];
@@ -226,6 +232,7 @@ public sealed partial class ClothSolverCore
     private void FallAsleep(ClothSolverActor actor)
     {
         actor.Asleep = true;
+        awakePinsDirty = true;
         actor.SleepPinSignature = actor.PinSignature;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (int i in actor.Indices)
@@ -264,6 +271,7 @@ public sealed partial class ClothSolverCore
     private void Wake(ClothSolverActor actor)
     {
         actor.Asleep = false;
+        awakePinsDirty = true;
         actor.RestingTime = 0f;
         actor.DrawCopies = 0;
         foreach (int i in actor.Indices)
@@ -283,14 +291,36 @@ public sealed partial class ClothSolverCore
             if (actors[s] is { } actor)
             {
                 actor.PinSignature = 0;
+                actor.PinColliderCount = 0;
             }
         }
 
         for (int k = 0; k < pinCount; k++)
         {
             var actor = actors[particleActor[pinParticle[k]]]!;
-            actor.PinSignature = (actor.PinSignature * 31) + (((long)pinParticle[k] << 20) ^ pinCollider[k]) + 1;
+            int c = pinCollider[k];
+            actor.PinSignature = (actor.PinSignature * 31) + (((long)pinParticle[k] << 20) ^ c) + 1;
+            if (actor.PinColliderCount == 0 || actor.PinColliders[actor.PinColliderCount - 1] != c)
+            {
+                bool known = false;
+                for (int m = 0; m < actor.PinColliderCount; m++)
+                {
+                    known |= actor.PinColliders[m] == c;
+                }
+
+                if (!known)
+                {
+                    if (actor.PinColliderCount == actor.PinColliders.Length)
+                    {
+                        Array.Resize(ref actor.PinColliders, 2 * actor.PinColliders.Length);
+                    }
+
+                    actor.PinColliders[actor.PinColliderCount++] = c;
+                }
+            }
         }
+
+        awakePinsDirty = true;
     }
 
     private void RefreshSleepingCount()

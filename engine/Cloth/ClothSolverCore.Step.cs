@@ -74,8 +74,9 @@ public sealed partial class ClothSolverCore
     {
         Array.Copy(positions, stepStart, slotCount);
         Array.Copy(inverseMasses, solveInverseMasses, slotCount);
-        for (int k = 0; k < pinCount; k++)
+        for (int a = 0; a < awakePinCount; a++)
         {
+            int k = awakePins[a];
             // A rigid pin to a body that cloth cannot move holds its particle by position alone.
             if (pinRigidStatic[k])
             {

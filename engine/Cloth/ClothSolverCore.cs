@@ -121,19 +121,24 @@ public sealed partial class ClothSolverCore
     {
         solverPosition = position;
         solverRotation = Quaternion.Normalize(rotation);
+        unturned = solverRotation == Quaternion.Identity;
     }
 
+    // The solver's space is often the world itself, or only shifted: the report's transforms then skip the rotation.
+    private bool unturned = true;
+
     /// <summary>World point of a solver-space point.</summary>
-    public Vector3 SolverToWorld(Vector3 p) => solverPosition + Vector3.Transform(p, solverRotation);
+    public Vector3 SolverToWorld(Vector3 p) => solverPosition + (unturned ? p : Vector3.Transform(p, solverRotation));
 
     /// <summary>Solver-space point of a world point.</summary>
-    public Vector3 WorldToSolver(Vector3 p) => Vector3.Transform(p - solverPosition, Quaternion.Conjugate(solverRotation));
+    public Vector3 WorldToSolver(Vector3 p) =>
+        unturned ? p - solverPosition : Vector3.Transform(p - solverPosition, Quaternion.Conjugate(solverRotation));
 
     /// <summary>Solver-space direction of a world direction.</summary>
-    public Vector3 WorldToSolverDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(solverRotation));
+    public Vector3 WorldToSolverDirection(Vector3 d) => unturned ? d : Vector3.Transform(d, Quaternion.Conjugate(solverRotation));
 
     /// <summary>World direction of a solver-space direction.</summary>
-    public Vector3 SolverToWorldDirection(Vector3 d) => Vector3.Transform(d, solverRotation);
+    public Vector3 SolverToWorldDirection(Vector3 d) => unturned ? d : Vector3.Transform(d, solverRotation);
 
     /// <summary>
     /// Loads a generated blueprint as a new actor, its particles placed by <paramref name="blueprintToSolver"/> (System.Numerics

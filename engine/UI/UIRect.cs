@@ -11,7 +11,9 @@ namespace TapeToss.Engine.UI;
 /// the object's transform, so tweens of the transform turn and pulse UI elements too. The canvas lays the
 /// rectangles out every frame before drawing.
 /// </summary>
-public sealed class UIRect : Component, IScreenRect
+/// <remarks>Animation clips move and size a rectangle with <c>material.anchoredPosition.x</c> (or <c>.y</c>) and
+/// <c>material.sizeDelta.x</c> (or <c>.y</c>) curves (see <see cref="SetAnimatedFloat"/>).</remarks>
+public sealed class UIRect : Component, IScreenRect, Animation.IFloatAnimatable
 {
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
@@ -57,6 +59,28 @@ public sealed class UIRect : Component, IScreenRect
         {
             Vector3 x = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
             return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+        }
+    }
+
+    /// <summary>Sets "anchoredPosition.x", "anchoredPosition.y", "sizeDelta.x" or "sizeDelta.y" for an animation clip.</summary>
+    public bool SetAnimatedFloat(string name, float value)
+    {
+        switch (name)
+        {
+            case "anchoredPosition.x":
+                anchoredPosition.X = value;
+                return true;
+            case "anchoredPosition.y":
+                anchoredPosition.Y = value;
+                return true;
+            case "sizeDelta.x":
+                sizeDelta.X = value;
+                return true;
+            case "sizeDelta.y":
+                sizeDelta.Y = value;
+                return true;
+            default:
+                return false;
         }
     }
 

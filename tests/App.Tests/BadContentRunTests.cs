@@ -19,7 +19,7 @@ public sealed class BadContentRunTests
         { "invalid UTF-8 in a string", "scenes/Level01.json", b => Insert(b, "\"name\": \"", [0xC3, 0x28]), "scenes/Level01.json: not valid JSON: not valid UTF-8 text at byte" },
         { "an override entry that is a number", "scenes/Level01.json", b => Replace(b, "\"overrides\": [", "\"overrides\": [ 42,"), "field 'overrides[0]': an override entry must be an object" },
         { "an override field name with a quote", "scenes/Level01.json", b => Replace(b, "\"overrides\": [", "\"overrides\": [ { \"path\": \"\", \"field\": \"ta\\\"g\", \"value\": 1 },"), "unknown object setting 'ta\"g'" },
-        { "a UI anchor of 1e39", "templates/LevelCanvas.json", b => Regex(b, "\"anchorMin\": \\[\\s*[-0-9.]+", "\"anchorMin\": [1e39"), "templates/LevelCanvas.json: object" },
+        { "a UI anchor of 1e39", "ui/LevelFlow.json", b => Regex(b, "\"anchorMin\": \\[\\s*[-0-9.]+", "\"anchorMin\": [1e39"), "ui/LevelFlow.json: object" },
         { "a PNG header of 12 bytes", "skins/Candy/Pattern.png", b => PngHeader(b, 12, null), "skins/Candy/Pattern.png: cannot be read as Texture: the IHDR header is 12 bytes long, not 13" },
         { "a PNG declaring 16384 × 16384 pixels", "skins/Candy/Pattern.png", b => PngHeader(b, 13, 16384), "16384×16384 pixels; at most 8192 pixels a side" },
         { "a font whose glyph index runs past its glyph data", "fonts/Quicksand-Bold.ttf", b => Loca(b), "the 'loca' table: entry 40 points past the end of 'glyf'" },

@@ -104,7 +104,8 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
     [MemberData(nameof(HeldShapes))]
     public void StripHeldAtBothEndsReportsNoSpeedAtRest(string shape)
     {
-        var solver = new ClothSolverCore(new ColliderRegistry());
+        // Awake throughout: the speeds are the solver's own, not those of a strip put to sleep.
+        var solver = new ClothSolverCore(new ColliderRegistry()) { AllowSleep = false };
         ClothSolverActor actor;
         var held = new List<int>();
         if (shape.StartsWith("strip", StringComparison.Ordinal))

@@ -175,6 +175,25 @@ public sealed class LevelEndTests
     }
 
     [Fact]
+    public void The_screens_buttons_are_wired_restart_to_reset_and_replay_to_the_level_just_won()
+    {
+        using var s = new FlowScene().Start(levelIndex: 1, rewarded: false);
+        Click(s, "Level Flow/Controls Screen/Safe Area/Restart/Button");
+        s.World.Step(2);
+        Assert.Equal("TrackLevelStart 2 PressedReset", s.Tracked()[^1]);
+
+        s.WinAndPresent();
+        s.World.Advance(2f);
+        Click(s, Unlock + "/Panel/Buttons/Next/Button");
+        Assert.Equal(2, LevelManager.CurrentLevelIndex);
+        Click(s, Victory + "/Panel/Replay/Button");
+        Assert.Equal(1, LevelManager.CurrentLevelIndex);
+        s.World.Step(2);
+        Assert.Equal("scenes/L2.json", SceneManager.ActiveScene.Path);
+        Assert.Equal("TrackLevelStart 2 ", s.Tracked()[^1]);
+    }
+
+    [Fact]
     public void The_first_win_fills_a_quarter_with_the_percentage_counting_up_and_then_offers_next()
     {
         using var s = new FlowScene().Start(rewarded: false);

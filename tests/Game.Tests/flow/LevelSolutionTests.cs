@@ -85,6 +85,20 @@ public sealed class LevelSolutionTests
         Assert.True(thrown.GetProperty("rows").GetInt32() >= 4);
     }
 
+    [Theory]
+    [InlineData("""{ "level": "scenes/Level05.json", "actions": [ { "at": 1.0, "drag": { "from": [0.4, 0.5], "to": [0.4, 0.9], "duration": 0.3 } } ], "until": { "event": "status", "where": { "value": "Defeat" }, "timeout": 4 } }""", "Goals/Balloon")]
+    [InlineData("""{ "level": "scenes/Level06.json", "until": { "event": "status", "where": { "value": "Defeat" }, "timeout": 12 } }""", "Goals/Time Up")]
+    public void The_levels_defeats_come_from_tape_on_what_to_avoid_and_from_the_alarm(string scenario, string trigger)
+    {
+        using var data = DataFolder.CreateTemporary();
+        var file = Path.Combine(data.Path, "defeat.scenario.json");
+        File.WriteAllText(file, scenario);
+        var (exit, events) = Play(file);
+        Assert.Equal(0, exit);
+        var fired = events.Where(e => e.GetProperty("type").GetString() == "triggerFired").Select(e => e.GetProperty("object").GetString()).ToList();
+        Assert.Equal([trigger], fired);
+    }
+
     [Fact]
     public void The_level_entry_wins_over_a_saved_level_index_and_an_unknown_level_is_an_error()
     {

@@ -109,7 +109,8 @@ public sealed class PlayThroughTests
 
         var saved = new PreferenceStore(Path.Combine(world.DataPath, "preferences.json"));
         Assert.Equal(plays, saved.GetInt(LevelManager.CurrentLevelIndexKey));
-        Assert.Equal(skinPerPlay[^1], saved.GetInt(SkinManager.SkinEquippedKey));
+        // The last win equipped a skin that no level has thrown yet when it was a fourth one.
+        Assert.Equal(plays % 4 == 0, skinPerPlay[^1] != saved.GetInt(SkinManager.SkinEquippedKey));
         Assert.Equal(plays, saved.GetInt(FlowManager.LastSkinUnlockLevelIndexKey));
         int[] ids = [0, 1, 2, 3];
         Assert.All(ids, id => Assert.True(saved.GetInt(SkinUnlockData.TimesUnlockedKeyPrefix + id) >= 1, $"skin {id} never unlocked"));
