@@ -5,9 +5,6 @@ using TapeToss.Engine.Hosting;
 
 namespace TapeToss.Engine.Content;
 
-/// <summary>Reads a value of a registered type from content.</summary>
-public delegate object? ValueConverter(JsonElement value, ContentContext context);
-
 /// <summary>Loads an asset of a registered type from a file: (content path, full file path) → asset.</summary>
 public delegate object AssetLoader(string contentPath, string fullPath);
 
@@ -26,9 +23,9 @@ public sealed class ContentContext
     public string File { get; }
 
     /// <summary>Reads a nested value of type <paramref name="type"/>.</summary>
-    public object? Read(JsonElement value, Type type) => Reader?.ReadValue(value, type) ?? Database.ReadDetached(value, type, File);
+    public object? Read(JsonElement value, Type type) => Reader?.Read(value, type) ?? Database.ReadDetached(value, type, File);
 
-    internal SceneReader? Reader { get; set; }
+    internal ValueReader? Reader { get; set; }
 }
 
 /// <summary>
@@ -40,7 +37,6 @@ public sealed partial class ContentDatabase
     /// <summary>Overrides where the content folder is looked for.</summary>
     public const string EnvironmentVariable = "TAPETOSS_CONTENT_DIR";
 
-    private static readonly ConcurrentDictionary<Type, ValueConverter> Converters = new();
     private static readonly ConcurrentDictionary<Type, AssetLoader> Loaders = new();
 
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
@@ -59,15 +55,17 @@ public sealed partial class ContentDatabase
     /// <summary>The full path of the content folder.</summary>
     public string Root { get; }
 
-    /// <summary>Registers how fields of type T are read from content (curves, gradients, ...).</summary>
+    /// <summary>
+    /// Registers how fields of type T are read from content (curves, gradients, ...): the one way to add a value kind,
+    /// the engine's own included (<see cref="ValueKinds"/>). A converter throws <see cref="FormatException"/> for a bad
+    /// value; the message becomes the problem at the field being read.
+    /// </summary>
     public static void RegisterValueConverter<T>(Func<JsonElement, ContentContext, T> convert) =>
-        Converters[typeof(T)] = (e, c) => convert(e, c);
+        ValueKinds.Register(typeof(T), (e, _, reader) => convert(e, reader.Context));
 
     /// <summary>Registers how assets of type T are loaded from a file named by a content path (clips, meshes, textures).</summary>
     public static void RegisterAssetLoader<T>(Func<string, string, T> load)
         where T : class => Loaders[typeof(T)] = (p, f) => load(p, f);
-
-    internal static bool TryGetConverter(Type t, out ValueConverter converter) => Converters.TryGetValue(t, out converter!);
 
     internal static bool HasAssetLoader(Type t) => FindLoader(t) is not null;
 
@@ -350,9 +348,9 @@ public sealed partial class ContentDatabase
         {
             throw new ContentException(new ContentProblem(path, null, "type", $"'{type.Name}' is not a {expected.Name}"));
         }
-        var reader = new SceneReader(this, path, null);
-        var asset = reader.ReadPlainObject(root.TryGetProperty("fields", out var f) ? f : default, type, path);
-        reader.ThrowIfProblems();
+        var values = ValueReader.Detached(this, path);
+        var asset = new FieldSetter(values).ReadPlainObject(root.TryGetProperty("fields", out var f) ? f : default, type, path);
+        values.Log.ThrowIfProblems();
         if (asset is DataAsset da)
         {
             da.AssetPath = path;
@@ -363,9 +361,9 @@ public sealed partial class ContentDatabase
     /// <summary>Reads a value outside any scene file (data assets and converters' nested values).</summary>
     internal object? ReadDetached(JsonElement value, Type type, string file)
     {
-        var reader = new SceneReader(this, file, null);
-        var v = reader.ReadValue(value, type);
-        reader.ThrowIfProblems();
+        var reader = ValueReader.Detached(this, file);
+        var v = reader.Read(value, type);
+        reader.Log.ThrowIfProblems();
         return v;
     }
 

@@ -235,11 +235,12 @@ public static class ContentValidator
             {
                 problems.Add(new ContentProblem(file, objectPath, typeName + "." + f.Name, problem));
             }
+            // An unset entry is the [NoEmptyEntries] check's to report; this one asks only whether a set entry names a scene.
             if (v is SceneReference[] refs)
             {
                 for (var i = 0; i < refs.Length; i++)
                 {
-                    if ((refs[i].IsSet ? SceneProblem(refs[i].Path) : "is empty") is { } refProblem)
+                    if (refs[i].IsSet && SceneProblem(refs[i].Path) is { } refProblem)
                     {
                         problems.Add(new ContentProblem(file, objectPath, $"{typeName}.{f.Name}[{i}]", refProblem));
                     }

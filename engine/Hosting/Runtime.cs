@@ -68,7 +68,7 @@ public sealed partial class Runtime : IDisposable
         TimeState = new TimeState();
         Routines = new Routines();
         Objects = new ObjectSystem(Routines);
-        Scheduler = new DelayedCalls(TimeState);
+        DelayedCalls = new DelayedCalls(TimeState);
         Random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy();
         Screen = ScreenInfo.Full(options.ScreenWidth, options.ScreenHeight);
         current = this;
@@ -119,7 +119,7 @@ public sealed partial class Runtime : IDisposable
 
     internal ObjectSystem Objects { get; }
 
-    internal DelayedCalls Scheduler { get; }
+    internal DelayedCalls DelayedCalls { get; }
 
     internal TypeRegistry Types { get; }
 
@@ -148,7 +148,7 @@ public sealed partial class Runtime : IDisposable
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>The number of delayed calls waiting.</summary>
-    public int PendingDelayedCalls => Scheduler.ActiveCount;
+    public int PendingDelayedCalls => DelayedCalls.ActiveCount;
 
     /// <summary>The subsystem of type T, created on first use.</summary>
     public T GetSystem<T>()
@@ -229,7 +229,7 @@ public sealed partial class Runtime : IDisposable
 
         Objects.RunUpdates();
         Routines.RunFrame();
-        Scheduler.Run();
+        DelayedCalls.Run();
         ForEachSystem(static (s, _) => s.Update());
         Objects.RunLateUpdates();
         ForEachSystem(static (s, _) => s.LateUpdate());

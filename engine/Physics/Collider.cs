@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Rendering;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TapeToss.Engine.Physics;
@@ -87,7 +88,7 @@ public abstract partial class Collider : Behaviour
                 MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
                 MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
                 MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-            return new Bounds(t.Position + Vector3.Transform(c, rot), e * 2);
+            return new Bounds(t.Position + Vector3.Transform(c, rot), e);
         }
     }
 

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace TapeToss.Engine.Rendering;
 
-/// <summary>An axis-aligned box given by its centre and half extents.</summary>
+/// <summary>
+/// An axis-aligned box given by its centre and half extents (so <c>new Bounds(c, e).Max</c> is <c>c + e</c>): a mesh's
+/// box in its own space and a collider's box in world space alike.
+/// </summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
     /// <summary>Full edge lengths.</summary>
@@ -21,6 +24,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
         Vector3 d = Vector3.Abs(p - Center);
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
+
+    /// <summary>The point of the box closest to <paramref name="p"/>: <paramref name="p"/> itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
     /// <summary>The axis-aligned box around this box after a transform (row-vector convention).</summary>
     public Bounds Transformed(in Matrix4x4 m)

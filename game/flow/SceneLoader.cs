@@ -10,13 +10,6 @@ public sealed class SceneLoader : Behaviour
     [Required]
     private SceneReference sceneToLoad;
 
+    // An unset scene is reported by the [Required] check, so there is no Validate of its own.
     protected override void OnStart() => SceneManager.LoadScene(sceneToLoad.Path);
-
-    protected override void Validate(IValidationReport report)
-    {
-        if (!sceneToLoad.IsSet)
-        {
-            report.Problem(nameof(sceneToLoad), "no scene is set");
-        }
-    }
 }

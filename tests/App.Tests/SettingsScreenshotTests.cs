@@ -4,10 +4,10 @@ namespace TapeToss.App.Tests;
 [Collection("Window")]
 public class SettingsScreenshotTests
 {
-    private const string Gear = "Level Flow/Settings Canvas/Settings/Safe Area/Gear Button";
-    private const string SoundSwitch = "Level Flow/Settings Canvas/Settings/Panel/Card/Sound Switch";
+    private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";
+    private const string SoundSwitch = "Level Flow/Controls Screen/Settings/Panel/Card/Sound Switch";
 
-    [WindowTheory]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_gear_opens_a_panel_whose_switch_shows_the_sound_setting(bool soundOn)

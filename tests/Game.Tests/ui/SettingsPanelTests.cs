@@ -50,16 +50,16 @@ public sealed class PointerProbe : Behaviour
 [Collection("Global")]
 public sealed class SettingsPanelTests : IDisposable
 {
-    private const string Gear = "Level Flow/Settings Canvas/Settings/Safe Area/Gear Button";
-    private const string SoundSwitch = "Level Flow/Settings Canvas/Settings/Panel/Card/Sound Switch";
-    private const string Close = "Level Flow/Settings Canvas/Settings/Panel/Card/Close Button";
+    private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";
+    private const string SoundSwitch = "Level Flow/Controls Screen/Settings/Panel/Card/Sound Switch";
+    private const string Close = "Level Flow/Controls Screen/Settings/Panel/Card/Close Button";
 
     private readonly GameWorld world = new();
     private PointerProbe probe = null!;
 
     public void Dispose() => world.Dispose();
 
-    private SettingsPanel Panel => SceneManager.ActiveScene.Find("Level Flow/Settings Canvas/Settings")!.GetComponent<SettingsPanel>()!;
+    private SettingsPanel Panel => SceneManager.ActiveScene.Find("Level Flow/Controls Screen/Settings")!.GetComponent<SettingsPanel>()!;
 
     /// <summary>Boots the game into the first level, then plays the actions (seconds from now) for as long as asked.</summary>
     private void Play(string actions, float seconds)
@@ -157,7 +157,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void A_key_does_what_its_button_does_only_while_the_button_is_active_and_no_panel_is_open(bool active, bool interactable, bool panelOpen, int clicks)
     {
         Play("", 0.1f);
-        var canvas = SceneManager.ActiveScene.Find("Level Flow/Settings Canvas")!;
+        var canvas = SceneManager.ActiveScene.Find("Level Flow/Gameplay Screen")!;
         var restart = new SceneObject("Some Button");
         restart.Transform.SetParent(canvas.Transform, false);
         restart.AddComponent<UIRect>();
