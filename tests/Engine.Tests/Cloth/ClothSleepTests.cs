@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapeToss.Engine.Cloth;
+using TapeToss.Engine.Core;
 using Xunit.Abstractions;
 using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 
@@ -67,7 +68,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         solver.Step(Dt);
         Assert.True(scene.Strip.IsAsleep);
         Assert.Equal(scene.Strip.ParticleCount, solver.LastReport.Count);
-        Assert.True(solver.Raycast(solver.Positions[p] + Vector3.UnitY, -Vector3.UnitY, 0xFFFF0002u, 2f, 0.01f, out var hit));
+        Assert.True(solver.Raycast(solver.Positions[p] + MathUtil.WorldUp, -MathUtil.WorldUp, 0xFFFF0002u, 2f, 0.01f, out var hit));
         Assert.Equal(1f, hit.Distance, 3);
 
         switch (what)
@@ -161,7 +162,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         var scene = new Scene();
         // A bar standing on the floor beside the strip, turned away from it; once the strip sleeps it swings through it.
         var bar = TestCollider.Box(scene.Registry, new Vector3(1f, 0.1f, 2f), new Vector3(1f, 0.1f, 0.05f));
-        bar.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        bar.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, MathF.PI / 2f);
         bar.WriteShape();
         Assert.True(scene.StepUntilAsleep() > 0);
         var solver = scene.Solver;

@@ -144,7 +144,7 @@ public sealed class TapeTriggerTests : IDisposable
     public void Armed_triggers_querying_every_frame_allocate_nothing()
     {
         Strip(new Vector3(3f, 0, 3), Vector3.Zero);   // a resting strip none of them reaches
-        var rays = Enumerable.Range(0, 10).Select(i => Trigger(new Vector3(0, i * 0.3f, 3), Vector3.UnitY)).ToList();
+        var rays = Enumerable.Range(0, 10).Select(i => Trigger(new Vector3(0, i * 0.3f, 3), MathUtil.WorldUp)).ToList();
         World.Step(30);
         var served = scene.Solver.RaycastsServed;
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -32,7 +32,7 @@ public sealed class StickingTests : IDisposable
         var r = new ClothCollisionReport();
         foreach (var (d, p, c) in contacts)
         {
-            r.Add(new ClothContact(d, p, c.ClothHandle.Index, Vector3.Zero, Vector3.UnitY));
+            r.Add(new ClothContact(d, p, c.ClothHandle.Index, Vector3.Zero, MathUtil.WorldUp));
         }
         return r;
     }
