@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using TapeToss.Bench.Rendering;
 using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;

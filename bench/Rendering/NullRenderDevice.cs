@@ -3,7 +3,7 @@ using TapeToss.Engine.Core;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.UI;
 
-namespace TapeToss.Bench.Tape;
+namespace TapeToss.Bench.Rendering;
 
 /// <summary>A device that keeps buffers as plain objects and draws nothing.</summary>
 internal sealed class NullRenderDevice : IRenderDevice
