@@ -12,7 +12,7 @@ namespace TapeToss.Bench.Cloth;
 internal sealed class OurClothRun
 {
     private readonly ClothSolverCore solver;
-    private readonly ClothSolverActor[] strips;
+    private readonly SolverCloth[] strips;
     private readonly Vector3[] scratch;
     private readonly int[] edges;
     private readonly float[] rest;
@@ -40,7 +40,7 @@ internal sealed class OurClothRun
         }
 
         var (v, t) = ClothStripScene.Mesh();
-        strips = new ClothSolverActor[stripCount];
+        strips = new SolverCloth[stripCount];
         ClothBlueprint? first = null;
         for (int s = 0; s < strips.Length; s++)
         {

@@ -7,9 +7,9 @@ namespace TapeToss.Engine.Cloth;
 public sealed class ClothPinConstraints
 {
     private readonly List<ClothPinBatch> batches;
-    private readonly ClothSolverActor owner;
+    private readonly SolverCloth owner;
 
-    internal ClothPinConstraints(ClothSolverActor owner, int particleCount)
+    internal ClothPinConstraints(SolverCloth owner, int particleCount)
     {
         this.owner = owner;
         batches = new List<ClothPinBatch>(Math.Max(1, particleCount));

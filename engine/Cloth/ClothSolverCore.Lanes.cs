@@ -14,7 +14,7 @@ internal sealed class ClothLaneGroup
     public const int Lanes = 8;
 
     public ClothBlueprint? Blueprint;
-    public readonly ClothSolverActor?[] Actors = new ClothSolverActor?[Lanes];
+    public readonly SolverCloth?[] Actors = new SolverCloth?[Lanes];
     public int Count;
     public int Particles;
     public int ConstraintCount;
@@ -55,7 +55,7 @@ internal sealed class ClothLaneGroup
         Boxes[BoxCount++] = collider;
     }
 
-    public void Reset(ClothBlueprint blueprint, ClothSolverActor first)
+    public void Reset(ClothBlueprint blueprint, SolverCloth first)
     {
         Blueprint = blueprint;
         Count = 0;
@@ -99,7 +99,7 @@ internal sealed class ClothLaneGroup
     /// True when the actor has this group's layout: the same particle count and the same constraints between the same blueprint
     /// particles in the same order (strips made from meshes of one size each have their own blueprint, but share the layout).
     /// </summary>
-    public bool Fits(ClothSolverActor actor) =>
+    public bool Fits(SolverCloth actor) =>
         actor.Blueprint == Blueprint
         || (actor.Indices.Length == Particles && actor.Constraints.Length == ConstraintCount
             && actor.ConstraintEnds.AsSpan().SequenceEqual(Ends.AsSpan(0, 2 * ConstraintCount)));
@@ -687,7 +687,7 @@ public sealed partial class ClothSolverCore
     }
 
     // One actor's constraint pass on the particle arrays, in its solve order.
-    private void SolveActorScalar(ClothSolverActor actor)
+    private void SolveActorScalar(SolverCloth actor)
     {
         ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);

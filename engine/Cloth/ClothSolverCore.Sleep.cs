@@ -65,7 +65,7 @@ public sealed partial class ClothSolverCore
         RefreshSleepingCount();
     }
 
-    private bool Disturbed(ClothSolverActor actor)
+    private bool Disturbed(SolverCloth actor)
     {
         foreach (int i in actor.Indices)
         {
@@ -79,7 +79,7 @@ public sealed partial class ClothSolverCore
         return false;
     }
 
-    private bool NearMovingCollider(ClothSolverActor actor)
+    private bool NearMovingCollider(SolverCloth actor)
     {
         for (int c = 0; c < frameCount; c++)
         {
@@ -93,7 +93,7 @@ public sealed partial class ClothSolverCore
         return false;
     }
 
-    private bool PinBodyMoving(ClothSolverActor actor) => actor.PinBodyStirred;
+    private bool PinBodyMoving(SolverCloth actor) => actor.PinBodyStirred;
 
     // Once per step, after the collider frames: which actors are pinned to a collider that moves (or left).
     private void MarkPinBodies()
@@ -229,7 +229,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void FallAsleep(ClothSolverActor actor)
+    private void FallAsleep(SolverCloth actor)
     {
         actor.Asleep = true;
         awakePinsDirty = true;
@@ -268,7 +268,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void Wake(ClothSolverActor actor)
+    private void Wake(SolverCloth actor)
     {
         actor.Asleep = false;
         awakePinsDirty = true;

@@ -199,7 +199,7 @@ public sealed partial class ClothSolverCore
         return found;
     }
 
-    private static void AddAttachment(ClothSolverActor actor, int particle, int anchor, float distance)
+    private static void AddAttachment(SolverCloth actor, int particle, int anchor, float distance)
     {
         int a = actor.AnchoredCount++;
         actor.Anchored[a] = particle;

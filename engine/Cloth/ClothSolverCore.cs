@@ -34,7 +34,7 @@ public sealed partial class ClothSolverCore
     private int freeParticleCount;
     private int slotCount;
 
-    private ClothSolverActor?[] actors = new ClothSolverActor?[8];
+    private SolverCloth?[] actors = new SolverCloth?[8];
     private int actorSlotCount;
     private int[] freeActorSlots = new int[8];
     private int freeActorCount;
@@ -113,7 +113,7 @@ public sealed partial class ClothSolverCore
     public bool IsAlive(int particle) => (uint)particle < (uint)slotCount && alive[particle];
 
     /// <summary>The actor owning a particle, or null for a free slot.</summary>
-    public ClothSolverActor? ActorOf(int particle) =>
+    public SolverCloth? ActorOf(int particle) =>
         IsAlive(particle) && particleActor[particle] >= 0 ? actors[particleActor[particle]] : null;
 
     /// <summary>Places the solver's space in the world (rigid: position and rotation; scale is not supported).</summary>
@@ -144,7 +144,7 @@ public sealed partial class ClothSolverCore
     /// Loads a generated blueprint as a new actor, its particles placed by <paramref name="blueprintToSolver"/> (System.Numerics
     /// row-vector convention), at rest.
     /// </summary>
-    public ClothSolverActor AddActor(ClothBlueprint blueprint, Matrix4x4 blueprintToSolver)
+    public SolverCloth AddActor(ClothBlueprint blueprint, Matrix4x4 blueprintToSolver)
     {
         ArgumentNullException.ThrowIfNull(blueprint);
         if (!blueprint.IsGenerated)
@@ -152,7 +152,7 @@ public sealed partial class ClothSolverCore
             throw new ArgumentException("The blueprint has not been generated.", nameof(blueprint));
         }
 
-        var actor = new ClothSolverActor(this, blueprint);
+        var actor = new SolverCloth(this, blueprint);
         int slot;
         if (freeActorCount > 0)
         {
@@ -250,7 +250,7 @@ public sealed partial class ClothSolverCore
     }
 
     /// <summary>Removes an actor: its particles, pins and batches leave the solver; its slots are reused later.</summary>
-    public void RemoveActor(ClothSolverActor actor)
+    public void RemoveActor(SolverCloth actor)
     {
         ArgumentNullException.ThrowIfNull(actor);
         if (actor.Solver != this || actor.ActorSlot < 0)

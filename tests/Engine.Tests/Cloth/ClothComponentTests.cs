@@ -65,7 +65,7 @@ public sealed class ClothComponentTests : IDisposable
         Assert.Equal(2, solver.Core.ActorCount);       // still there until the frame ends
         world.Step();
         Assert.Equal(1, solver.Core.ActorCount);
-        Assert.Null(actor.Data);
+        Assert.Null(actor.SolverCloth);
         Assert.Equal(otherIndices, otherActor.SolverIndices.ToArray());
 
         other.SetActive(false);
@@ -170,7 +170,7 @@ public sealed class ClothComponentTests : IDisposable
         raw.Transform.SetParent(solver.Transform);
         var rawActor = raw.AddComponent<ClothActor>();
         rawActor.Blueprint = new ClothBlueprint();
-        Assert.Null(rawActor.Data);
+        Assert.Null(rawActor.SolverCloth);
         Assert.Contains(world.LogCapture.Lines, l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Raw", StringComparison.Ordinal));
     }
 }

@@ -145,7 +145,7 @@ internal static class ClothFixtures
     public static Matrix4x4 Flat(Vector3 at) => Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(at);
 
     /// <summary>Total stretch (sum of stretch edge lengths over their rest sum, minus 1) and the worst single edge.</summary>
-    public static (float Total, float Worst) Stretch(ClothSolverCore solver, ClothSolverActor actor)
+    public static (float Total, float Worst) Stretch(ClothSolverCore solver, SolverCloth actor)
     {
         var bp = actor.Blueprint;
         double cur = 0, rest = 0;
@@ -164,7 +164,7 @@ internal static class ClothFixtures
         return ((float)((cur / rest) - 1.0), worst);
     }
 
-    public static Vector3 CenterOfMass(ClothSolverCore solver, ClothSolverActor actor)
+    public static Vector3 CenterOfMass(ClothSolverCore solver, SolverCloth actor)
     {
         Vector3 s = Vector3.Zero;
         float m = 0f;

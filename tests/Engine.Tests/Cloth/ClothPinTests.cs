@@ -13,7 +13,7 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothPinTests
 {
     /// <summary>Pins every particle of the strip's first row to the collider, as the sticking handler does: one batch per pin.</summary>
-    private static void PinFirstRow(ClothSolverCore solver, ClothSolverActor actor, TestCollider collider, int width = 4)
+    private static void PinFirstRow(ClothSolverCore solver, SolverCloth actor, TestCollider collider, int width = 4)
     {
         for (int k = 0; k < width; k++)
         {

@@ -14,7 +14,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         public readonly ColliderRegistry Registry = new();
         public readonly ClothSolverCore Solver;
         public readonly TestCollider Floor;
-        public readonly ClothSolverActor Strip;
+        public readonly SolverCloth Strip;
 
         public Scene(bool allowSleep = true, bool tilted = false)
         {

@@ -30,7 +30,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         return bp;
     }
 
-    private static float KineticEnergy(ClothSolverCore solver, ClothSolverActor actor, TestCollider box)
+    private static float KineticEnergy(ClothSolverCore solver, SolverCloth actor, TestCollider box)
     {
         float e = 0.5f * box.Mass * box.Velocity.LengthSquared();
         Vector3 h = box.Shape.HalfExtents * 2f;
@@ -106,7 +106,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
     {
         // Awake throughout: the speeds are the solver's own, not those of a strip put to sleep.
         var solver = new ClothSolverCore(new ColliderRegistry()) { AllowSleep = false };
-        ClothSolverActor actor;
+        SolverCloth actor;
         var held = new List<int>();
         if (shape.StartsWith("strip", StringComparison.Ordinal))
         {

@@ -11,9 +11,10 @@ internal struct DistanceConstraint
 }
 
 /// <summary>
-/// One piece of cloth loaded into a <see cref="ClothSolverCore"/>: its solver particle indices, its constraints and its pins.
+/// One piece of cloth as a <see cref="ClothSolverCore"/> holds it: its solver particle indices, its constraints, its pins and
+/// its sleep. A <see cref="ClothActor"/> in the scene reaches its own as <see cref="ClothActor.SolverCloth"/>.
 /// </summary>
-public sealed class ClothSolverActor
+public sealed class SolverCloth
 {
     internal int[] Indices;
     internal DistanceConstraint[] Constraints;   // 16 bytes each: the stream every substep reads
@@ -42,7 +43,7 @@ public sealed class ClothSolverActor
     internal int PinColliderCount;
     internal int DrawCopies;
 
-    internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
+    internal SolverCloth(ClothSolverCore solver, ClothBlueprint blueprint)
     {
         Solver = solver;
         Blueprint = blueprint;
