@@ -9,7 +9,7 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothContactTests
 {
     [Fact]
-    public void ParticlesRestingOnABoxReportZeroDistance()
+    public void Particles_resting_on_a_box_report_zero_distance()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -38,7 +38,7 @@ public sealed class ClothContactTests
     [Theory]
     [InlineData(0.095f, true)]
     [InlineData(0.105f, false)]
-    public void GapsAreReportedOnlyBelowTheContactMargin(float gap, bool reported)
+    public void Gaps_are_reported_only_below_the_contact_margin(float gap, bool reported)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
@@ -56,7 +56,7 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void DisabledAndRemovedCollidersTakeNoContacts()
+    public void Disabled_and_removed_colliders_take_no_contacts()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -75,7 +75,7 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void ListenersAddedAndRemovedAtRunTime()
+    public void Listeners_added_and_removed_at_run_time_hear_only_the_steps_in_between()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         int a = 0, b = 0;
@@ -92,7 +92,7 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void StripHittingALightBoxPushesIt()
+    public void A_strip_hitting_a_light_box_pushes_it()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
@@ -133,7 +133,7 @@ public sealed class ClothContactTests
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void ThickRaycast(string name, Vector3 origin, Vector3 dir, uint filter, float length, float thickness, bool hit)
+    public void A_thick_raycast_hits_a_particle_within_thickness_plus_radius_of_its_segment(string name, Vector3 origin, Vector3 dir, uint filter, float length, float thickness, bool hit)
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = new ClothBlueprint { ParticleRadius = 0.05f };
@@ -149,7 +149,7 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void RaycastFilterMustMatchBothWays()
+    public void A_raycast_filter_must_match_both_ways()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = new ClothBlueprint { Filter = 0x00040002u };   // category 1, accepts only category 2

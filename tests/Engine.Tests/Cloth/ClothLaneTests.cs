@@ -59,7 +59,7 @@ public sealed class ClothLaneTests
     [InlineData(2)]
     [InlineData(11)]
     [InlineData(20)]
-    public void LanesAndTheScalarPathGiveTheSameBits(int strips)
+    public void Lanes_and_the_scalar_path_give_the_same_bits(int strips)
     {
         var lanes = Run(true, strips);
         var scalar = Run(false, strips);

@@ -9,7 +9,7 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothPhysicsTests(ITestOutputHelper output)
 {
     [Fact]
-    public void PendulumKeepsItsPeriodAndMostOfItsAmplitude()
+    public void A_pendulum_keeps_its_period_and_most_of_its_amplitude()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         float theta0 = 10f * MathF.PI / 180f;
@@ -49,7 +49,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripPinnedByItsTopRowStaysShortAndComesToRest()
+    public void A_strip_pinned_by_its_top_row_stays_short_and_comes_to_rest()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = Strip();
@@ -88,7 +88,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripDroppedOnABoxRestsOnItsTop()
+    public void A_strip_dropped_on_a_box_rests_on_its_top()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -131,7 +131,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Throws))]
-    public void StripAt15UnitsPerSecondDoesNotPassAThinWall(string how, Matrix4x4 place)
+    public void A_strip_at_15_units_per_second_does_not_pass_a_thin_wall(string how, Matrix4x4 place)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
@@ -154,7 +154,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ScaledPlacementScalesTheClothAndItsRadius()
+    public void A_scaled_placement_scales_the_cloth_and_its_radius()
     {
         var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
         var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 1f, 0f));
@@ -170,7 +170,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ImpulseOnAnActorIsAppliedOnceToItsCentreOfMass()
+    public void An_impulse_on_an_actor_is_applied_once_to_its_centre_of_mass()
     {
         var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
         var actor = solver.AddActor(Strip(3, 10), Flat(Vector3.Zero));
@@ -225,7 +225,7 @@ public sealed class ClothTunnellingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(SubstepCounts))]
-    public void FastStripsNeverSinkIntoBoxesWithinAStep(int substeps)
+    public void Fast_strips_never_sink_into_boxes_within_a_step(int substeps)
     {
         float worst = 0f;
         string where = "";

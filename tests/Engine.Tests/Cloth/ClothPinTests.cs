@@ -31,7 +31,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void StripPinnedToARotatingKinematicBodyFollowsIt()
+    public void A_strip_pinned_to_a_rotating_kinematic_body_follows_it()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -68,7 +68,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void PinnedParticlesDoNotCollideWithTheirOwnCollider()
+    public void Pinned_particles_do_not_collide_with_their_own_collider()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
@@ -89,7 +89,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void PinToARemovedOrDisabledColliderIsDropped()
+    public void A_pin_to_a_removed_or_disabled_collider_is_dropped()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -126,7 +126,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void BatchesGoBackToThePoolWhenTheirActorLeavesAndAreHandedOutAgain()
+    public void Batches_go_back_to_the_pool_when_their_actor_leaves_and_are_handed_out_again()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -152,7 +152,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void StripPinnedToADynamicBodyPullsIt()
+    public void A_strip_pinned_to_a_dynamic_body_pulls_it()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -184,7 +184,7 @@ public sealed class ClothPinTests
     }
 
     [Fact]
-    public void ThrowingAndDestroying25StripsLeavesOtherActorsUntouched()
+    public void Throwing_and_destroying_25_strips_leaves_other_actors_untouched()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -240,7 +240,7 @@ public sealed class ClothPinTests
 public sealed class ClothStickingLoopTests
 {
     [Fact]
-    public void StripThrownAtAWallSticksWhereItTouchesAndHangsWithoutStretching()
+    public void A_strip_thrown_at_a_wall_sticks_where_it_touches_and_hangs_without_stretching()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);

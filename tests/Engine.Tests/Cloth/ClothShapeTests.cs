@@ -12,7 +12,7 @@ public sealed class ClothShapeTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ParticlesComeToRestOnTheSurface(string kind)
+    public void Particles_come_to_rest_on_the_surface(string kind)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -57,7 +57,7 @@ public sealed class ClothShapeTests
     }
 
     [Fact]
-    public void MeshCollidersAreAskedThroughTheInterfaceAndStopFastParticles()
+    public void Mesh_colliders_are_asked_through_the_interface_and_stop_fast_particles()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
@@ -80,7 +80,7 @@ public sealed class ClothShapeTests
     }
 
     [Fact]
-    public void PinBreaksAboveItsThresholdAndHoldsBelowIt()
+    public void A_pin_breaks_above_its_threshold_and_holds_below_it()
     {
         foreach (var (threshold, breaks) in new[] { (5f, true), (0f, false), (1e6f, false) })
         {
@@ -113,7 +113,7 @@ public sealed class ClothFrictionAndSpaceTests
     [Theory]
     [InlineData(0.5f, false)]   // tan 20° = 0.36 < μ: holds
     [InlineData(0.2f, true)]    // μ < tan 20°: slides, a = g (sin θ − μ cos θ)
-    public void StripOnASlopeHoldsOrSlidesByItsFriction(float friction, bool slides)
+    public void A_strip_on_a_slope_holds_or_slides_by_its_friction(float friction, bool slides)
     {
         float theta = 20f * MathF.PI / 180f;
         var registry = new ColliderRegistry();
@@ -144,7 +144,7 @@ public sealed class ClothFrictionAndSpaceTests
     }
 
     [Fact]
-    public void MovedAndTurnedSolverGivesTheSameWorldResult()
+    public void A_moved_and_turned_solver_gives_the_same_world_result()
     {
         Vector3 Run(Vector3 solverAt, Quaternion solverTurn)
         {

@@ -55,7 +55,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Disturbances))]
-    public void SleepingStripWakesOnlyWhenDisturbed(string what, bool wakes)
+    public void A_sleeping_strip_wakes_only_when_disturbed(string what, bool wakes)
     {
         var scene = new Scene();
         var far = TestCollider.Box(scene.Registry, new Vector3(20f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
@@ -116,7 +116,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AfterWakingTheStripStaysWithinAMillimetreOfARunThatNeverSlept()
+    public void After_waking_the_strip_stays_within_a_millimetre_of_a_run_that_never_slept()
     {
         var sleeping = new Scene(tilted: true);
         var awake = new Scene(allowSleep: false, tilted: true);
@@ -157,7 +157,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SwingingPropPushesASleepingStripInsteadOfPassingThroughIt()
+    public void A_swinging_prop_pushes_a_sleeping_strip_instead_of_passing_through_it()
     {
         var scene = new Scene();
         // A bar standing on the floor beside the strip, turned away from it; once the strip sleeps it swings through it.
@@ -192,7 +192,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripsThatRestedFallAsleepAndTheirStepsCostLittle()
+    public void Strips_that_rested_fall_asleep_and_their_steps_cost_little()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);

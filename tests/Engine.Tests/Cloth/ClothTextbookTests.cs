@@ -65,7 +65,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Impacts))]
-    public void ThrownPieceSendsAFreeBoxOffBetweenTheInelasticAndTheElasticSpeed(int particles, float boxMass, float speed)
+    public void A_thrown_piece_sends_a_free_box_off_between_the_inelastic_and_the_elastic_speed(int particles, float boxMass, float speed)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
@@ -102,7 +102,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(HeldShapes))]
-    public void StripHeldAtBothEndsReportsNoSpeedAtRest(string shape)
+    public void A_strip_held_at_both_ends_reports_no_speed_at_rest(string shape)
     {
         // Awake throughout: the speeds are the solver's own, not those of a strip put to sleep.
         var solver = new ClothSolverCore(new ColliderRegistry()) { AllowSleep = false };
@@ -235,7 +235,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1.5)]
     [InlineData(1.1)]
-    public void ChainHeldAtBothEndsHangsAsACatenary(double ratio)
+    public void A_chain_held_at_both_ends_hangs_as_a_catenary(double ratio)
     {
         var (sag, shape, stretch) = HangChain(20, ratio);
         var (sag80, shape80, stretch80) = HangChain(80, ratio);
