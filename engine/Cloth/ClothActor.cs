@@ -94,6 +94,9 @@ public sealed class ClothActor : Behaviour
         set => generateFromMesh = value;
     }
 
+    /// <summary>
+    /// With <see cref="GenerateFromMesh"/> and no blueprint yet, generates one from the mesh holder's mesh and loads it.
+    /// </summary>
     protected internal override void OnCreate()
     {
         if (generateFromMesh && blueprint is null && GetComponent<MeshHolder>()?.SharedMesh is { } mesh)
@@ -113,6 +116,7 @@ public sealed class ClothActor : Behaviour
         }
     }
 
+    /// <summary>Reports a mesh-generated actor without a mesh, and renderer materials that are not double-sided.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (generateFromMesh && GetComponent<MeshHolder>()?.SharedMesh is null)
@@ -132,6 +136,7 @@ public sealed class ClothActor : Behaviour
         }
     }
 
+    /// <summary>Loads the particles again if they left the solver, and joins the cloth system's drawing.</summary>
     protected internal override void OnEnable()
     {
         if (solverCloth is null && blueprint is not null)
@@ -142,6 +147,7 @@ public sealed class ClothActor : Behaviour
         ClothSystem.Of(SceneObject.Runtime)?.AddDrawn(this);
     }
 
+    /// <summary>Stops drawing and queues the particles to leave the solver at the end of the frame.</summary>
     protected internal override void OnDisable()
     {
         var system = ClothSystem.Of(SceneObject.Runtime);
@@ -149,6 +155,7 @@ public sealed class ClothActor : Behaviour
         system?.QueueRemoval(this);
     }
 
+    /// <summary>Queues the particles to leave the solver at the end of the frame.</summary>
     protected internal override void OnDestroy() => ClothSystem.Of(SceneObject.Runtime)?.QueueRemoval(this);
 
     internal void LeaveSolverIfGone()

@@ -236,8 +236,15 @@ public abstract partial class Collider : Behaviour
     internal Vector3 BuiltRelPosition;
     internal Quaternion BuiltRelRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// Joins the physics system of its runtime: its shape is built before the next step, and a solid collider enters the cloth
+    /// registry.
+    /// </summary>
     protected internal override void OnEnable() => (System = PhysicsSystem.For(this))?.AddCollider(this);
 
+    /// <summary>
+    /// Leaves the physics system: its shapes and its cloth registry entry go, and trigger volumes stop seeing it.
+    /// </summary>
     protected internal override void OnDisable()
     {
         System?.RemoveCollider(this);
