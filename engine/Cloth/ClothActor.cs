@@ -189,7 +189,7 @@ public sealed class ClothActor : Behaviour
         solver.SyncPose();
         Matrix4x4 solverToWorld = Matrix4x4.CreateFromQuaternion(solver.Transform.Rotation) * Matrix4x4.CreateTranslation(solver.Transform.Position);
         Matrix4x4.Invert(solverToWorld, out Matrix4x4 worldToSolver);
-        solverCloth = core.AddActor(blueprint, Transform.LocalToWorld * worldToSolver);
+        solverCloth = core.AddCloth(blueprint, Transform.LocalToWorld * worldToSolver);
         solverCloth.Tag = this;
         int vertices = blueprint.VertexToParticle.Length;
         if (drawVertices.Length != vertices)
@@ -206,7 +206,7 @@ public sealed class ClothActor : Behaviour
     {
         if (solverCloth is not null)
         {
-            solverCloth.Solver?.RemoveActor(solverCloth);
+            solverCloth.Solver?.RemoveCloth(solverCloth);
             solverCloth = null;
         }
     }

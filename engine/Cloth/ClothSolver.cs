@@ -78,8 +78,8 @@ public sealed class ClothSolver : Behaviour
     /// <summary>The collider registry this solver collides with.</summary>
     public ColliderRegistry Registry => Core.Registry;
 
-    /// <summary>The actor component owning a particle, or null.</summary>
-    public ClothActor? ActorOf(int particle) => Core.ActorOf(particle)?.Tag as ClothActor;
+    /// <summary>The <see cref="ClothActor"/> owning a particle, or null.</summary>
+    public ClothActor? ActorOf(int particle) => Core.ClothOf(particle)?.Tag as ClothActor;
 
     /// <summary>Raycasts this solver has answered since it was made (lets tests see who still queries).</summary>
     public long RaycastsServed { get; private set; }

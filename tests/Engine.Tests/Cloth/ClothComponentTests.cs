@@ -62,17 +62,17 @@ public sealed class ClothComponentTests : IDisposable
         world.Step();
 
         SceneObject.Destroy(strip);
-        Assert.Equal(2, solver.Core.ActorCount);       // still there until the frame ends
+        Assert.Equal(2, solver.Core.ClothCount);       // still there until the frame ends
         world.Step();
-        Assert.Equal(1, solver.Core.ActorCount);
+        Assert.Equal(1, solver.Core.ClothCount);
         Assert.Null(actor.SolverCloth);
         Assert.Equal(otherIndices, otherActor.SolverIndices.ToArray());
 
         other.SetActive(false);
         world.Step();
-        Assert.Equal(0, solver.Core.ActorCount);
+        Assert.Equal(0, solver.Core.ClothCount);
         other.SetActive(true);                          // comes back, loaded afresh into the freed slots
-        Assert.Equal(1, solver.Core.ActorCount);
+        Assert.Equal(1, solver.Core.ClothCount);
         Assert.Equal(otherIndices.Length, otherActor.SolverIndices.Length);
     }
 

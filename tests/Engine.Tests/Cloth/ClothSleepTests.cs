@@ -21,7 +21,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
             Solver = new ClothSolverCore(Registry) { AllowSleep = allowSleep };
             Floor = TestCollider.Box(Registry, new Vector3(0f, -0.5f, 2f), new Vector3(3f, 0.5f, 3f));
             // Dropped flat, or tilted so that it lands on one edge first and rolls over.
-            Strip = Solver.AddActor(ClothFixtures.Strip(3, 20), (tilted ? Matrix4x4.CreateRotationZ(0.3f) : Matrix4x4.Identity) * Flat(new Vector3(0f, 0.25f, 0f)));
+            Strip = Solver.AddCloth(ClothFixtures.Strip(3, 20), (tilted ? Matrix4x4.CreateRotationZ(0.3f) : Matrix4x4.Identity) * Flat(new Vector3(0f, 0.25f, 0f)));
         }
 
         public int StepUntilAsleep()
@@ -43,7 +43,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     {
         { "nothing", false },
         { "a collider far away moves", false },
-        { "an impulse on the actor", true },
+        { "an impulse on the cloth", true },
         { "a particle position written", true },
         { "a particle inverse mass written", true },
         { "a collider placed next to it", true },
@@ -77,7 +77,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
                 far.Velocity = new Vector3(0f, 0f, 1f);
                 far.WriteShape();
                 break;
-            case "an impulse on the actor":
+            case "an impulse on the cloth":
                 scene.Strip.AddImpulse(new Vector3(0f, 1f, 0f));
                 break;
             case "a particle position written":
@@ -112,7 +112,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         solver.Step(Dt);
         output.WriteLine($"{what}: asleep after {fellAsleep * Dt:F2} s; after the disturbance {(scene.Strip.IsAsleep ? "asleep" : "awake")}");
         Assert.Equal(wakes, !scene.Strip.IsAsleep);
-        Assert.Equal(wakes ? 0 : 1, solver.SleepingActorCount);
+        Assert.Equal(wakes ? 0 : 1, solver.SleepingClothCount);
     }
 
     [Fact]
@@ -200,19 +200,19 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         var bp = ClothFixtures.Strip(3, 20);
         for (int s = 0; s < 6; s++)
         {
-            solver.AddActor(bp, Flat(new Vector3(-2.5f + s, 0.1f + (0.05f * s), 0f)));
+            solver.AddCloth(bp, Flat(new Vector3(-2.5f + s, 0.1f + (0.05f * s), 0f)));
         }
 
         int steps = 0;
-        while (solver.SleepingActorCount < 6 && steps < 300)
+        while (solver.SleepingClothCount < 6 && steps < 300)
         {
             solver.Step(Dt);
             steps++;
         }
 
-        Assert.Equal(6, solver.SleepingActorCount);
+        Assert.Equal(6, solver.SleepingClothCount);
         solver.Step(Dt);
-        Assert.Equal(6, solver.SleepingActorCount);
+        Assert.Equal(6, solver.SleepingClothCount);
         Assert.Equal(0, solver.CandidateCount);                      // nothing gathered, nothing solved
         Assert.Equal(6 * bp.ParticleCount, solver.LastReport.Count);
         output.WriteLine($"six strips asleep after {steps * Dt:F2} s");
