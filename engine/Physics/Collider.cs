@@ -161,7 +161,10 @@ public abstract partial class Collider : Behaviour
         return found;
     }
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// Reports a friction that is not a number of at least 0, a bounciness outside 0..1, a centre that is not finite, and sizes of
+    /// the kind that are not numbers of at least 0.
+    /// </summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (!float.IsFinite(friction) || friction < 0)

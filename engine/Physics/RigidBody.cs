@@ -263,7 +263,7 @@ public sealed partial class RigidBody : Behaviour
         return Math.Clamp(k / (1f + k), 0f, 1f);
     }
 
-    /// <inheritdoc/>
+    /// <summary>Reports a mass that is not above 0 and a drag or angular drag that is negative or not a number.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (!float.IsFinite(mass) || mass <= 0)
