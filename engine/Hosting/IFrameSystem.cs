@@ -8,8 +8,8 @@ namespace TapeToss.Engine.Hosting;
 /// </summary>
 public interface IFrameSystem
 {
-    /// <summary>Position within each phase; lower runs first.</summary>
-    int Order => 0;
+    /// <summary>Position within each phase; lower runs first. Every system takes its value from <see cref="FrameOrder"/>.</summary>
+    int Order => FrameOrder.Default;
 
     /// <summary>Called once when the runtime creates the system.</summary>
     void Attach(Runtime runtime)

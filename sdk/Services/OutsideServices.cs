@@ -31,7 +31,7 @@ public sealed class OutsideServices : IFrameSystem
     public static OutsideServices? CurrentOrNull => Runtime.CurrentOrNull?.GetSystem<OutsideServices>();
 
     /// <summary>After the behaviours' per-frame calls, with the other frame systems.</summary>
-    public int Order => 100;
+    public int Order => FrameOrder.OutsideServices;
 
     /// <summary>
     /// The advertising identifier to use instead of the stored one; by default the runtime's (the command line's
