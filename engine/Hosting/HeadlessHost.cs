@@ -10,7 +10,11 @@ namespace TapeToss.Engine.Hosting;
 /// <summary>What a headless run does.</summary>
 public sealed class HeadlessOptions
 {
+    /// <summary>The .scenario.json file to play; read by the host unless <see cref="Scenario"/> is given.</summary>
     public string? ScenarioPath { get; init; }
+
+    /// <summary>A scenario already read (by a host that looks into it first), played instead of reading <see cref="ScenarioPath"/>.</summary>
+    public Scenario? Scenario { get; init; }
 
     public string? ReportPath { get; init; }
 
@@ -24,8 +28,6 @@ public sealed class HeadlessOptions
 
     /// <summary>Frames to run without a scenario stop condition.</summary>
     public int Frames { get; init; } = 600;
-
-    public string? AdvertisingId { get; init; }
 
     public string? ContentRoot { get; init; }
 
@@ -53,7 +55,8 @@ public static class HeadlessHost
     public static int Run(HeadlessOptions options, Action<Runtime>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out var scenario))
+        var scenario = options.Scenario;
+        if (scenario is null && !Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out scenario))
         {
             return ExitCodes.Error;
         }
@@ -78,7 +81,6 @@ public static class HeadlessHost
             ScreenWidth = scenario?.ScreenWidth ?? 540,
             ScreenHeight = scenario?.ScreenHeight ?? 960,
             Report = true,
-            AdvertisingId = options.AdvertisingId ?? scenario?.AdvertisingId,
             Headless = true,
             Scenario = scenario,
         });

@@ -34,13 +34,10 @@ public sealed class RuntimeOptions
     /// <summary>Record a report of the run.</summary>
     public bool Report { get; init; }
 
-    /// <summary>The advertising identifier to use instead of the stored one (command line or scenario).</summary>
-    public string? AdvertisingId { get; init; }
-
     /// <summary>True for the headless host: no window, no audio device.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>The scenario being played, if any (its ad choices are read by the ad simulator).</summary>
+    /// <summary>The scenario being played, if any (its <see cref="Hosting.Scenario.Services"/> section is for the outside services).</summary>
     public Scenario? Scenario { get; init; }
 }
 

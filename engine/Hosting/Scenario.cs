@@ -24,7 +24,8 @@ public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDict
 
 /// <summary>
 /// A scripted run: the scene to start from, a seed, saved values, a screen size, pointer actions in seconds of real
-/// time and a stop condition. Files end in ".scenario.json".
+/// time and a stop condition, plus a section for the outside services that the engine hands on unread. Files end in
+/// ".scenario.json".
 /// </summary>
 public sealed class Scenario
 {
@@ -37,8 +38,6 @@ public sealed class Scenario
     public string? Level { get; init; }
 
     public ulong? Seed { get; init; }
-
-    public string? AdvertisingId { get; init; }
 
     public IReadOnlyDictionary<string, int> Saved { get; init; } = new Dictionary<string, int>();
 
@@ -56,8 +55,18 @@ public sealed class Scenario
     /// </summary>
     public int? ExpectedStars { get; init; }
 
-    /// <summary>Ads to close early, by placement or format ("interstitial", "rewarded") and the second to close at.</summary>
-    public IReadOnlyDictionary<string, float> CloseAdsAfter { get; init; } = new Dictionary<string, float>();
+    /// <summary>
+    /// The <c>"services"</c> section as written (a JSON object), or null without one: what the run asks of the outside
+    /// services the game is built with. The engine does not read it; the services do, and they report its problems.
+    /// </summary>
+    public JsonElement? Services { get; init; }
+
+    /// <summary>The key of the section for the outside services.</summary>
+    public const string ServicesKey = "services";
+
+    // Entries that once stood at the top level and belong to the outside services now: refused with a pointer to
+    // their new place, so an old scenario fails plainly instead of playing without them.
+    private static readonly string[] MovedToServices = ["adId", "closeAdsAfter"];
 
     /// <summary>The file the scenario was read from (null for one parsed from text), for messages about it.</summary>
     public string? FilePath { get; private set; }
@@ -127,6 +136,19 @@ public sealed class Scenario
         {
             throw new FormatException($"a scenario is a JSON object, not {Describe(r)}");
         }
+        foreach (var moved in MovedToServices)
+        {
+            if (r.TryGetProperty(moved, out _))
+            {
+                throw new FormatException($"entry \"{moved}\" belongs in \"{ServicesKey}\" now: {{ \"{ServicesKey}\": {{ \"{moved}\": ... }} }}");
+            }
+        }
+        JsonElement? services = null;
+        if (r.TryGetProperty(ServicesKey, out var sv))
+        {
+            // Cloned: the section outlives the document it was read from.
+            services = ObjectEntry(sv, ServicesKey, "an object (settings for the outside services)").Clone();
+        }
         var saved = new Dictionary<string, int>(StringComparer.Ordinal);
         if (r.TryGetProperty("saved", out var s))
         {
@@ -159,27 +181,18 @@ public sealed class Scenario
             }
         }
         actions.Sort(static (a, b) => a.At.CompareTo(b.At));
-        var close = new Dictionary<string, float>(StringComparer.Ordinal);
-        if (r.TryGetProperty("closeAdsAfter", out var ca))
-        {
-            foreach (var p in ObjectEntry(ca, "closeAdsAfter").EnumerateObject())
-            {
-                close[p.Name] = NumberEntry(p.Value, $"closeAdsAfter.{p.Name}", 0, MaxSeconds, "seconds");
-            }
-        }
         return new Scenario
         {
             Scene = r.TryGetProperty("scene", out var sc) ? StringEntry(sc, "scene", "a scene's content path") : null,
             Level = r.TryGetProperty("level", out var lv) ? StringEntry(lv, "level", "a level's scene path") : null,
             Seed = r.TryGetProperty("seed", out var seed) ? SeedEntry(seed) : null,
-            AdvertisingId = r.TryGetProperty("adId", out var ad) ? StringEntry(ad, "adId", "an advertising identifier") : null,
             Saved = saved,
             ScreenWidth = w,
             ScreenHeight = h,
             Actions = actions,
             Until = r.TryGetProperty("until", out var u) ? ParseUntil(u) : null,
             ExpectedStars = r.TryGetProperty("expect", out var ex) ? ParseExpect(ex) : null,
-            CloseAdsAfter = close,
+            Services = services,
         };
     }
 
