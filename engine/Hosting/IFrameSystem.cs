@@ -55,5 +55,6 @@ public interface IFrameSystem
 /// <summary>Draws a frame; the windowed host sets one, the headless host draws nothing.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draws the runtime's scene and UI, once a frame after the late updates; a throw costs only that frame's drawing.</summary>
     void Render(Runtime runtime);
 }

@@ -7,11 +7,21 @@ namespace TapeToss.Engine.Hosting;
 /// <summary>What a scripted action does.</summary>
 public enum ScenarioActionKind
 {
+    /// <summary>Puts the pointer down at <see cref="ScenarioAction.Position"/>.</summary>
     Press,
+
+    /// <summary>Moves the held or hovering pointer to <see cref="ScenarioAction.Position"/>.</summary>
     Move,
+
+    /// <summary>Lifts the pointer at <see cref="ScenarioAction.Position"/>, or where it is when that is NaN.</summary>
     Release,
+
+    /// <summary>Presses at <see cref="ScenarioAction.Position"/>, moves evenly to <see cref="ScenarioAction.To"/> over <see cref="ScenarioAction.Duration"/> and releases there.</summary>
     Drag,
+
+    /// <summary>Presses and releases at the centre of the UI rectangle at <see cref="ScenarioAction.Path"/>; the run fails when it is missing or inactive.</summary>
     Click,
+
     /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
     Key,
 }
@@ -29,6 +39,7 @@ public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDict
 /// </summary>
 public sealed class Scenario
 {
+    /// <summary>The content path of the scene to start from; the build list's first when null (and no <see cref="Level"/>).</summary>
     public string? Scene { get; init; }
 
     /// <summary>
@@ -37,16 +48,22 @@ public sealed class Scenario
     /// </summary>
     public string? Level { get; init; }
 
+    /// <summary>Seed of the shared random source; the command line's <c>--seed</c> wins over it.</summary>
     public ulong? Seed { get; init; }
 
+    /// <summary>Whole-number values written to the saved values before the run starts (<c>"saved"</c>).</summary>
     public IReadOnlyDictionary<string, int> Saved { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Screen width in pixels (<c>"screen": [width, height]</c>); the host's default when null.</summary>
     public int? ScreenWidth { get; init; }
 
+    /// <summary>Screen height in pixels; the host's default when null.</summary>
     public int? ScreenHeight { get; init; }
 
+    /// <summary>The timed actions, sorted by time.</summary>
     public IReadOnlyList<ScenarioAction> Actions { get; init; } = [];
 
+    /// <summary>When the run stops; without one a headless run plays its frame count.</summary>
     public ScenarioUntil? Until { get; init; }
 
     /// <summary>
