@@ -33,7 +33,7 @@ public static class FrameOrder
     /// <summary>Fixed step: the frame stats note that the cloth step is done.</summary>
     public const int StatsAfterCloth = ClothStep + 1;
 
-    /// <summary>Update: the outside services (ads, analytics, attribution) deliver their callbacks on the main thread.</summary>
+    /// <summary>Update: the outside services the game is built with (the SDK's) deliver their callbacks on the main thread.</summary>
     public const int OutsideServices = 100;
 
     /// <summary>Fixed step: trigger enter and exit calls reach the behaviours, after bodies and cloth have moved.</summary>

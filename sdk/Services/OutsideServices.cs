@@ -41,7 +41,7 @@ public sealed class OutsideServices : IFrameSystem
     /// </summary>
     public ServiceOptions Options
     {
-        get => options ??= ReadScenarioSection();
+        get => options ?? (runtime is null ? ServiceOptions.None : options = ReadScenarioSection());
         set => options = value;
     }
 
