@@ -27,9 +27,19 @@ public enum ScenarioActionKind
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
+/// <param name="At">Seconds of real time since the run started.</param>
+/// <param name="Kind">What the action does.</param>
+/// <param name="Position">Where it presses, moves or releases (a drag's start); NaN releases where the pointer is.</param>
+/// <param name="To">Where a drag ends.</param>
+/// <param name="Duration">Seconds a drag takes.</param>
+/// <param name="Path">A click's UI object, by its path from the scene root, or a key's name.</param>
 public sealed record ScenarioAction(float At, ScenarioActionKind Kind, Vector2 Position, Vector2 To = default, float Duration = 0f, string? Path = null);
 
 /// <summary>When a scenario run stops: at a time, or at the first report event of a type whose fields match.</summary>
+/// <param name="Time">Seconds of real time at which the run stops, if it stops by time.</param>
+/// <param name="EventType">The report event type that stops the run, if it stops by event.</param>
+/// <param name="Where">Fields the event must have, compared as text.</param>
+/// <param name="Timeout">Seconds after which a run that has not stopped ends as timed out.</param>
 public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDictionary<string, string> Where, float Timeout);
 
 /// <summary>
