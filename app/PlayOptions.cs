@@ -30,6 +30,7 @@ public sealed record PlayOptions
     /// <summary>A simulated safe area in window pixels from the lower-left.</summary>
     public RectangleF? SafeArea { get; init; }
 
+    /// <summary>The advertising identifier for the run (--ad-id), handed to the outside services.</summary>
     public string? AdId { get; init; }
 
     /// <summary>Reload the current scene when its content files change.</summary>

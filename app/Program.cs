@@ -3,6 +3,7 @@ using System.Drawing;
 using TapeToss.App.Commands;
 using TapeToss.App.Windowed;
 using TapeToss.Engine.Hosting;
+using Tolvan.Services;
 
 namespace TapeToss.App;
 
@@ -71,19 +72,25 @@ internal static class Program
         }
         if (options.Headless)
         {
+            // The scenario is read here so that its services section is checked before the run and handed to the SDK.
+            if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario)
+                || !ServiceOptions.TryReadForHost(scenario, options.AdId, Console.Error, out ServiceOptions services))
+            {
+                return ExitCodes.Error;
+            }
             return HeadlessHost.Run(new HeadlessOptions
             {
                 ScenarioPath = options.ScenarioPath,
+                Scenario = scenario,
                 ReportPath = options.ReportPath,
                 Seed = options.Seed,
                 DataDir = options.DataDir,
                 ScenePath = options.ScenePath,
                 Frames = options.Frames ?? 600,
-                AdvertisingId = options.AdId,
                 Assemblies = GameAssemblies.All,
                 Watch = options.Watch,
                 Stats = options.Stats,
-            });
+            }, runtime => runtime.GetSystem<OutsideServices>().Options = services);
         }
         return WindowedHost.Run(options);
     }

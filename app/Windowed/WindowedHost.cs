@@ -11,6 +11,7 @@ using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Storage;
+using Tolvan.Services;
 
 namespace TapeToss.App.Windowed;
 
@@ -43,7 +44,8 @@ internal static class WindowedHost
     public static int Run(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario))
+        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out Scenario? scenario)
+            || !ServiceOptions.TryReadForHost(scenario, options.AdId, Console.Error, out ServiceOptions services))
         {
             return ExitCodes.Error;
         }
@@ -78,11 +80,11 @@ internal static class WindowedHost
         }
         using (window)
         {
-            return Play(window, options, scenario, folder);
+            return Play(window, options, scenario, services, folder);
         }
     }
 
-    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, DataFolder folder)
+    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, ServiceOptions services, DataFolder folder)
     {
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -94,10 +96,11 @@ internal static class WindowedHost
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
             Report = options.ReportPath is not null || scenario is not null,
-            AdvertisingId = options.AdId ?? scenario?.AdvertisingId,
             Headless = false,
             Scenario = scenario,
         });
+        // The scenario's services section and the command line's --ad-id, read before the window opened.
+        runtime.GetSystem<OutsideServices>().Options = services;
         using IDisposable audio = RaylibAudio.Attach(runtime);
         var renderer = new SceneRenderer(window.Device);
         runtime.Renderer = renderer;

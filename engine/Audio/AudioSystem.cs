@@ -13,7 +13,7 @@ public sealed class AudioSystem : IFrameSystem
     private bool muted;
 
     /// <summary>Runs after the other systems, so voices started this frame are counted from this frame's clock.</summary>
-    public int Order => 1000;
+    public int Order => FrameOrder.Audio;
 
     /// <summary>The device every audio source plays on. Setting it does not dispose the previous one: its owner does.</summary>
     public IAudioDevice Device

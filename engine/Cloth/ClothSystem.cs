@@ -11,7 +11,7 @@ namespace TapeToss.Engine.Cloth;
 public sealed class ClothSystem : IFrameSystem
 {
     /// <summary>Order among the frame systems: after physics (−200), before the trigger reports (1000).</summary>
-    public const int StepOrder = 100;
+    public const int StepOrder = FrameOrder.ClothStep;
 
     private readonly List<ClothSolver> solvers = [];
     private readonly List<ClothActor> pendingRemoval = [];

@@ -241,7 +241,7 @@ public sealed class FrameStats
     {
         public FrameStats? Stats { get; set; }
 
-        int IFrameSystem.Order => PhysicsSystem.StepOrder - 1;
+        int IFrameSystem.Order => FrameOrder.StatsBeforePhysics;
 
         void IFrameSystem.FixedStep(float dt) => Stats?.StepBegan();
     }
@@ -251,7 +251,7 @@ public sealed class FrameStats
     {
         public FrameStats? Stats { get; set; }
 
-        int IFrameSystem.Order => ClothSystem.StepOrder - 1;
+        int IFrameSystem.Order => FrameOrder.StatsBeforeCloth;
 
         void IFrameSystem.FixedStep(float dt) => Stats?.PhysicsDone();
     }
@@ -261,7 +261,7 @@ public sealed class FrameStats
     {
         public FrameStats? Stats { get; set; }
 
-        int IFrameSystem.Order => ClothSystem.StepOrder + 1;
+        int IFrameSystem.Order => FrameOrder.StatsAfterCloth;
 
         void IFrameSystem.FixedStep(float dt) => Stats?.ClothDone();
     }

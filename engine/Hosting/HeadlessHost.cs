@@ -10,13 +10,19 @@ namespace TapeToss.Engine.Hosting;
 /// <summary>What a headless run does.</summary>
 public sealed class HeadlessOptions
 {
+    /// <summary>The .scenario.json file to play; read by the host unless <see cref="Scenario"/> is given.</summary>
     public string? ScenarioPath { get; init; }
 
+    /// <summary>A scenario already read (by a host that looks into it first), played instead of reading <see cref="ScenarioPath"/>.</summary>
+    public Scenario? Scenario { get; init; }
+
+    /// <summary>Where the run's JSON report is written at the end; no file when null.</summary>
     public string? ReportPath { get; init; }
 
     /// <summary>Overrides the scenario's seed.</summary>
     public ulong? Seed { get; init; }
 
+    /// <summary>The data folder (--data-dir); a temporary one, deleted afterwards, when null.</summary>
     public string? DataDir { get; init; }
 
     /// <summary>The scene to start from (else the scenario's, else the first of the build list).</summary>
@@ -25,12 +31,13 @@ public sealed class HeadlessOptions
     /// <summary>Frames to run without a scenario stop condition.</summary>
     public int Frames { get; init; } = 600;
 
-    public string? AdvertisingId { get; init; }
-
+    /// <summary>The content folder; when null, the edited source folder with <see cref="Watch"/>, else the one found as <see cref="ContentDatabase.FindRoot"/> finds it.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>Assemblies whose components, assets and start-up hooks content may use (the engine's always count).</summary>
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
+    /// <summary>Whether log lines and the closing error count go to the console.</summary>
     public bool ConsoleLog { get; init; } = true;
 
     /// <summary>Reload the current scene when its content files change (see <see cref="LiveReload"/>).</summary>
@@ -53,7 +60,8 @@ public static class HeadlessHost
     public static int Run(HeadlessOptions options, Action<Runtime>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out var scenario))
+        var scenario = options.Scenario;
+        if (scenario is null && !Scenario.TryLoadForHost(options.ScenarioPath, Console.Error, out scenario))
         {
             return ExitCodes.Error;
         }
@@ -78,7 +86,6 @@ public static class HeadlessHost
             ScreenWidth = scenario?.ScreenWidth ?? 540,
             ScreenHeight = scenario?.ScreenHeight ?? 960,
             Report = true,
-            AdvertisingId = options.AdvertisingId ?? scenario?.AdvertisingId,
             Headless = true,
             Scenario = scenario,
         });

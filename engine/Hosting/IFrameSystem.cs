@@ -8,8 +8,8 @@ namespace TapeToss.Engine.Hosting;
 /// </summary>
 public interface IFrameSystem
 {
-    /// <summary>Position within each phase; lower runs first.</summary>
-    int Order => 0;
+    /// <summary>Position within each phase; lower runs first. Every system takes its value from <see cref="FrameOrder"/>.</summary>
+    int Order => FrameOrder.Default;
 
     /// <summary>Called once when the runtime creates the system.</summary>
     void Attach(Runtime runtime)
@@ -55,5 +55,6 @@ public interface IFrameSystem
 /// <summary>Draws a frame; the windowed host sets one, the headless host draws nothing.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>Draws the runtime's scene and UI, once a frame after the late updates; a throw costs only that frame's drawing.</summary>
     void Render(Runtime runtime);
 }

@@ -7,6 +7,7 @@ namespace TapeToss.Engine.Hosting;
 /// <summary>Receives the events of a run for its JSON report.</summary>
 public interface IReport
 {
+    /// <summary>Records one event of <paramref name="type"/> with its fields, stamped with the runtime's frame and clocks.</summary>
     void Emit(string type, ReadOnlySpan<(string Key, object? Value)> fields);
 }
 
@@ -16,8 +17,10 @@ public interface IReport
 /// </summary>
 public static class Report
 {
+    /// <summary>Whether the current runtime records a report; check it before building an event's fields.</summary>
     public static bool Enabled => Runtime.CurrentOrNull?.Report is not null;
 
+    /// <summary>Records an event in the current runtime's report; does nothing without one.</summary>
     public static void Emit(string type, params ReadOnlySpan<(string Key, object? Value)> fields) =>
         Runtime.CurrentOrNull?.Report?.Emit(type, fields);
 }
@@ -25,6 +28,7 @@ public static class Report
 /// <summary>One event of a run.</summary>
 public sealed record ReportEvent(int Frame, double RealTime, double GameTime, string Type, (string Key, object? Value)[] Fields)
 {
+    /// <summary>The value of the field named <paramref name="key"/>, or null when the event has none.</summary>
     public object? this[string key]
     {
         get
@@ -49,13 +53,16 @@ public sealed class MemoryReport : IReport
 
     private readonly Runtime runtime;
 
+    /// <summary>Creates the report of <paramref name="runtime"/>, whose clocks stamp its events.</summary>
     public MemoryReport(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>The events recorded so far, in the order they came.</summary>
     public List<ReportEvent> Events { get; } = [];
 
     /// <summary>Raised for every event as it is recorded (the scenario's stop condition listens).</summary>
     public event Action<ReportEvent>? Recorded;
 
+    /// <inheritdoc/>
     public void Emit(string type, ReadOnlySpan<(string Key, object? Value)> fields)
     {
         var t = runtime.TimeState;

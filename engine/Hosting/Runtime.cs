@@ -29,18 +29,16 @@ public sealed class RuntimeOptions
     /// <summary>Screen size in pixels.</summary>
     public int ScreenWidth { get; init; } = 540;
 
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 960;
 
     /// <summary>Record a report of the run.</summary>
     public bool Report { get; init; }
 
-    /// <summary>The advertising identifier to use instead of the stored one (command line or scenario).</summary>
-    public string? AdvertisingId { get; init; }
-
     /// <summary>True for the headless host: no window, no audio device.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>The scenario being played, if any (its ad choices are read by the ad simulator).</summary>
+    /// <summary>The scenario being played, if any (its <see cref="Hosting.Scenario.Services"/> section is for the outside services).</summary>
     public Scenario? Scenario { get; init; }
 }
 
@@ -60,6 +58,10 @@ public sealed partial class Runtime : IDisposable
     private readonly HashSet<string> loggedDrawingFaults = new(StringComparer.Ordinal);
     private bool startupHooksRan;
 
+    /// <summary>
+    /// Builds a runtime from <paramref name="options"/> and makes it the current one of the calling thread: log, clocks,
+    /// content, preferences and scenes are ready; no scene is loaded until <see cref="Boot"/>.
+    /// </summary>
     public Runtime(RuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -109,8 +111,10 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>What the runtime was built from.</summary>
     public RuntimeOptions Options { get; }
 
+    /// <summary>The runtime's log: the console (when asked), the data folder's log file and the report.</summary>
     public Logger Logger { get; }
 
     internal TimeState TimeState { get; }
@@ -123,19 +127,24 @@ public sealed partial class Runtime : IDisposable
 
     internal TypeRegistry Types { get; }
 
+    /// <summary>The content folder's files: scenes, templates, assets and the build list, read and cached.</summary>
     public ContentDatabase Content { get; }
 
+    /// <summary>The saved values of the data folder (memory-only without one).</summary>
     public PreferenceStore Preferences { get; }
 
     internal SceneSystem Scenes { get; }
 
+    /// <summary>The shared random source, seeded from <see cref="RuntimeOptions.Seed"/> (from entropy without one); tests may put another in place.</summary>
     public IRandomSource Random { get; set; }
 
+    /// <summary>Where pointer input comes from: the window's mouse or touch, or scripted input; none by default.</summary>
     public IPointerSource Pointer { get; set; } = new NoPointer();
 
     /// <summary>Key presses of this frame (the window's keyboard, or scripted ones).</summary>
     public IKeySource Keys { get; set; } = new NoKeys();
 
+    /// <summary>The screen's size and safe area in pixels; the hosts update it when the window changes.</summary>
     public ScreenInfo Screen { get; set; }
 
     /// <summary>The run's report, when one is being recorded.</summary>
@@ -282,6 +291,7 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>Shuts the frame systems down (each fault logged, none stopping the others) and closes the log file.</summary>
     public void Dispose()
     {
         MakeCurrent();

@@ -7,27 +7,49 @@ namespace TapeToss.Engine.Hosting;
 /// <summary>What a scripted action does.</summary>
 public enum ScenarioActionKind
 {
+    /// <summary>Puts the pointer down at <see cref="ScenarioAction.Position"/>.</summary>
     Press,
+
+    /// <summary>Moves the held or hovering pointer to <see cref="ScenarioAction.Position"/>.</summary>
     Move,
+
+    /// <summary>Lifts the pointer at <see cref="ScenarioAction.Position"/>, or where it is when that is NaN.</summary>
     Release,
+
+    /// <summary>Presses at <see cref="ScenarioAction.Position"/>, moves evenly to <see cref="ScenarioAction.To"/> over <see cref="ScenarioAction.Duration"/> and releases there.</summary>
     Drag,
+
+    /// <summary>Presses and releases at the centre of the UI rectangle at <see cref="ScenarioAction.Path"/>; the run fails when it is missing or inactive.</summary>
     Click,
+
     /// <summary>Presses a key (its name in <see cref="ScenarioAction.Path"/>) for one frame.</summary>
     Key,
 }
 
 /// <summary>One timed action of a scenario; positions are normalized (0..1 from the lower-left, y up).</summary>
+/// <param name="At">Seconds of real time since the run started.</param>
+/// <param name="Kind">What the action does.</param>
+/// <param name="Position">Where it presses, moves or releases (a drag's start); NaN releases where the pointer is.</param>
+/// <param name="To">Where a drag ends.</param>
+/// <param name="Duration">Seconds a drag takes.</param>
+/// <param name="Path">A click's UI object, by its path from the scene root, or a key's name.</param>
 public sealed record ScenarioAction(float At, ScenarioActionKind Kind, Vector2 Position, Vector2 To = default, float Duration = 0f, string? Path = null);
 
 /// <summary>When a scenario run stops: at a time, or at the first report event of a type whose fields match.</summary>
+/// <param name="Time">Seconds of real time at which the run stops, if it stops by time.</param>
+/// <param name="EventType">The report event type that stops the run, if it stops by event.</param>
+/// <param name="Where">Fields the event must have, compared as text.</param>
+/// <param name="Timeout">Seconds after which a run that has not stopped ends as timed out.</param>
 public sealed record ScenarioUntil(float? Time, string? EventType, IReadOnlyDictionary<string, string> Where, float Timeout);
 
 /// <summary>
 /// A scripted run: the scene to start from, a seed, saved values, a screen size, pointer actions in seconds of real
-/// time and a stop condition. Files end in ".scenario.json".
+/// time and a stop condition, plus a section for the outside services that the engine hands on unread. Files end in
+/// ".scenario.json".
 /// </summary>
 public sealed class Scenario
 {
+    /// <summary>The content path of the scene to start from; the build list's first when null (and no <see cref="Level"/>).</summary>
     public string? Scene { get; init; }
 
     /// <summary>
@@ -36,18 +58,22 @@ public sealed class Scenario
     /// </summary>
     public string? Level { get; init; }
 
+    /// <summary>Seed of the shared random source; the command line's <c>--seed</c> wins over it.</summary>
     public ulong? Seed { get; init; }
 
-    public string? AdvertisingId { get; init; }
-
+    /// <summary>Whole-number values written to the saved values before the run starts (<c>"saved"</c>).</summary>
     public IReadOnlyDictionary<string, int> Saved { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Screen width in pixels (<c>"screen": [width, height]</c>); the host's default when null.</summary>
     public int? ScreenWidth { get; init; }
 
+    /// <summary>Screen height in pixels; the host's default when null.</summary>
     public int? ScreenHeight { get; init; }
 
+    /// <summary>The timed actions, sorted by time.</summary>
     public IReadOnlyList<ScenarioAction> Actions { get; init; } = [];
 
+    /// <summary>When the run stops; without one a headless run plays its frame count.</summary>
     public ScenarioUntil? Until { get; init; }
 
     /// <summary>
@@ -56,8 +82,18 @@ public sealed class Scenario
     /// </summary>
     public int? ExpectedStars { get; init; }
 
-    /// <summary>Ads to close early, by placement or format ("interstitial", "rewarded") and the second to close at.</summary>
-    public IReadOnlyDictionary<string, float> CloseAdsAfter { get; init; } = new Dictionary<string, float>();
+    /// <summary>
+    /// The <c>"services"</c> section as written (a JSON object), or null without one: what the run asks of the outside
+    /// services the game is built with. The engine does not read it; the services do, and they report its problems.
+    /// </summary>
+    public JsonElement? Services { get; init; }
+
+    /// <summary>The key of the section for the outside services.</summary>
+    public const string ServicesKey = "services";
+
+    // Entries that once stood at the top level and belong to the outside services now: refused with a pointer to
+    // their new place, so an old scenario fails plainly instead of playing without them.
+    private static readonly string[] MovedToServices = ["adId", "closeAdsAfter"];
 
     /// <summary>The file the scenario was read from (null for one parsed from text), for messages about it.</summary>
     public string? FilePath { get; private set; }
@@ -127,6 +163,19 @@ public sealed class Scenario
         {
             throw new FormatException($"a scenario is a JSON object, not {Describe(r)}");
         }
+        foreach (var moved in MovedToServices)
+        {
+            if (r.TryGetProperty(moved, out _))
+            {
+                throw new FormatException($"entry \"{moved}\" belongs in \"{ServicesKey}\" now: {{ \"{ServicesKey}\": {{ \"{moved}\": ... }} }}");
+            }
+        }
+        JsonElement? services = null;
+        if (r.TryGetProperty(ServicesKey, out var sv))
+        {
+            // Cloned: the section outlives the document it was read from.
+            services = ObjectEntry(sv, ServicesKey, "an object (settings for the outside services)").Clone();
+        }
         var saved = new Dictionary<string, int>(StringComparer.Ordinal);
         if (r.TryGetProperty("saved", out var s))
         {
@@ -159,27 +208,18 @@ public sealed class Scenario
             }
         }
         actions.Sort(static (a, b) => a.At.CompareTo(b.At));
-        var close = new Dictionary<string, float>(StringComparer.Ordinal);
-        if (r.TryGetProperty("closeAdsAfter", out var ca))
-        {
-            foreach (var p in ObjectEntry(ca, "closeAdsAfter").EnumerateObject())
-            {
-                close[p.Name] = NumberEntry(p.Value, $"closeAdsAfter.{p.Name}", 0, MaxSeconds, "seconds");
-            }
-        }
         return new Scenario
         {
             Scene = r.TryGetProperty("scene", out var sc) ? StringEntry(sc, "scene", "a scene's content path") : null,
             Level = r.TryGetProperty("level", out var lv) ? StringEntry(lv, "level", "a level's scene path") : null,
             Seed = r.TryGetProperty("seed", out var seed) ? SeedEntry(seed) : null,
-            AdvertisingId = r.TryGetProperty("adId", out var ad) ? StringEntry(ad, "adId", "an advertising identifier") : null,
             Saved = saved,
             ScreenWidth = w,
             ScreenHeight = h,
             Actions = actions,
             Until = r.TryGetProperty("until", out var u) ? ParseUntil(u) : null,
             ExpectedStars = r.TryGetProperty("expect", out var ex) ? ParseExpect(ex) : null,
-            CloseAdsAfter = close,
+            Services = services,
         };
     }
 

@@ -17,6 +17,10 @@ public sealed class ScenarioPlayer
     private ScenarioAction? drag;
     private bool releaseClickNextFrame;
 
+    /// <summary>
+    /// Plays <paramref name="scenario"/> into <paramref name="pointer"/> and a scripted keyboard it makes the runtime's,
+    /// and listens to the runtime's report for the stop condition.
+    /// </summary>
     public ScenarioPlayer(Scenario scenario, Runtime runtime, ScriptedPointer pointer)
     {
         this.scenario = scenario;
@@ -30,6 +34,7 @@ public sealed class ScenarioPlayer
         }
     }
 
+    /// <summary>The scripted pointer the actions are played into; the host makes it the runtime's.</summary>
     public ScriptedPointer Pointer { get; }
 
     /// <summary>The scripted keyboard; the player makes it the runtime's.</summary>

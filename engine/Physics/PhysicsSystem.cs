@@ -17,7 +17,7 @@ namespace TapeToss.Engine.Physics;
 public sealed partial class PhysicsSystem : IFrameSystem
 {
     /// <summary>Order of the rigid-body step among the fixed-step systems: before cloth.</summary>
-    public const int StepOrder = -200;
+    public const int StepOrder = FrameOrder.PhysicsStep;
 
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
@@ -340,7 +340,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
 public sealed class TriggerReportSystem : IFrameSystem
 {
     /// <summary>After the rigid-body and cloth steps.</summary>
-    public const int ReportOrder = 1000;
+    public const int ReportOrder = FrameOrder.TriggerReports;
 
     private Runtime? runtime;
 

@@ -56,7 +56,7 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Enabled mesh renderers.</summary>
     public int RendererCount => Renderers.Count;
 
-    int IFrameSystem.Order => 1000;
+    int IFrameSystem.Order => FrameOrder.Rendering;
 
     private (int Frame, System.Numerics.Vector2 Position, UIRect? Target) pointerTarget = (-1, default, null);
 

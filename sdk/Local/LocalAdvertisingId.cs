@@ -4,8 +4,8 @@ namespace Tolvan.Local;
 
 /// <summary>
 /// Advertising identifier on the desktop: a random identifier made on first start and kept in the file
-/// "advertising-id" of the data folder; an override (the command line's <c>--ad-id</c>) wins for the run and is
-/// not stored.
+/// "advertising-id" of the data folder; an override (the command line's <c>--ad-id</c> or a scenario's
+/// <c>"services": { "adId": … }</c>) wins for the run and is not stored.
 /// </summary>
 public sealed class LocalAdvertisingId : IAdvertisingIdProvider
 {

@@ -21,6 +21,7 @@ public sealed class OutsideServices : IFrameSystem
     private IAdNetwork? adNetwork;
     private IAdvertisingIdProvider? advertisingId;
     private string? advertisingIdOverride;
+    private ServiceOptions? options;
     private AdPreview preview;
     private AdOverlayView? overlayView;
 
@@ -31,15 +32,26 @@ public sealed class OutsideServices : IFrameSystem
     public static OutsideServices? CurrentOrNull => Runtime.CurrentOrNull?.GetSystem<OutsideServices>();
 
     /// <summary>After the behaviours' per-frame calls, with the other frame systems.</summary>
-    public int Order => 100;
+    public int Order => FrameOrder.OutsideServices;
 
     /// <summary>
-    /// The advertising identifier to use instead of the stored one; by default the runtime's (the command line's
-    /// <c>--ad-id</c> or the scenario's "adId").
+    /// What the run asks of the services; by default read from the "services" section of the runtime's scenario. A host
+    /// that checked the section before starting (with the command line's choices added) sets it before the SDK starts;
+    /// a section that cannot be read is logged as an error, and nothing is asked.
+    /// </summary>
+    public ServiceOptions Options
+    {
+        get => options ?? (runtime is null ? ServiceOptions.None : options = ReadScenarioSection());
+        set => options = value;
+    }
+
+    /// <summary>
+    /// The advertising identifier to use instead of the stored one; by default the one of <see cref="Options"/> (the
+    /// command line's <c>--ad-id</c> or the scenario's <c>"services": { "adId": … }</c>).
     /// </summary>
     public string? AdvertisingIdOverride
     {
-        get => advertisingIdOverride ?? runtime?.Options.AdvertisingId;
+        get => advertisingIdOverride ?? Options.AdvertisingId;
         set => advertisingIdOverride = value;
     }
 
@@ -78,7 +90,7 @@ public sealed class OutsideServices : IFrameSystem
     {
         get => adNetwork ??= new AdNetworkSimulator(LoadSimulatorSettings(), static () => Time.RealTimeAsDouble)
         {
-            CloseEarly = runtime?.Options.Scenario?.CloseAdsAfter,
+            CloseEarly = Options.CloseAdsAfter,
         };
         set => adNetwork = value;
     }
@@ -186,6 +198,19 @@ public sealed class OutsideServices : IFrameSystem
         }
         var seed = r.Options.Seed ?? 0;
         return () => LocalAdvertisingId.FromSeed(seed);
+    }
+
+    private ServiceOptions ReadScenarioSection()
+    {
+        try
+        {
+            return ServiceOptions.FromScenario(runtime?.Options.Scenario);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error(ex.Message);
+            return ServiceOptions.None;
+        }
     }
 
     // Without a data folder (memory-only runs) the stand-ins write nowhere.

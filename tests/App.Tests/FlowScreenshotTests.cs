@@ -74,7 +74,7 @@ public class FlowScreenshotTests
     public void The_victory_screen_shows_the_completed_level_and_three_gold_stars_each_with_its_chime()
     {
         var (png, events) = Shoot("flow-victory", $$"""
-            { "level": "scenes/Level01.json", "seed": 1, "adId": "{{NoRewarded}}",
+            { "level": "scenes/Level01.json", "seed": 1, "services": { "adId": "{{NoRewarded}}" },
               "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.45], "to": [0.5, 0.8], "duration": 0.3 } },
                            { "at": 6.4, "click": "Level Flow/Unlock Screen/Panel/Buttons/Next/Button" } ],
               "until": { "time": 8.4 } }
@@ -108,7 +108,7 @@ public class FlowScreenshotTests
     public void The_unlock_screen_shows_the_offered_skins_model_half_filled_and_its_percentage()
     {
         var (png, events) = Shoot("flow-unlock", $$"""
-            { "level": "scenes/Level02.json", "seed": 1, "adId": "{{Rewarded}}", "saved": { "SkinStepsCompleted_1": 1 },
+            { "level": "scenes/Level02.json", "seed": 1, "services": { "adId": "{{Rewarded}}" }, "saved": { "SkinStepsCompleted_1": 1 },
               "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.5], "to": [0.5, 0.85], "duration": 0.3 } } ],
               "until": { "time": 6.6 } }
             """);

@@ -72,6 +72,8 @@ public sealed class HeadlessRunTests
     [Theory]
     [InlineData("""{ "seed": "abc" }""", "entry \"seed\": expected a whole number")]
     [InlineData("""{ "actions": [ { "at": 1, "drag": { "from": [0, 0] } } ] }""", "entry \"actions[0].drag\" needs \"from\" and \"to\"")]
+    [InlineData("""{ "closeAdsAfter": { "rewarded": 3 } }""", "entry \"closeAdsAfter\" belongs in \"services\" now")]
+    [InlineData("""{ "services": { "closeAdsAfter": { "rewarded": "3" } } }""", "entry \"services.closeAdsAfter.rewarded\": expected a number")]
     public void A_wrong_scenario_entry_exits_1_with_the_file_and_entry_and_leaves_the_saved_values_alone(string scenario, string message)
     {
         var dir = AppProcess.TempDir();

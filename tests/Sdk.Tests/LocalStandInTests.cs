@@ -86,9 +86,9 @@ public sealed class LocalStandInTests : IDisposable
 
     [Theory]
     [InlineData("{}", true, 19.5)]
-    [InlineData("{ \"closeAdsAfter\": { \"levelEnd\": 3 } }", false, 7.5)]
-    [InlineData("{ \"closeAdsAfter\": { \"rewarded\": 3 } }", false, 7.5)]
-    [InlineData("{ \"closeAdsAfter\": { \"interstitial\": 3 } }", true, 19.5)]
+    [InlineData("{ \"services\": { \"closeAdsAfter\": { \"levelEnd\": 3 } } }", false, 7.5)]
+    [InlineData("{ \"services\": { \"closeAdsAfter\": { \"rewarded\": 3 } } }", false, 7.5)]
+    [InlineData("{ \"services\": { \"closeAdsAfter\": { \"interstitial\": 3 } } }", true, 19.5)]
     public void A_headless_run_closes_ads_by_itself_or_when_its_scenario_says(string scenario, bool rewarded, double closedAt)
     {
         world.Dispose();

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using TapeToss.Engine.Hosting;
 
 namespace TapeToss.Engine.Tests.Hosting;
@@ -15,7 +16,6 @@ public sealed class ScenarioFormatTests : IDisposable
     [InlineData("""{ "seed": -1 }""", "entry \"seed\": expected a whole number")]
     [InlineData("""{ "seed": 1.5 }""", "entry \"seed\": expected a whole number")]
     [InlineData("""{ "scene": 42 }""", "entry \"scene\": expected a string (a scene's content path), not the number 42")]
-    [InlineData("""{ "adId": false }""", "entry \"adId\": expected a string")]
     [InlineData("""{ "saved": [1, 2] }""", "entry \"saved\": expected an object, not the array [1, 2]")]
     [InlineData("""{ "saved": { "CurrentLevelIndex": "4" } }""", "entry \"saved.CurrentLevelIndex\": expected a whole number")]
     [InlineData("""{ "saved": { "CurrentLevelIndex": 1e12 } }""", "entry \"saved.CurrentLevelIndex\": expected a whole number")]
@@ -44,8 +44,11 @@ public sealed class ScenarioFormatTests : IDisposable
     [InlineData("""{ "until": { "event": "status", "where": [1] } }""", "entry \"until.where\": expected an object")]
     [InlineData("""{ "until": { "event": "status", "timeout": "long" } }""", "entry \"until.timeout\": expected a number")]
     [InlineData("""{ "until": { "timeout": 3 } }""", "entry \"until\" needs \"time\" or \"event\"")]
-    [InlineData("""{ "closeAdsAfter": { "interstitial": "2" } }""", "entry \"closeAdsAfter.interstitial\": expected a number from 0 to 86400 (seconds), not the string \"2\"")]
-    [InlineData("""{ "closeAdsAfter": [2] }""", "entry \"closeAdsAfter\": expected an object")]
+    [InlineData("""{ "services": [1] }""", "entry \"services\": expected an object (settings for the outside services), not the array [1]")]
+    [InlineData("""{ "services": "ads" }""", "entry \"services\": expected an object")]
+    [InlineData("""{ "adId": "x" }""", "entry \"adId\" belongs in \"services\" now: { \"services\": { \"adId\": ... } }")]
+    [InlineData("""{ "adId": false }""", "entry \"adId\" belongs in \"services\" now")]
+    [InlineData("""{ "services": {}, "closeAdsAfter": { "interstitial": 2 } }""", "entry \"closeAdsAfter\" belongs in \"services\" now: { \"services\": { \"closeAdsAfter\": ... } }")]
     [InlineData("""[1, 2]""", "a scenario is a JSON object, not the array [1, 2]")]
     [InlineData("""{ "seed": """, "not valid JSON")]
     public void A_wrong_entry_names_the_file_the_entry_and_what_was_expected(string json, string message)
@@ -57,19 +60,33 @@ public sealed class ScenarioFormatTests : IDisposable
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{ }""", null)]
+    [InlineData("""{ "services": {} }""", "{}")]
+    // whatever the services ask for, in any shape and with keys the engine has never heard of, comes through as written
+    [InlineData("""{ "seed": 3, "services": { "adId": "x", "closeAdsAfter": { "rewarded": 1.5 }, "future": [1, { "deep": null }], "n": 1e400 } }""",
+        """{ "adId": "x", "closeAdsAfter": { "rewarded": 1.5 }, "future": [1, { "deep": null }], "n": 1e400 }""")]
+    public void The_services_section_is_passed_through_untouched(string json, string? section)
+    {
+        var path = Path.Combine(dir, "services.scenario.json");
+        File.WriteAllText(path, json);
+        var s = Scenario.Load(path);
+        Assert.Equal(section, s.Services?.GetRawText());
+    }
+
     [Fact]
     public void Every_entry_of_a_good_scenario_is_read()
     {
         var s = Scenario.Parse("""
-        { "scene": "scenes/Startup.json", "seed": 18446744073709551615, "adId": "x", "saved": { "CurrentLevelIndex": -2 },
-          "screen": [540, 960], "closeAdsAfter": { "rewarded": 1.5 },
+        { "scene": "scenes/Startup.json", "seed": 18446744073709551615, "saved": { "CurrentLevelIndex": -2 },
+          "screen": [540, 960], "services": { "adId": "x", "closeAdsAfter": { "rewarded": 1.5 } },
           "actions": [ { "at": 2, "release": true }, { "at": 1, "drag": { "from": [0, 0], "to": [1, 1] } }, { "at": 3, "release": [0.5, 0.5] }, { "at": 4, "click": "A/B" } ],
           "until": { "event": "status", "where": { "value": "Victory", "n": 2 }, "timeout": 20 } }
         """);
         Assert.Equal(ulong.MaxValue, s.Seed);
         Assert.Equal(-2, s.Saved["CurrentLevelIndex"]);
         Assert.Equal((540, 960), (s.ScreenWidth, s.ScreenHeight));
-        Assert.Equal(1.5f, s.CloseAdsAfter["rewarded"]);
+        Assert.Equal(JsonValueKind.Object, s.Services!.Value.ValueKind);
         Assert.Equal([ScenarioActionKind.Drag, ScenarioActionKind.Release, ScenarioActionKind.Release, ScenarioActionKind.Click], s.Actions.Select(a => a.Kind));
         Assert.Equal(0.5f, s.Actions[0].Duration);
         Assert.True(float.IsNaN(s.Actions[1].Position.X));

@@ -27,18 +27,22 @@ public static class ProbeProgram
         return 2;
     }
 
-    private static Runtime NewRuntime(string content, string data, bool console, bool report) => new(new RuntimeOptions
+    private static Runtime NewRuntime(string content, string data, bool console, bool report)
     {
-        ContentRoot = content,
-        DataFolder = data,
-        Seed = 7,
-        ConsoleLog = console,
-        Report = report,
-        Headless = true,
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = content,
+            DataFolder = data,
+            Seed = 7,
+            ConsoleLog = console,
+            Report = report,
+            Headless = true,
+            Assemblies = [typeof(TolvanSDKBehavior).Assembly],
+        });
         // group 1 of the committed settings offers every kind of advertisement
-        AdvertisingId = "00000000-0000-0000-0000-000000000000",
-        Assemblies = [typeof(TolvanSDKBehavior).Assembly],
-    });
+        runtime.GetSystem<Tolvan.Services.OutsideServices>().AdvertisingIdOverride = "00000000-0000-0000-0000-000000000000";
+        return runtime;
+    }
 
     private static int Kill(string content, string data, int count)
     {

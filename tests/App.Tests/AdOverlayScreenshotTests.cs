@@ -1,43 +1,34 @@
-using System.Diagnostics;
 using TapeToss.Engine.Rendering;
 
-namespace TapeToss.Sdk.Tests;
+namespace TapeToss.App.Tests;
 
-/// <summary>The game in its window, asked for an advertisement, photographed with --screenshot under Xvfb.</summary>
+/// <summary>The game in its window, asked for an advertisement by the SDK's preview variable, photographed with --screenshot.</summary>
+[Collection("Window")]
 public sealed class AdOverlayScreenshotTests : IDisposable
 {
     private const int W = 540;
     private const int H = 960;
-    private readonly TempFolder data = new();
-    private readonly TempFolder shots = new();
+    private readonly string data = AppProcess.TempDir();
+    private readonly string shots = AppProcess.TempDir();
 
     public void Dispose()
     {
-        data.Dispose();
-        shots.Dispose();
+        Directory.Delete(data, true);
+        Directory.Delete(shots, true);
     }
 
     private Texture Shoot(string preview, int frames, string name)
     {
-        var shot = Path.Combine(shots.Path, name);
-        var game = Path.Combine(AppContext.BaseDirectory, "TapeToss.App.dll");
-        var psi = TapeToss.Engine.Hosting.DisplayProbe.Problem() is not null
-            ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game } }
-            : new ProcessStartInfo("dotnet") { ArgumentList = { game } };
-        foreach (var a in new[] { "--window", $"{W}x{H}", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", data.Path, "--ad-id", "00000000-0000-0000-0000-000000000000" })
+        var shot = Path.Combine(shots, name);
+        var env = new Dictionary<string, string>
         {
-            psi.ArgumentList.Add(a);
-        }
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment[Tolvan.Services.OutsideServices.PreviewVariable] = preview;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not exit");
-        Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+            ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? "",
+            [Tolvan.Services.OutsideServices.PreviewVariable] = preview,
+        };
+        var (exit, output, errors) = AppProcess.Run(env, "--window", $"{W}x{H}", "--screenshot", shot,
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", data, "--ad-id", "00000000-0000-0000-0000-000000000000");
+        Assert.True(exit == 0, output + errors);
         var png = PngDecoder.Decode(File.ReadAllBytes(shot), name);
         Assert.Equal(W, png.Width);
         Assert.Equal(H, png.Height);
