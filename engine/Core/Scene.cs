@@ -25,7 +25,7 @@ public sealed class Scene
     /// <summary>Position in the build list, or -1.</summary>
     public int BuildIndex { get; }
 
-    /// <summary>The objects at the top of the scene's hierarchy, in file order.</summary>
+    /// <summary>The objects at the top of the scene's hierarchy.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     internal List<SceneObject> RootList => roots;
