@@ -46,6 +46,7 @@ public sealed class AnimationClip : DataAsset
         }
     }
 
+    /// <summary>Reports a curve whose property cannot be animated and an event without a method name.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         ArgumentNullException.ThrowIfNull(report);

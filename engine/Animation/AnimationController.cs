@@ -19,6 +19,7 @@ public sealed class AnimationController : DataAsset
     /// <summary>The state entered first; empty means the first state.</summary>
     public string defaultState = "";
 
+    /// <summary>Reports duplicate state and parameter names, transitions to or from unknown states, tests of unknown parameters and transitions that could never be taken.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         ArgumentNullException.ThrowIfNull(report);

@@ -94,6 +94,7 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>Advances the state machine by this frame's time (unscaled when <see cref="unscaledTime"/> is set) times <see cref="speed"/>.</summary>
     protected internal override void OnUpdate() => Step(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     // Callers may set a parameter every frame (the victory stars do): only a change reaches the report, and a name the

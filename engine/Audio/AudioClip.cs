@@ -30,6 +30,7 @@ public sealed class AudioClip
     /// <summary>Interleaved samples in [-1, 1].</summary>
     public float[] Samples { get; }
 
+    /// <summary>Interleaved channels per frame: 1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
 
     /// <summary>Frames per second.</summary>
@@ -47,5 +48,6 @@ public sealed class AudioClip
     /// <summary>A slot for the audio device's own copy of the clip (uploaded buffer and the like).</summary>
     public object? DeviceData { get; set; }
 
+    /// <summary>The clip's name.</summary>
     public override string ToString() => Name;
 }

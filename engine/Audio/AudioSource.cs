@@ -174,6 +174,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Starts the clip when <see cref="playOnEnable"/> is set.</summary>
     protected internal override void OnEnable()
     {
         if (playOnEnable)
@@ -182,10 +183,13 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Stops every sound this source started.</summary>
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>Stops every sound this source started.</summary>
     protected internal override void OnDestroy() => Stop();
 
+    /// <summary>Reports a pitch of 0 and <see cref="playOnEnable"/> without a clip.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (pitch == 0f)

@@ -55,7 +55,9 @@ public sealed class AudioSystem : IFrameSystem
         return r is null ? new SilentAudioDevice(static () => 0.0) : new SilentAudioDevice(() => r.TimeState.RealTime);
     }
 
+    /// <summary>Remembers the runtime, whose real-time clock the silent device runs on.</summary>
     public void Attach(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Lets the device free the voices that ended this frame.</summary>
     public void EndOfFrame() => device?.Update();
 }

@@ -27,8 +27,10 @@ public interface IAudioDevice : IDisposable
     /// <summary>Ends the voice at once.</summary>
     void Stop(VoiceHandle voice);
 
+    /// <summary>Changes the voice's linear gain (0 silent, 1 as recorded) while it plays.</summary>
     void SetVolume(VoiceHandle voice, float volume);
 
+    /// <summary>Changes the voice's speed factor while it plays; what was played so far keeps its old speed.</summary>
     void SetPitch(VoiceHandle voice, float pitch);
 
     /// <summary>

@@ -20,12 +20,14 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public bool Muted { get; set; }
 
+    /// <inheritdoc/>
     public VoiceHandle Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
         return voices.Add(new Voice { Length = clip.Length, Loop = loop, Speed = Speed(pitch), Since = clock() });
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(VoiceHandle voice)
     {
         int slot = voices.Find(voice);
@@ -42,6 +44,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         return false;
     }
 
+    /// <inheritdoc/>
     public void Stop(VoiceHandle voice)
     {
         int slot = voices.Find(voice);
@@ -51,10 +54,12 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>Does nothing: a silent voice has no loudness to change.</summary>
     public void SetVolume(VoiceHandle voice, float volume)
     {
     }
 
+    /// <inheritdoc/>
     public void SetPitch(VoiceHandle voice, float pitch)
     {
         int slot = voices.Find(voice);
@@ -66,6 +71,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
         for (int i = 0; i < voices.Capacity; i++)
@@ -81,6 +87,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>Does nothing: a silent device holds nothing to release.</summary>
     public void Dispose()
     {
     }

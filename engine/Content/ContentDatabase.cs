@@ -17,6 +17,7 @@ public sealed class ContentContext
         File = file;
     }
 
+    /// <summary>The content folder the value is read from, for loading the assets it names.</summary>
     public ContentDatabase Database { get; }
 
     /// <summary>The content path of the file being read.</summary>
@@ -154,6 +155,7 @@ public sealed partial class ContentDatabase
         return full;
     }
 
+    /// <summary>Whether a file is at <paramref name="contentPath"/>; false as well for a path that would leave the content folder.</summary>
     public bool Exists(string contentPath)
     {
         try
@@ -278,6 +280,7 @@ public sealed partial class ContentDatabase
     public T LoadAsset<T>(string contentPath)
         where T : class => (T)LoadAsset(contentPath, typeof(T));
 
+    /// <summary>Loads (once) an asset that must be a <paramref name="type"/>; a cached asset of another type is refused.</summary>
     public object LoadAsset(string contentPath, Type type)
     {
         var path = NormalizePath(contentPath);

@@ -15,7 +15,9 @@ public abstract class DataAsset
 /// <summary>A reference to a scene of the game by its content path.</summary>
 public readonly record struct SceneReference(string Path)
 {
+    /// <summary>True when the reference names a scene.</summary>
     public bool IsSet => !string.IsNullOrEmpty(Path);
 
+    /// <summary>The scene's content path ("" when unset).</summary>
     public override string ToString() => Path ?? "";
 }

@@ -5,8 +5,13 @@ namespace TapeToss.Engine.Core;
 /// <summary>A linear RGBA colour with channels in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1f, 1f, 1f);
+
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0f, 0f, 0f);
+
+    /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
@@ -39,6 +44,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
+    /// <summary>Blends each channel from <paramref name="a"/> to <paramref name="b"/>; <paramref name="t"/> is clamped to [0, 1].</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -52,7 +58,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return (Q(R) << 24) | (Q(G) << 16) | (Q(B) << 8) | Q(A);
     }
 
+    /// <summary>The same colour with alpha <paramref name="a"/>.</summary>
     public Color WithAlpha(float a) => this with { A = a };
 
+
+    /// <summary>Multiplies channel by channel, alpha included (a tint).</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -47,5 +47,6 @@ public abstract class Component : ILifetime
     {
     }
 
+    /// <summary>The object's name and the component's type, for logs and messages.</summary>
     public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
 }

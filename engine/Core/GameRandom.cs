@@ -17,6 +17,7 @@ public sealed class SeededRandom : IRandomSource
 {
     private uint s0, s1, s2, s3;
 
+    /// <summary>A generator whose whole sequence follows from <paramref name="seed"/>; equal seeds give equal sequences.</summary>
     public SeededRandom(ulong seed)
     {
         // SplitMix64 spreads the seed over the state.
@@ -43,6 +44,7 @@ public sealed class SeededRandom : IRandomSource
     /// <summary>A generator seeded from the system's entropy.</summary>
     public static SeededRandom FromEntropy() => new((ulong)System.Random.Shared.NextInt64());
 
+    /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {
         var result = uint.RotateLeft(s1 * 5, 7) * 9;
@@ -56,6 +58,7 @@ public sealed class SeededRandom : IRandomSource
         return result;
     }
 
+    /// <inheritdoc/>
     public float Range(float minInclusive, float maxInclusive)
     {
         // 24 random bits over [0, 1], both ends reachable.
@@ -63,6 +66,7 @@ public sealed class SeededRandom : IRandomSource
         return minInclusive + ((maxInclusive - minInclusive) * u);
     }
 
+    /// <inheritdoc/>
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive)
@@ -84,8 +88,10 @@ public static class GameRandom
         set => Runtime.Current.Random = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>A float in [min, max], both ends included, from <see cref="Source"/>.</summary>
     public static float Range(float minInclusive, float maxInclusive) => Source.Range(minInclusive, maxInclusive);
 
+    /// <summary>An integer in [min, max), max excluded, from <see cref="Source"/>; min when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
 
     /// <summary>A float in [0, 1].</summary>

@@ -8,7 +8,10 @@ namespace TapeToss.Engine.Core;
 /// </summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The world's up axis, +Y.</summary>
@@ -24,6 +27,7 @@ public static class MathUtil
         return Quaternion.Normalize(qy * qx * qz);
     }
 
+    /// <summary>The rotation of Euler angles in degrees about X, Y and Z, applied Z first, then X, then Y.</summary>
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
     /// <summary>Euler angles in degrees (each in [0, 360)) that <see cref="Euler(Vector3)"/> turns back into <paramref name="q"/>.</summary>
@@ -97,13 +101,16 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The rotation that maps local +Z onto <paramref name="forward"/> with +Y kept as close to world up as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, MathUtil.WorldUp);
 
     /// <summary>Rotates a vector by a quaternion.</summary>
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>The value a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>; t is not clamped.</summary>
     public static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 
+    /// <summary><paramref name="v"/> limited to [0, 1].</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
     /// <summary>The rotation part of a transform matrix (scale removed).</summary>

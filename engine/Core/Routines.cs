@@ -10,12 +10,14 @@ public readonly record struct Routine(int Id);
 /// <summary>Yield this from a routine to wait a number of game seconds (scaled by the time scale).</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>How long the routine waits, in game seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield this from a routine to wait a number of real seconds (unaffected by the time scale).</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
+    /// <summary>How long the routine waits, in real seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 

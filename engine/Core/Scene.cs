@@ -25,6 +25,7 @@ public sealed class Scene
     /// <summary>Position in the build list, or -1.</summary>
     public int BuildIndex { get; }
 
+    /// <summary>The objects at the top of the scene's hierarchy.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     internal List<SceneObject> RootList => roots;
@@ -70,5 +71,6 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The scene's content path.</summary>
     public override string ToString() => Path;
 }

@@ -26,11 +26,13 @@ public sealed class SceneObject : ILifetime
         scene?.AddRoot(this);
     }
 
+    /// <summary>The object's name; one step of its <see cref="Path"/>.</summary>
     public string Name { get; set; }
 
     /// <summary>The object's tag; empty when untagged.</summary>
     public string Tag { get; set; } = "";
 
+    /// <summary>Where the object sits in the world and in the hierarchy.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene the object belongs to, or null for a template's object.</summary>
@@ -39,6 +41,7 @@ public sealed class SceneObject : ILifetime
     /// <summary>True until <see cref="Destroy"/> is called on it or an ancestor.</summary>
     public bool Exists { get; private set; } = true;
 
+    /// <summary>The object's own active switch, whatever its ancestors' (see <see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>
@@ -57,6 +60,7 @@ public sealed class SceneObject : ILifetime
         }
     }
 
+    /// <summary>The components on this object in the order they were added, including ones destroyed this frame.</summary>
     public IReadOnlyList<Component> Components => components;
 
     internal List<Component> ComponentList => components;
@@ -71,6 +75,7 @@ public sealed class SceneObject : ILifetime
     /// <summary>Whether the object's life-cycle calls have started (it is live and active in the hierarchy).</summary>
     internal bool Awake => IsLive && Exists && ActiveInHierarchy;
 
+    /// <summary>Whether the object's tag is exactly <paramref name="tag"/> (case-sensitive).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>The object's path from its scene root, names joined by '/'.</summary>
@@ -127,9 +132,11 @@ public sealed class SceneObject : ILifetime
         }
     }
 
+    /// <summary>Adds a new component of type T; a live, active object runs its creation and enable calls at once.</summary>
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/>, which must be a concrete component type.</summary>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -160,6 +167,7 @@ public sealed class SceneObject : ILifetime
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
+    /// <summary>The first component on this object that is a T and not destroyed, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
@@ -173,6 +181,7 @@ public sealed class SceneObject : ILifetime
         return null;
     }
 
+    /// <summary>The first component on this object that is a <paramref name="type"/> and not destroyed, or null.</summary>
     public Component? GetComponent(Type type)
     {
         for (var i = 0; i < components.Count; i++)
@@ -185,6 +194,7 @@ public sealed class SceneObject : ILifetime
         return null;
     }
 
+    /// <summary>Finds the first component on this object that is a T and not destroyed; false when there is none.</summary>
     public bool TryGetComponent<T>(out T? component)
         where T : class
     {
@@ -192,6 +202,7 @@ public sealed class SceneObject : ILifetime
         return component is not null;
     }
 
+    /// <summary>Appends every component on this object that is a T and not destroyed to <paramref name="results"/>, which is not cleared.</summary>
     public void GetComponents<T>(List<T> results)
         where T : class
     {
@@ -367,5 +378,6 @@ public sealed class SceneObject : ILifetime
         }
     }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

@@ -46,8 +46,10 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The number of direct children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>, in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
 
     internal List<Transform> ChildList => children;
@@ -62,6 +64,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent (the world for a root).</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -72,6 +75,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -82,6 +86,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale along the local axes, relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -106,6 +111,7 @@ public sealed class Transform
         set => Rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>Position in the world; setting it moves the object so that it lands there whatever its parent.</summary>
     public Vector3 Position
     {
         get
@@ -126,6 +132,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world; setting it turns the object so that it ends there whatever its parent.</summary>
     public Quaternion Rotation
     {
         get
@@ -160,6 +167,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The matrix that takes points from this object's local space to the world (row-vector form).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -169,6 +177,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>: world points into this object's local space.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -178,26 +187,35 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The object's local +Z in world space (unit length).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>The object's local +Y in world space (unit length).</summary>
     public Vector3 Up => Vector3.Transform(MathUtil.WorldUp, Rotation);
 
+    /// <summary>The object's local +X in world space (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>A point in this object's local space, moved into the world (position, rotation and scale).</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
 
+    /// <summary>A world point, moved into this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
 
+    /// <summary>A local direction turned into the world by the world rotation only (scale does not change its length).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
+    /// <summary>A world direction turned into local space by the inverse world rotation only.</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world rotation, then the world position.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
         Position = position;
     }
 
+    /// <summary>Sets the local position and rotation together, with one change of the world pose.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;

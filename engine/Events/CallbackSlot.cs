@@ -9,13 +9,16 @@ public sealed class CallbackSlot
 {
     private Action[] callbacks = [];
 
+    /// <summary>True when the slot holds no callable.</summary>
     public bool IsEmpty => callbacks.Length == 0;
 
+    /// <summary>The number of callables held.</summary>
     public int Count => callbacks.Length;
 
     /// <summary>Replaces the slot's callables with these, in this order.</summary>
     public void Set(params Action[] value) => callbacks = value is null ? [] : (Action[])value.Clone();
 
+    /// <summary>Takes out every callable.</summary>
     public void Clear() => callbacks = [];
 
     /// <summary>
@@ -43,13 +46,16 @@ public sealed class CallbackSlot<T>
 {
     private Action<T>[] callbacks = [];
 
+    /// <summary>True when the slot holds no callable.</summary>
     public bool IsEmpty => callbacks.Length == 0;
 
+    /// <summary>The number of callables held.</summary>
     public int Count => callbacks.Length;
 
     /// <summary>Replaces the slot's callables with these, in this order.</summary>
     public void Set(params Action<T>[] value) => callbacks = value is null ? [] : (Action<T>[])value.Clone();
 
+    /// <summary>Takes out every callable.</summary>
     public void Clear() => callbacks = [];
 
     /// <summary>

@@ -12,16 +12,22 @@ public sealed class GameEvent
     /// <summary>Listeners wired in content.</summary>
     public List<PersistentListener> Persistent { get; } = [];
 
+    /// <summary>The number of listeners wired in content.</summary>
     public int PersistentCount => Persistent.Count;
 
+    /// <summary>The number of listeners added at run time.</summary>
     public int RuntimeCount => runtime.Count;
 
+    /// <summary>Adds a run-time listener, called after the content-wired ones; the same delegate may be added twice.</summary>
     public void AddListener(Action listener) => runtime.Add(listener);
 
+    /// <summary>Removes the last-added run-time listener equal to <paramref name="listener"/>; nothing happens if there is none.</summary>
     public void RemoveListener(Action listener) => runtime.Remove(listener);
 
+    /// <summary>Removes every run-time listener; the ones wired in content stay.</summary>
     public void RemoveAllListeners() => runtime.Clear();
 
+    /// <summary>Raises the event: content-wired listeners in their stored order, then run-time listeners in the order added.</summary>
     public void Invoke()
     {
         for (var i = 0; i < Persistent.Count; i++)
@@ -51,16 +57,22 @@ public sealed class GameEvent<T>
     /// <summary>Listeners wired in content.</summary>
     public List<PersistentListener> Persistent { get; } = [];
 
+    /// <summary>The number of listeners wired in content.</summary>
     public int PersistentCount => Persistent.Count;
 
+    /// <summary>The number of listeners added at run time.</summary>
     public int RuntimeCount => runtime.Count;
 
+    /// <summary>Adds a run-time listener, called after the content-wired ones; the same delegate may be added twice.</summary>
     public void AddListener(Action<T> listener) => runtime.Add(listener);
 
+    /// <summary>Removes the last-added run-time listener equal to <paramref name="listener"/>; nothing happens if there is none.</summary>
     public void RemoveListener(Action<T> listener) => runtime.Remove(listener);
 
+    /// <summary>Removes every run-time listener; the ones wired in content stay.</summary>
     public void RemoveAllListeners() => runtime.Clear();
 
+    /// <summary>Raises the event with <paramref name="argument"/>: content-wired listeners in their stored order, then run-time listeners in the order added.</summary>
     public void Invoke(T argument)
     {
         for (var i = 0; i < Persistent.Count; i++)

@@ -24,6 +24,9 @@ public sealed class DesktopHaptics : IHapticsService
     /// <summary>The pulse's strength now, 0 when nothing pulses; what the host draws.</summary>
     public float Strength => StrengthAt(clock() - started);
 
+    /// <summary>Starts the preset's pulse, unless the pulse already running is stronger at this moment.</summary>
+    /// <param name="preset">The pattern; <see cref="HapticPreset.None"/> plays nothing.</param>
+    /// <param name="fallbackToVibration">Ignored: the desktop stand-in shows every preset.</param>
     public void Play(HapticPreset preset, bool fallbackToVibration)
     {
         var p = PatternOf(preset);

@@ -21,6 +21,7 @@ public sealed class HapticsSystem : IFrameSystem
     /// <summary>The desktop stand-in's pulse strength in [0, 1] for the renderer; 0 with any other service.</summary>
     public float PulseStrength => service is DesktopHaptics d ? d.Strength : 0f;
 
+    /// <summary>Remembers the runtime, whose real-time clock the desktop stand-in runs on.</summary>
     public void Attach(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Plays <paramref name="preset"/> and records it; <see cref="HapticPreset.None"/> does neither.</summary>

@@ -5,18 +5,98 @@ namespace TapeToss.Engine.Input;
 /// <summary>The keys the game can ask about (desktop shortcuts); hosts map their own key codes onto these.</summary>
 public enum Key
 {
+    /// <summary>No key; pressing it does nothing and asking about it is always false.</summary>
     None,
+    /// <summary>The Escape key.</summary>
     Escape,
+    /// <summary>The Enter (Return) key.</summary>
     Enter,
+    /// <summary>The space bar.</summary>
     Space,
+    /// <summary>The Tab key.</summary>
     Tab,
+    /// <summary>The Backspace key.</summary>
     Backspace,
+    /// <summary>The left arrow key.</summary>
     Left,
+    /// <summary>The right arrow key.</summary>
     Right,
+    /// <summary>The up arrow key.</summary>
     Up,
+    /// <summary>The down arrow key.</summary>
     Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    /// <summary>The A letter key.</summary>
+    A,
+    /// <summary>The B letter key.</summary>
+    B,
+    /// <summary>The C letter key.</summary>
+    C,
+    /// <summary>The D letter key.</summary>
+    D,
+    /// <summary>The E letter key.</summary>
+    E,
+    /// <summary>The F letter key.</summary>
+    F,
+    /// <summary>The G letter key.</summary>
+    G,
+    /// <summary>The H letter key.</summary>
+    H,
+    /// <summary>The I letter key.</summary>
+    I,
+    /// <summary>The J letter key.</summary>
+    J,
+    /// <summary>The K letter key.</summary>
+    K,
+    /// <summary>The L letter key.</summary>
+    L,
+    /// <summary>The M letter key.</summary>
+    M,
+    /// <summary>The N letter key.</summary>
+    N,
+    /// <summary>The O letter key.</summary>
+    O,
+    /// <summary>The P letter key.</summary>
+    P,
+    /// <summary>The Q letter key.</summary>
+    Q,
+    /// <summary>The R letter key.</summary>
+    R,
+    /// <summary>The S letter key.</summary>
+    S,
+    /// <summary>The T letter key.</summary>
+    T,
+    /// <summary>The U letter key.</summary>
+    U,
+    /// <summary>The V letter key.</summary>
+    V,
+    /// <summary>The W letter key.</summary>
+    W,
+    /// <summary>The X letter key.</summary>
+    X,
+    /// <summary>The Y letter key.</summary>
+    Y,
+    /// <summary>The Z letter key.</summary>
+    Z,
+    /// <summary>The 0 key of the number row above the letters.</summary>
+    Digit0,
+    /// <summary>The 1 key of the number row above the letters.</summary>
+    Digit1,
+    /// <summary>The 2 key of the number row above the letters.</summary>
+    Digit2,
+    /// <summary>The 3 key of the number row above the letters.</summary>
+    Digit3,
+    /// <summary>The 4 key of the number row above the letters.</summary>
+    Digit4,
+    /// <summary>The 5 key of the number row above the letters.</summary>
+    Digit5,
+    /// <summary>The 6 key of the number row above the letters.</summary>
+    Digit6,
+    /// <summary>The 7 key of the number row above the letters.</summary>
+    Digit7,
+    /// <summary>The 8 key of the number row above the letters.</summary>
+    Digit8,
+    /// <summary>The 9 key of the number row above the letters.</summary>
+    Digit9,
 }
 
 /// <summary>Key presses as a host reports them, once per frame.</summary>

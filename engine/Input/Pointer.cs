@@ -7,6 +7,7 @@ namespace TapeToss.Engine.Input;
 /// <summary>The primary pointer as a host reports it: pixels, origin at the lower-left, y up.</summary>
 public interface IPointerSource
 {
+    /// <summary>The pointer is down (button held or finger on the screen) in this frame.</summary>
     bool Held { get; }
 
     /// <summary>Went down this frame.</summary>
@@ -21,18 +22,23 @@ public interface IPointerSource
     /// </summary>
     bool Cancelled => false;
 
+    /// <summary>Where the pointer is this frame, in pixels from the lower-left corner, y up.</summary>
     Vector2 Position { get; }
 }
 
 /// <summary>A pointer that reports nothing (no input device).</summary>
 public sealed class NoPointer : IPointerSource
 {
+    /// <summary>Never held.</summary>
     public bool Held => false;
 
+    /// <summary>Never pressed.</summary>
     public bool Pressed => false;
 
+    /// <summary>Never released.</summary>
     public bool Released => false;
 
+    /// <summary>Always the lower-left corner.</summary>
     public Vector2 Position => Vector2.Zero;
 }
 
@@ -43,30 +49,39 @@ public sealed class ScriptedPointer : IPointerSource
     private bool releaseQueued;
     private bool cancelQueued;
 
+    /// <inheritdoc/>
     public bool Held { get; private set; }
 
+    /// <inheritdoc/>
     public bool Pressed { get; private set; }
 
+    /// <inheritdoc/>
     public bool Released { get; private set; }
 
+    /// <inheritdoc/>
     public bool Cancelled { get; private set; }
 
+    /// <summary>Where the pointer is, in pixels from the lower-left; setting it moves the pointer at once.</summary>
     public Vector2 Position { get; set; }
 
+    /// <summary>Moves the pointer to <paramref name="position"/> and presses it in the next frame (no press if already held).</summary>
     public void Press(Vector2 position)
     {
         Position = position;
         pressQueued = true;
     }
 
+    /// <summary>Moves the pointer to <paramref name="position"/> at once, held or not.</summary>
     public void MoveTo(Vector2 position) => Position = position;
 
+    /// <summary>Moves the pointer to <paramref name="position"/> and releases it in the next frame (no release if not held).</summary>
     public void Release(Vector2 position)
     {
         Position = position;
         releaseQueued = true;
     }
 
+    /// <summary>Releases the pointer where it is, in the next frame.</summary>
     public void Release() => releaseQueued = true;
 
     /// <summary>Ends the hold without a release (see <see cref="IPointerSource.Cancelled"/>).</summary>
@@ -104,10 +119,13 @@ public static class Pointer
 {
     private static IPointerSource Source => Runtime.Current.Pointer;
 
+    /// <summary>The pointer is down in this frame.</summary>
     public static bool Held => Source.Held;
 
+    /// <summary>The pointer went down this frame.</summary>
     public static bool Pressed => Source.Pressed;
 
+    /// <summary>The pointer went up this frame.</summary>
     public static bool Released => Source.Released;
 
     /// <summary>The hold ended this frame without a release the game could see.</summary>
@@ -120,14 +138,17 @@ public static class Pointer
 /// <summary>The size of the game's screen in pixels and its safe area (same origin as the pointer).</summary>
 public readonly record struct ScreenInfo(int Width, int Height, RectangleF SafeArea)
 {
+    /// <summary>A screen whose safe area is all of it (no cut-outs).</summary>
     public static ScreenInfo Full(int width, int height) => new(width, height, new RectangleF(0, 0, width, height));
 }
 
 /// <summary>The current runtime's screen.</summary>
 public static class Screen
 {
+    /// <summary>The screen's width in pixels.</summary>
     public static int Width => Runtime.Current.Screen.Width;
 
+    /// <summary>The screen's height in pixels.</summary>
     public static int Height => Runtime.Current.Screen.Height;
 
     /// <summary>The part of the screen not covered by cut-outs, in pixels from the lower-left.</summary>

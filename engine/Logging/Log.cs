@@ -5,14 +5,18 @@ namespace TapeToss.Engine.Logging;
 /// <summary>How serious a log line is.</summary>
 public enum LogLevel
 {
+    /// <summary>Ordinary progress: a scene loaded, a file saved.</summary>
     Info,
+    /// <summary>Something was wrong but play goes on (a content problem worked around, a file moved aside).</summary>
     Warning,
+    /// <summary>Something failed: an exception, a run that cannot go on as asked.</summary>
     Error,
 }
 
 /// <summary>Where log lines go: the console, a file in the data folder, a test's capture.</summary>
 public interface ILogSink
 {
+    /// <summary>Writes one line; a sink that cannot write throws an I/O or access exception and its <see cref="Logger"/> drops it.</summary>
     void Write(LogLevel level, string message);
 }
 
@@ -48,6 +52,7 @@ public sealed class Logger
 {
     private readonly List<ILogSink> sinks = [];
 
+    /// <summary>A logger that writes to the console unless <paramref name="console"/> is false.</summary>
     public Logger(bool console = true)
     {
         if (console)
@@ -56,10 +61,13 @@ public sealed class Logger
         }
     }
 
+    /// <summary>Sends every later line to <paramref name="sink"/> as well.</summary>
     public void AddSink(ILogSink sink) => sinks.Add(sink);
 
+    /// <summary>Stops sending lines to <paramref name="sink"/>; the sink is not disposed.</summary>
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
 
+    /// <summary>Writes one line to every sink, in the order they were added.</summary>
     public void Write(LogLevel level, string message)
     {
         for (var i = 0; i < sinks.Count; i++)
@@ -112,6 +120,7 @@ public sealed class Logger
 /// <summary>Information to standard output, warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Writes the line; warnings and errors get a "warning: " or "error: " prefix.</summary>
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Info)
@@ -133,6 +142,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly FileStream stream;
 
+    /// <summary>Opens <paramref name="path"/> for appending, creating its folder if needed.</summary>
     public FileLogSink(string path)
     {
         Path = path;
@@ -143,9 +153,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The file's path.</summary>
     public string Path { get; }
 
+    /// <summary>Appends the line with a UTC timestamp and the level in capitals.</summary>
     public void Write(LogLevel level, string message) =>
         stream.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}{Environment.NewLine}"));
 
+    /// <summary>Closes the file.</summary>
     public void Dispose()
     {
         try
@@ -162,10 +174,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>Keeps every line in memory, for tests.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    /// <summary>Every line written so far, in order.</summary>
     public List<(LogLevel Level, string Message)> Lines { get; } = [];
 
+    /// <summary>Keeps the line.</summary>
     public void Write(LogLevel level, string message) => Lines.Add((level, message));
 
+    /// <summary>How many lines of <paramref name="level"/> read exactly <paramref name="message"/>.</summary>
     public int Count(LogLevel level, string message)
     {
         var n = 0;

@@ -22,6 +22,7 @@ public sealed class DataFolder : IDisposable
         Prepare(path);
     }
 
+    /// <summary>The folder's full path.</summary>
     public string Path { get; }
 
     /// <summary>True for a headless run's temporary folder, removed when the run ends.</summary>
@@ -143,6 +144,7 @@ public sealed class DataFolder : IDisposable
         return System.IO.Path.Combine(root, "tapetoss");
     }
 
+    /// <summary>Deletes a temporary folder and everything in it; a chosen folder is left as it is.</summary>
     public void Dispose()
     {
         if (IsTemporary)
@@ -164,15 +166,18 @@ public sealed class DataFolder : IDisposable
 /// <summary>The data folder cannot be used; the message names it and says why.</summary>
 public sealed class DataFolderException : IOException
 {
+    /// <summary>The folder cannot be used, for the reason <paramref name="message"/> gives.</summary>
     public DataFolderException(string message)
         : base(message)
     {
     }
 
+    /// <summary>The folder cannot be used; no reason given.</summary>
     public DataFolderException()
     {
     }
 
+    /// <summary>The folder cannot be used because of <paramref name="inner"/>.</summary>
     public DataFolderException(string message, Exception inner)
         : base(message, inner)
     {

@@ -27,10 +27,13 @@ public sealed class PreferenceStore
     /// <summary>Raised after every successful save with the keys and values written.</summary>
     public event Action<string, int>? ValueSaved;
 
+    /// <summary>The file the store saves to, or null for a store in memory only.</summary>
     public string? FilePath => path;
 
+    /// <summary>The value held for <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>Sets a value in memory; <see cref="Save"/> writes it to disk.</summary>
     public void SetInt(string key, int value)
     {
         values[key] = value;
@@ -41,10 +44,13 @@ public sealed class PreferenceStore
     private string? pendingKey;
     private int pendingValue;
 
+    /// <summary>Whether a value is held for <paramref name="key"/>.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Forgets the value of <paramref name="key"/> in memory; <see cref="Save"/> makes it final on disk.</summary>
     public void DeleteKey(string key) => values.Remove(key);
 
+    /// <summary>Every key and value held, saved or not.</summary>
     public IReadOnlyDictionary<string, int> All => values;
 
     /// <summary>

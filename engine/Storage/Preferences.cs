@@ -13,8 +13,10 @@ public static class Preferences
     /// <summary>Sets a value in memory; <see cref="Save"/> writes it to disk.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    /// <summary>Whether a value is stored for <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
 
+    /// <summary>Forgets the value of <paramref name="key"/> in memory; <see cref="Save"/> writes the change to disk.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     /// <summary>Writes all values to disk atomically.</summary>

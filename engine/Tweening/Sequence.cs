@@ -78,16 +78,22 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <inheritdoc cref="Tweening.Tween.Complete"/>
     public void Complete() => Tween.Complete();
 
+    /// <summary>Lets a sequence go wherever a tween handle is taken, such as inside another sequence.</summary>
     public static implicit operator Tween(Sequence sequence) => sequence.Tween;
 
+    /// <summary>Both handles name the same sequence.</summary>
     public bool Equals(Sequence other) => Tween.Equals(other.Tween);
 
+    /// <summary>True when <paramref name="obj"/> is a handle to the same sequence.</summary>
     public override bool Equals(object? obj) => obj is Sequence other && Equals(other);
 
+    /// <summary>The hash of the underlying tween handle.</summary>
     public override int GetHashCode() => Tween.GetHashCode();
 
+    /// <summary>Both handles name the same sequence.</summary>
     public static bool operator ==(Sequence left, Sequence right) => left.Equals(right);
 
+    /// <summary>The handles name different sequences.</summary>
     public static bool operator !=(Sequence left, Sequence right) => !left.Equals(right);
 }
 

@@ -63,13 +63,18 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Jumps the tween to its end: end values are written and pending callbacks run, then it is gone.</summary>
     public void Complete() => Runner?.Complete(this);
 
+    /// <summary>Both handles name the same tween: same runner, slot and generation.</summary>
     public bool Equals(Tween other) => Runner == other.Runner && Index == other.Index && Generation == other.Generation;
 
+    /// <summary>True when <paramref name="obj"/> is a handle to the same tween.</summary>
     public override bool Equals(object? obj) => obj is Tween other && Equals(other);
 
+    /// <summary>A hash of the slot and its generation.</summary>
     public override int GetHashCode() => HashCode.Combine(Index, Generation);
 
+    /// <summary>Both handles name the same tween.</summary>
     public static bool operator ==(Tween left, Tween right) => left.Equals(right);
 
+    /// <summary>The handles name different tweens.</summary>
     public static bool operator !=(Tween left, Tween right) => !left.Equals(right);
 }
