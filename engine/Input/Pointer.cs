@@ -18,7 +18,7 @@ public interface IPointerSource
 
     /// <summary>
     /// The hold ended this frame without a release the game could see (something covered the window, such as a
-    /// full-screen advertisement): whatever the hold was doing is abandoned, not completed.
+    /// full-screen overlay shown by an outside service): whatever the hold was doing is abandoned, not completed.
     /// </summary>
     bool Cancelled => false;
 
