@@ -92,6 +92,7 @@ public sealed class Material : DataAsset
         return floatValues;
     }
 
+    /// <summary>Reports float properties written without a name.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         foreach (NamedFloat f in floats)
