@@ -30,10 +30,10 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>The object whose selected-only overlays are drawn.</summary>
     public SceneObject? Selected { get; set; }
 
-    /// <summary>Enabled cameras.</summary>
+    /// <summary>How many cameras are enabled.</summary>
     public int CameraCount => Cameras.Count;
 
-    /// <summary>Enabled mesh renderers.</summary>
+    /// <summary>How many mesh renderers are enabled.</summary>
     public int RendererCount => Renderers.Count;
 
     /// <summary>Bumps when an off-screen view comes or goes, so renderers look up their owning view again.</summary>

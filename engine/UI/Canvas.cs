@@ -36,7 +36,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Leaves the canvases laid out, hit-tested and drawn each frame.</summary>
     protected internal override void OnDisable() => UISystem.Current.Canvases.Remove(this);
 
-    /// <summary>Lays out every rectangle of the tree for the current screen (drawing does this each frame).</summary>
+    /// <summary>Lays out every rectangle of the tree for the current screen (the UI system does it after every frame's updates, drawing again).</summary>
     public void Layout() => Walk(null, Screen.Width, Screen.Height);
 
     /// <summary>Lays out and draws the tree.</summary>
