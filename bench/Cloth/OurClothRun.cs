@@ -12,7 +12,7 @@ namespace TapeToss.Bench.Cloth;
 internal sealed class OurClothRun
 {
     private readonly ClothSolverCore solver;
-    private readonly ClothSolverActor[] strips;
+    private readonly SolverCloth[] strips;
     private readonly Vector3[] scratch;
     private readonly int[] edges;
     private readonly float[] rest;
@@ -40,14 +40,14 @@ internal sealed class OurClothRun
         }
 
         var (v, t) = ClothStripScene.Mesh();
-        strips = new ClothSolverActor[stripCount];
+        strips = new SolverCloth[stripCount];
         ClothBlueprint? first = null;
         for (int s = 0; s < strips.Length; s++)
         {
             var bp = new ClothBlueprint { ParticleMass = ClothStripScene.ParticleMass };
             bp.Generate(v, t);
             first ??= bp;
-            strips[s] = solver.AddActor(bp, ClothStripScene.Placement(s));
+            strips[s] = solver.AddCloth(bp, ClothStripScene.Placement(s));
             strips[s].AddVelocity(ClothStripScene.ThrowVelocity);
         }
 
@@ -61,7 +61,7 @@ internal sealed class OurClothRun
         }
     }
 
-    public int SleepingCount => solver.SleepingActorCount;
+    public int SleepingCount => solver.SleepingClothCount;
 
     public int Substeps => solver.Substeps;
 
@@ -82,19 +82,19 @@ internal sealed class OurClothRun
         foreach (ref readonly var c in report.Contacts)
         {
             int p = core.Simplices[c.SimplexIndex];
-            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ActorOf(p) is not { } actor)
+            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ClothOf(p) is not { } cloth)
             {
                 continue;
             }
 
             last = p;
-            var batch = actor.Pins.CreateBatch();
+            var batch = cloth.Pins.CreateBatch();
             // The boxes do not turn: their local space is the world shifted to the box's centre.
             batch.AddPin(p, registry.HandleAt(c.ColliderIndex), c.Point + (c.Normal * core.Radii[p]) - registry.GetShape(registry.HandleAt(c.ColliderIndex)).Position,
                          Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
-            actor.Pins.AddBatch(batch);
-            actor.Pins.MarkChanged();
+            cloth.Pins.AddBatch(batch);
+            cloth.Pins.MarkChanged();
         }
     }
 

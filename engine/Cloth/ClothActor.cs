@@ -26,7 +26,7 @@ public sealed class ClothActor : Behaviour
 
     private ClothBlueprint? blueprint;
     private ClothSolver? solver;
-    private ClothSolverActor? data;
+    private SolverCloth? solverCloth;
     private Vector3[] drawVertices = [];
     private Vector3[] drawNormals = [];
     private MeshHolder? holder;
@@ -37,7 +37,7 @@ public sealed class ClothActor : Behaviour
         get => blueprint;
         set
         {
-            if (ReferenceEquals(value, blueprint) && data is not null)
+            if (ReferenceEquals(value, blueprint) && solverCloth is not null)
             {
                 return;
             }
@@ -49,28 +49,31 @@ public sealed class ClothActor : Behaviour
     }
 
     /// <summary>The solver the particles are loaded into, or null.</summary>
-    public ClothSolver? Solver => data is null ? null : solver;
+    public ClothSolver? Solver => solverCloth is null ? null : solver;
 
-    /// <summary>The actor's data in the solver (indices, pins), or null while not loaded.</summary>
-    public ClothSolverActor? Data => data;
+    /// <summary>
+    /// This cloth as the solver holds it (particle indices, constraints, pins, sleep), or null while not loaded. The members
+    /// below pass through to it.
+    /// </summary>
+    public SolverCloth? SolverCloth => solverCloth;
 
     /// <summary>Solver particle index of every blueprint particle (empty while not loaded).</summary>
-    public ReadOnlySpan<int> SolverIndices => data is null ? default : data.SolverIndices;
+    public ReadOnlySpan<int> SolverIndices => solverCloth is null ? default : solverCloth.SolverIndices;
 
     /// <summary>The pin constraint data (null while not loaded).</summary>
-    public ClothPinConstraints? Pins => data?.Pins;
+    public ClothPinConstraints? Pins => solverCloth?.Pins;
 
     /// <summary>Sum of 1 ÷ inverse mass over the particles at the moment of the call.</summary>
-    public float TotalMass => data?.TotalMass ?? 0f;
+    public float TotalMass => solverCloth?.TotalMass ?? 0f;
 
     /// <summary>An impulse on the whole actor: every particle with mass gets impulse ÷ <see cref="TotalMass"/>, once (world space).</summary>
-    public void AddImpulse(Vector3 impulse) => data?.AddImpulse(impulse);
+    public void AddImpulse(Vector3 impulse) => solverCloth?.AddImpulse(impulse);
 
     /// <summary>The same velocity change for every particle with mass (world space).</summary>
-    public void AddVelocity(Vector3 delta) => data?.AddVelocity(delta);
+    public void AddVelocity(Vector3 delta) => solverCloth?.AddVelocity(delta);
 
     /// <summary>Writes radius and filter again; positions, phases and inverse masses are never overwritten.</summary>
-    public void PushParticleProperties() => data?.PushParticleProperties();
+    public void PushParticleProperties() => solverCloth?.PushParticleProperties();
 
     /// <summary>Drawn vertex positions, this object's local space, one per blueprint mesh vertex.</summary>
     public ReadOnlySpan<Vector3> DrawVertices => drawVertices;
@@ -91,6 +94,9 @@ public sealed class ClothActor : Behaviour
         set => generateFromMesh = value;
     }
 
+    /// <summary>
+    /// With <see cref="GenerateFromMesh"/> and no blueprint yet, generates one from the mesh holder's mesh and loads it.
+    /// </summary>
     protected internal override void OnCreate()
     {
         if (generateFromMesh && blueprint is null && GetComponent<MeshHolder>()?.SharedMesh is { } mesh)
@@ -110,6 +116,7 @@ public sealed class ClothActor : Behaviour
         }
     }
 
+    /// <summary>Reports a mesh-generated actor without a mesh, and renderer materials that are not double-sided.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (generateFromMesh && GetComponent<MeshHolder>()?.SharedMesh is null)
@@ -129,9 +136,10 @@ public sealed class ClothActor : Behaviour
         }
     }
 
+    /// <summary>Loads the particles again if they left the solver, and joins the cloth system's drawing.</summary>
     protected internal override void OnEnable()
     {
-        if (data is null && blueprint is not null)
+        if (solverCloth is null && blueprint is not null)
         {
             Attach();
         }
@@ -139,6 +147,7 @@ public sealed class ClothActor : Behaviour
         ClothSystem.Of(SceneObject.Runtime)?.AddDrawn(this);
     }
 
+    /// <summary>Stops drawing and queues the particles to leave the solver at the end of the frame.</summary>
     protected internal override void OnDisable()
     {
         var system = ClothSystem.Of(SceneObject.Runtime);
@@ -146,6 +155,7 @@ public sealed class ClothActor : Behaviour
         system?.QueueRemoval(this);
     }
 
+    /// <summary>Queues the particles to leave the solver at the end of the frame.</summary>
     protected internal override void OnDestroy() => ClothSystem.Of(SceneObject.Runtime)?.QueueRemoval(this);
 
     internal void LeaveSolverIfGone()
@@ -179,8 +189,8 @@ public sealed class ClothActor : Behaviour
         solver.SyncPose();
         Matrix4x4 solverToWorld = Matrix4x4.CreateFromQuaternion(solver.Transform.Rotation) * Matrix4x4.CreateTranslation(solver.Transform.Position);
         Matrix4x4.Invert(solverToWorld, out Matrix4x4 worldToSolver);
-        data = core.AddActor(blueprint, Transform.LocalToWorld * worldToSolver);
-        data.Tag = this;
+        solverCloth = core.AddCloth(blueprint, Transform.LocalToWorld * worldToSolver);
+        solverCloth.Tag = this;
         int vertices = blueprint.VertexToParticle.Length;
         if (drawVertices.Length != vertices)
         {
@@ -194,23 +204,23 @@ public sealed class ClothActor : Behaviour
 
     private void Detach()
     {
-        if (data is not null)
+        if (solverCloth is not null)
         {
-            data.Solver?.RemoveActor(data);
-            data = null;
+            solverCloth.Solver?.RemoveCloth(solverCloth);
+            solverCloth = null;
         }
     }
 
     internal void UpdateDrawing(float alpha)
     {
-        if (data?.Solver is not { } core || blueprint is null)
+        if (solverCloth?.Solver is not { } core || blueprint is null)
         {
             return;
         }
 
         Matrix4x4 toLocal = Transform.WorldToLocal;
         var map = blueprint.VertexToParticle;
-        var indices = data.Indices;
+        var indices = solverCloth.Indices;
         for (int v = 0; v < map.Length; v++)
         {
             Vector3 world = core.SolverToWorld(core.InterpolatedPosition(indices[map[v]], alpha));

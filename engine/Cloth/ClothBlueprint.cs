@@ -9,7 +9,7 @@ namespace TapeToss.Engine.Cloth;
 /// <remarks>
 /// Quads are found as two triangles sharing their longest edge; both diagonals of such a quad become shear constraints, the other
 /// edges stretch constraints. A bending constraint joins a and c when the edges a–b and b–c run on (nearly) straight. Everything is
-/// generated synchronously by <see cref="Generate"/>; a blueprint is immutable afterwards and may be shared by many actors.
+/// generated synchronously by <see cref="Generate"/>; a blueprint is immutable afterwards and may be shared by many cloths.
 /// </remarks>
 public sealed class ClothBlueprint
 {

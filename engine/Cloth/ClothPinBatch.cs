@@ -5,7 +5,7 @@ namespace TapeToss.Engine.Cloth;
 /// <summary>
 /// A batch of pin constraints: each pin holds one particle at a point fixed in a collider's local space. Only the first
 /// <see cref="ActiveCount"/> pins act. Change a batch, then call <see cref="ClothPinConstraints.MarkChanged"/>. Batches made
-/// by <see cref="ClothPinConstraints.CreateBatch"/> come from the solver's pool and go back to it, emptied, when their actor
+/// by <see cref="ClothPinConstraints.CreateBatch"/> come from the solver's pool and go back to it, emptied, when their cloth
 /// leaves the solver: do not keep one past that.
 /// </summary>
 public sealed class ClothPinBatch

@@ -1,15 +1,15 @@
 namespace TapeToss.Engine.Cloth;
 
-/// <summary>An actor's pin constraints: a list of <see cref="ClothPinBatch"/>es. The solver rebuilds its pins before the next
+/// <summary>A cloth's pin constraints: a list of <see cref="ClothPinBatch"/>es. The solver rebuilds its pins before the next
 /// step after <see cref="MarkChanged"/>.</summary>
 /// <remarks>The list has room for one batch per particle from the start, and batches come from the solver's pool, so sticking
-/// a strip particle by particle allocates nothing once the pool holds batches left by earlier actors.</remarks>
+/// a strip particle by particle allocates nothing once the pool holds batches left by earlier cloths.</remarks>
 public sealed class ClothPinConstraints
 {
     private readonly List<ClothPinBatch> batches;
-    private readonly ClothSolverActor owner;
+    private readonly SolverCloth owner;
 
-    internal ClothPinConstraints(ClothSolverActor owner, int particleCount)
+    internal ClothPinConstraints(SolverCloth owner, int particleCount)
     {
         this.owner = owner;
         batches = new List<ClothPinBatch>(Math.Max(1, particleCount));
@@ -21,7 +21,7 @@ public sealed class ClothPinConstraints
     /// <summary>Number of batches.</summary>
     public int BatchCount => batches.Count;
 
-    /// <summary>An empty batch, not yet added: from the solver's pool while the actor is loaded.</summary>
+    /// <summary>An empty batch, not yet added: from the solver's pool while the cloth is loaded.</summary>
     public ClothPinBatch CreateBatch(int capacity = 1) => owner.Solver?.RentBatch(capacity) ?? new ClothPinBatch(capacity);
 
     /// <summary>Adds a batch.</summary>
@@ -40,7 +40,7 @@ public sealed class ClothPinConstraints
     /// <summary>Tells the solver to rebuild its pins from these batches before its next step.</summary>
     public void MarkChanged() => owner.Solver?.MarkPinsChanged();
 
-    /// <summary>The actor leaves the solver: its batches go back to the pool.</summary>
+    /// <summary>The cloth leaves the solver: its batches go back to the pool.</summary>
     internal void ReturnTo(ClothSolverCore solver)
     {
         for (int i = 0; i < batches.Count; i++)

@@ -20,6 +20,7 @@ public sealed class ClothSolver : Behaviour
     private ClothSolverCore? core;
     private readonly Action<ClothSolverCore, ClothCollisionReport> forward;
 
+    /// <summary>A solver component with the default settings; its core is made on first use.</summary>
     public ClothSolver() => forward = Forward;
 
     /// <summary>Raised at the end of every solver step with that step's contacts (possibly none).</summary>
@@ -77,8 +78,8 @@ public sealed class ClothSolver : Behaviour
     /// <summary>The collider registry this solver collides with.</summary>
     public ColliderRegistry Registry => Core.Registry;
 
-    /// <summary>The actor component owning a particle, or null.</summary>
-    public ClothActor? ActorOf(int particle) => Core.ActorOf(particle)?.Tag as ClothActor;
+    /// <summary>The <see cref="ClothActor"/> owning a particle, or null.</summary>
+    public ClothActor? ActorOf(int particle) => Core.ClothOf(particle)?.Tag as ClothActor;
 
     /// <summary>Raycasts this solver has answered since it was made (lets tests see who still queries).</summary>
     public long RaycastsServed { get; private set; }
@@ -105,10 +106,15 @@ public sealed class ClothSolver : Behaviour
         return null;
     }
 
+    /// <summary>Joins the cloth system, which steps this solver from the next fixed step on.</summary>
     protected internal override void OnEnable() => ClothSystem.Of(SceneObject.Runtime)?.AddSolver(this);
 
+    /// <summary>
+    /// Leaves the cloth system: the solver is not stepped while disabled, and its particles stay where they are.
+    /// </summary>
     protected internal override void OnDisable() => ClothSystem.Of(SceneObject.Runtime)?.RemoveSolver(this);
 
+    /// <summary>Reports a substep count below 1 and a negative contact margin.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (substeps < 1)

@@ -11,7 +11,7 @@ public sealed partial class ClothSolverCore
     private Vector3[] candImpulse = new Vector3[256];
     private Vector3[] candPoint = new Vector3[256];
     private int candCount;
-    private int[] actorColliders = new int[16];
+    private int[] clothColliders = new int[16];
     private readonly ClothCollisionReport report = new();
 
     /// <summary>The latest step's collision report (the same object every step).</summary>
@@ -28,25 +28,25 @@ public sealed partial class ClothSolverCore
     private void Gather(float dt)
     {
         candCount = 0;
-        if (actorColliders.Length < frameCount)
+        if (clothColliders.Length < frameCount)
         {
-            actorColliders = new int[Math.Max(frameCount, actorColliders.Length * 2)];
+            clothColliders = new int[Math.Max(frameCount, clothColliders.Length * 2)];
         }
 
         float margin = Math.Max(0f, ContactMargin);
         float fall = 0.5f * Gravity.Length() * dt * dt;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Indices.Length == 0 || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Indices.Length == 0 || cloth.Asleep)
             {
                 continue;
             }
 
-            // Actor bounds first, so far-away colliders cost one test per actor.
+            // Cloth bounds first, so far-away colliders cost one test per cloth.
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             float widest = 0f;
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 float reach = (velocities[i].Length() * dt) + fall + GatherSlack;
                 gatherCenter[i] = positions[i];
@@ -63,7 +63,7 @@ public sealed partial class ClothSolverCore
                 ref var f = ref frames[c];
                 if (f.Live && Overlaps(min - new Vector3(widest), max + new Vector3(widest), f.AabbMin, f.AabbMax))
                 {
-                    actorColliders[nc++] = c;
+                    clothColliders[nc++] = c;
                 }
             }
 
@@ -72,13 +72,13 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 Vector3 x = positions[i];
                 Vector3 e = new(radii[i] + gatherReach[i] + margin);
                 for (int m = 0; m < nc; m++)
                 {
-                    int c = actorColliders[m];
+                    int c = clothColliders[m];
                     ref var f = ref frames[c];
                     if (pinnedCollider[i] == c || !Overlaps(x - e, x + e, f.AabbMin, f.AabbMax))
                     {
@@ -111,7 +111,7 @@ public sealed partial class ClothSolverCore
         candCollider[candCount] = c;
         candImpulse[candCount] = Vector3.Zero;
         // Contacts of a strip solved in lanes against a static box are solved there, against every such box of its group.
-        var group = actors[particleActor[i]]!.LaneGroup;
+        var group = cloths[particleCloth[i]]!.LaneGroup;
         bool inLanes = group is { LaneContacts: true } && frames[c].StaticBox;
         candInLanes[candCount] = inLanes;
         if (inLanes)
@@ -129,15 +129,15 @@ public sealed partial class ClothSolverCore
         var x = positions;
         var xp = previous;
         var w = solveInverseMasses;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep || actor.LaneGroup is { LaneContacts: true })
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep || cloth.LaneGroup is { LaneContacts: true })
             {
                 continue;
             }
 
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 if (w[i] > 0f)
                 {
@@ -182,7 +182,7 @@ public sealed partial class ClothSolverCore
 
     private bool HasCandidate(int i, int c)
     {
-        // Gathered candidates are grouped by actor and by particle within it; later ones are few.
+        // Gathered candidates are grouped by cloth and by particle within it; later ones are few.
         for (int k = 0; k < candCount; k++)
         {
             if (candParticle[k] == i && candCollider[k] == c)

@@ -6,7 +6,7 @@ using System.Runtime.Intrinsics;
 namespace TapeToss.Engine.Cloth;
 
 /// <summary>
-/// Up to eight actors of one layout solved side by side: lane l of every vector is actor l. Their particles are copied into
+/// Up to eight cloths of one layout solved side by side: lane l of every vector is cloth l. Their particles are copied into
 /// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it.
 /// </summary>
 internal sealed class ClothLaneGroup
@@ -14,11 +14,11 @@ internal sealed class ClothLaneGroup
     public const int Lanes = 8;
 
     public ClothBlueprint? Blueprint;
-    public readonly ClothSolverActor?[] Actors = new ClothSolverActor?[Lanes];
+    public readonly SolverCloth?[] Cloths = new SolverCloth?[Lanes];
     public int Count;
     public int Particles;
     public int ConstraintCount;
-    public int[] Ends = [];          // local particle indices, two per constraint, in the actors' solve order
+    public int[] Ends = [];          // local particle indices, two per constraint, in the cloths' solve order
     public float[] Rest = [];        // by constraint × 8 + lane
     public float[] InvDenom = [];    // by constraint × 8 + lane, refreshed every step
     public float[] X = [];
@@ -55,11 +55,11 @@ internal sealed class ClothLaneGroup
         Boxes[BoxCount++] = collider;
     }
 
-    public void Reset(ClothBlueprint blueprint, ClothSolverActor first)
+    public void Reset(ClothBlueprint blueprint, SolverCloth first)
     {
         Blueprint = blueprint;
         Count = 0;
-        Array.Clear(Actors);
+        Array.Clear(Cloths);
         Particles = first.Indices.Length;
         ConstraintCount = first.Constraints.Length;
         EnsureSize(ref Ends, 2 * ConstraintCount);
@@ -96,13 +96,13 @@ internal sealed class ClothLaneGroup
     }
 
     /// <summary>
-    /// True when the actor has this group's layout: the same particle count and the same constraints between the same blueprint
+    /// True when the cloth has this group's layout: the same particle count and the same constraints between the same blueprint
     /// particles in the same order (strips made from meshes of one size each have their own blueprint, but share the layout).
     /// </summary>
-    public bool Fits(ClothSolverActor actor) =>
-        actor.Blueprint == Blueprint
-        || (actor.Indices.Length == Particles && actor.Constraints.Length == ConstraintCount
-            && actor.ConstraintEnds.AsSpan().SequenceEqual(Ends.AsSpan(0, 2 * ConstraintCount)));
+    public bool Fits(SolverCloth cloth) =>
+        cloth.Blueprint == Blueprint
+        || (cloth.Indices.Length == Particles && cloth.Constraints.Length == ConstraintCount
+            && cloth.ConstraintEnds.AsSpan().SequenceEqual(Ends.AsSpan(0, 2 * ConstraintCount)));
 
     private static void EnsureSize(ref float[] a, int n)
     {
@@ -127,30 +127,30 @@ public sealed partial class ClothSolverCore
     private int laneGroupCount;
 
     /// <summary>
-    /// Solve actors of one layout side by side in vector lanes (when the processor has 256-bit vectors). Off, every actor takes
+    /// Solve cloths of one layout side by side in vector lanes (when the processor has 256-bit vectors). Off, every cloth takes
     /// the scalar path; both give bit-identical results.
     /// </summary>
     internal bool UseLanes { get; set; } = Vector256.IsHardwareAccelerated;
 
-    /// <summary>Actors in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
-    internal int ActorsInLanes { get; private set; }
+    /// <summary>Cloths in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
+    internal int ClothsInLanes { get; private set; }
 
-    // Groups actors by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever an actor
+    // Groups cloths by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever a cloth
     // comes or goes. Group objects and their arrays are kept and reused.
     private void RebuildLaneGroups()
     {
         laneGroupCount = 0;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null)
+            var cloth = cloths[s];
+            if (cloth is null)
             {
                 continue;
             }
 
-            actor.LaneGroup = null;
-            actor.Lane = -1;
-            if (actor.Constraints.Length == 0 || actor.Asleep)
+            cloth.LaneGroup = null;
+            cloth.Lane = -1;
+            if (cloth.Constraints.Length == 0 || cloth.Asleep)
             {
                 continue;
             }
@@ -159,7 +159,7 @@ public sealed partial class ClothSolverCore
             for (int g = 0; g < laneGroupCount; g++)
             {
                 var candidate = laneGroups[g];
-                if (candidate.Count < ClothLaneGroup.Lanes && candidate.Fits(actor))
+                if (candidate.Count < ClothLaneGroup.Lanes && candidate.Fits(cloth))
                 {
                     group = candidate;
                     break;
@@ -174,33 +174,33 @@ public sealed partial class ClothSolverCore
                 }
 
                 group = laneGroups[laneGroupCount++];
-                group.Reset(actor.Blueprint, actor);
+                group.Reset(cloth.Blueprint, cloth);
             }
 
             int lane = group.Count++;
-            group.Actors[lane] = actor;
-            actor.LaneGroup = group;
-            actor.Lane = lane;
-            var cs = actor.Constraints;
+            group.Cloths[lane] = cloth;
+            cloth.LaneGroup = group;
+            cloth.Lane = lane;
+            var cs = cloth.Constraints;
             for (int k = 0; k < cs.Length; k++)
             {
                 group.Rest[(k * ClothLaneGroup.Lanes) + lane] = cs[k].Rest;
             }
         }
 
-        // A group of one gains nothing from lanes: its actor takes the scalar path.
-        ActorsInLanes = 0;
+        // A group of one gains nothing from lanes: its cloth takes the scalar path.
+        ClothsInLanes = 0;
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
             if (group.Count == 1)
             {
-                group.Actors[0]!.LaneGroup = null;
-                group.Actors[0]!.Lane = -1;
+                group.Cloths[0]!.LaneGroup = null;
+                group.Cloths[0]!.Lane = -1;
             }
             else
             {
-                ActorsInLanes += group.Count;
+                ClothsInLanes += group.Count;
             }
         }
     }
@@ -219,15 +219,15 @@ public sealed partial class ClothSolverCore
 
             for (int l = 0; l < group.Count; l++)
             {
-                var actor = group.Actors[l]!;
-                var idx = actor.Indices;
+                var cloth = group.Cloths[l]!;
+                var idx = cloth.Indices;
                 for (int p = 0; p < idx.Length; p++)
                 {
                     group.W[(p * ClothLaneGroup.Lanes) + l] = w[idx[p]];
                     group.R[(p * ClothLaneGroup.Lanes) + l] = radii[idx[p]];
                 }
 
-                var cs = actor.Constraints;
+                var cs = cloth.Constraints;
                 for (int k = 0; k < cs.Length; k++)
                 {
                     group.InvDenom[(k * ClothLaneGroup.Lanes) + l] = cs[k].InvDenom;
@@ -255,9 +255,9 @@ public sealed partial class ClothSolverCore
             bool attached = false;
             for (int l = 0; l < group.Count; l++)
             {
-                var actor = group.Actors[l]!;
-                attached |= actor.AnchoredCount > 0;
-                foreach (int i in actor.Indices)
+                var cloth = group.Cloths[l]!;
+                attached |= cloth.AnchoredCount > 0;
+                foreach (int i in cloth.Indices)
                 {
                     attached |= pinnedCollider[i] >= 0;
                 }
@@ -268,7 +268,7 @@ public sealed partial class ClothSolverCore
             {
                 for (int l = 0; l < group.Count; l++)
                 {
-                    foreach (int i in group.Actors[l]!.Indices)
+                    foreach (int i in group.Cloths[l]!.Indices)
                     {
                         inLaneContacts[i] = true;
                     }
@@ -295,7 +295,7 @@ public sealed partial class ClothSolverCore
             {
                 for (int l = 0; l < group.Count; l++)
                 {
-                    SolveActorScalar(group.Actors[l]!);
+                    SolveClothScalar(group.Cloths[l]!);
                 }
 
                 if (!group.LaneContacts)
@@ -336,17 +336,17 @@ public sealed partial class ClothSolverCore
         ref Vector3 x = ref MemoryMarshal.GetArrayDataReference(positions);
         ref Vector3 xp = ref MemoryMarshal.GetArrayDataReference(previous);
         int lanes = group.Count;
-        var actorsInGroup = group.Actors;
+        var clothsInGroup = group.Cloths;
         for (int l = 0; l < lanes; l++)
         {
-            var idx = actorsInGroup[l]!.Indices;
+            var idx = clothsInGroup[l]!.Indices;
             ref float gx = ref MemoryMarshal.GetArrayDataReference(group.X);
             ref float gy = ref MemoryMarshal.GetArrayDataReference(group.Y);
             ref float gz = ref MemoryMarshal.GetArrayDataReference(group.Z);
             ref float hx = ref MemoryMarshal.GetArrayDataReference(group.PX);
             ref float hy = ref MemoryMarshal.GetArrayDataReference(group.PY);
             ref float hz = ref MemoryMarshal.GetArrayDataReference(group.PZ);
-            // Indices were checked when the actor was added; the group's arrays hold every particle of every lane.
+            // Indices were checked when the cloth was added; the group's arrays hold every particle of every lane.
             for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
             {
                 Vector3 v = Unsafe.Add(ref x, idx[p]);
@@ -374,7 +374,7 @@ public sealed partial class ClothSolverCore
 
             for (int l = 0; l < group.Count; l++)
             {
-                var idx = group.Actors[l]!.Indices;
+                var idx = group.Cloths[l]!.Indices;
                 for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
                 {
                     Vector3 c = gatherCenter[idx[p]];
@@ -420,7 +420,7 @@ public sealed partial class ClothSolverCore
                 }
 
                 int k = (p * ClothLaneGroup.Lanes) + l;
-                int i = group.Actors[l]!.Indices[p];
+                int i = group.Cloths[l]!.Indices[p];
                 Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h);
                 Vector3 c = gatherCenter[i];
                 group.GX[k] = c.X;
@@ -633,7 +633,7 @@ public sealed partial class ClothSolverCore
         ref float gz = ref MemoryMarshal.GetArrayDataReference(group.Z);
         for (int l = 0; l < group.Count; l++)
         {
-            var idx = group.Actors[l]!.Indices;
+            var idx = group.Cloths[l]!.Indices;
             for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
             {
                 Unsafe.Add(ref x, idx[p]) = new Vector3(Unsafe.Add(ref gx, o), Unsafe.Add(ref gy, o), Unsafe.Add(ref gz, o));
@@ -641,7 +641,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    // The constraint pass of eight actors at once. Every lane does exactly what SolveActorScalar does for its actor, operation for
+    // The constraint pass of eight cloths at once. Every lane does exactly what SolveClothScalar does for its cloth, operation for
     // operation (no fused multiply-add, IEEE square root and division), so both paths give the same bits.
     private static void SolveLanes(ClothLaneGroup group)
     {
@@ -686,14 +686,14 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    // One actor's constraint pass on the particle arrays, in its solve order.
-    private void SolveActorScalar(ClothSolverActor actor)
+    // One cloth's constraint pass on the particle arrays, in its solve order.
+    private void SolveClothScalar(SolverCloth cloth)
     {
         ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(positions);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(solveInverseMasses);
-        // Indices were checked against the arrays when the actor was added, and the arrays do not move during a step.
-        ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(actor.Constraints);
-        int count = actor.Constraints.Length;
+        // Indices were checked against the arrays when the cloth was added, and the arrays do not move during a step.
+        ref DistanceConstraint c0 = ref MemoryMarshal.GetArrayDataReference(cloth.Constraints);
+        int count = cloth.Constraints.Length;
         for (int k = 0; k < count; k++)
         {
             ref DistanceConstraint c = ref Unsafe.Add(ref c0, k);

@@ -58,7 +58,7 @@ public sealed partial class ClothSolverCore
     /// <summary>True when the particle is held by an active pin (it is then drawn at the pin's point).</summary>
     public bool IsPinned(int particle) => IsAlive(particle) && pinnedCollider[particle] >= 0;
 
-    // Flattens the active pins of every actor; drops pins whose collider left the registry or was disabled and pins that broke.
+    // Flattens the active pins of every cloth; drops pins whose collider left the registry or was disabled and pins that broke.
     // A particle whose pin is dropped is free again (phase 1), so it can stick anew.
     private void RebuildPins()
     {
@@ -89,15 +89,15 @@ public sealed partial class ClothSolverCore
         }
 
         pinCount = 0;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null)
+            var cloth = cloths[s];
+            if (cloth is null)
             {
                 continue;
             }
 
-            var batches = actor.Pins.Batches;
+            var batches = cloth.Pins.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
@@ -110,14 +110,14 @@ public sealed partial class ClothSolverCore
                     {
                         batch.RemoveAt(m);
                         m--;
-                        if (IsAlive(p) && particleActor[p] == s)
+                        if (IsAlive(p) && particleCloth[p] == s)
                         {
                             phases[p] = 1;
                         }
                         continue;
                     }
 
-                    if (!IsAlive(p) || particleActor[p] != s)
+                    if (!IsAlive(p) || particleCloth[p] != s)
                     {
                         continue;
                     }

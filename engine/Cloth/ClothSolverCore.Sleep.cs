@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace TapeToss.Engine.Cloth;
 
-// Resting strips sleep: an actor whose particles all stay below SleepSpeed for SleepTime falls asleep. Its positions are frozen,
+// Resting strips sleep: a cloth whose particles all stay below SleepSpeed for SleepTime falls asleep. Its positions are frozen,
 // its velocities zero, and the step skips it (no integration, constraints, pins, candidates); its contacts at the moment it fell
 // asleep stay in every report, and raycasts see its particles where they lie. It wakes when
-//   - a collider whose bounds over the step overlap the actor's bounds (grown by radius and contact margin) moves, turns, is moved
+//   - a collider whose bounds over the step overlap the cloth's bounds (grown by radius and contact margin) moves, turns, is moved
 //     by code, or appears, and whenever a collider leaves the registry;
 //   - a collider it is pinned to moves or is a dynamic body not at rest, or its pins change;
 //   - one of its particles is written (position, velocity — an impulse is a velocity write —, inverse mass or radius): each step
@@ -16,14 +16,14 @@ public sealed partial class ClothSolverCore
     /// <summary>Particles slower than this (units per second) count as resting.</summary>
     public const float SleepSpeed = 0.01f;
 
-    /// <summary>Seconds every particle of an actor must rest before it falls asleep.</summary>
+    /// <summary>Seconds every particle of a cloth must rest before it falls asleep.</summary>
     public const float SleepTime = 0.5f;
 
-    /// <summary>Lets resting actors fall asleep (on by default; off, every actor is stepped every step).</summary>
+    /// <summary>Lets resting cloths fall asleep (on by default; off, every cloth is stepped every step).</summary>
     public bool AllowSleep { get; set; } = true;
 
-    /// <summary>Number of actors asleep after the latest step.</summary>
-    public int SleepingActorCount { get; private set; }
+    /// <summary>Number of cloths asleep after the latest step.</summary>
+    public int SleepingClothCount { get; private set; }
 
     private bool[] asleep = [];
     private Vector3[] sleepPosition = [];
@@ -31,13 +31,13 @@ public sealed partial class ClothSolverCore
     private float[] sleepRadius = [];
     private int sleepRemovalVersion;
 
-    /// <summary>True when the particle's actor is asleep.</summary>
+    /// <summary>True when the particle's cloth is asleep.</summary>
     public bool IsAsleep(int particle) => IsAlive(particle) && asleep[particle];
 
-    // Start of a step: wakes sleeping actors by the rules above.
+    // Start of a step: wakes sleeping cloths by the rules above.
     private void WakeSleepers()
     {
-        if (SleepingActorCount == 0)
+        if (SleepingClothCount == 0)
         {
             sleepRemovalVersion = Registry.RemovalVersion;
             MarkPinBodies();
@@ -47,27 +47,27 @@ public sealed partial class ClothSolverCore
         MarkPinBodies();
         bool removed = sleepRemovalVersion != Registry.RemovalVersion;
         sleepRemovalVersion = Registry.RemovalVersion;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || !actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || !cloth.Asleep)
             {
                 continue;
             }
 
-            if (!AllowSleep || removed || actor.PinSignature != actor.SleepPinSignature || Disturbed(actor) || NearMovingCollider(actor)
-                || PinBodyMoving(actor))
+            if (!AllowSleep || removed || cloth.PinSignature != cloth.SleepPinSignature || Disturbed(cloth) || NearMovingCollider(cloth)
+                || PinBodyMoving(cloth))
             {
-                Wake(actor);
+                Wake(cloth);
             }
         }
 
         RefreshSleepingCount();
     }
 
-    private bool Disturbed(ClothSolverActor actor)
+    private bool Disturbed(SolverCloth cloth)
     {
-        foreach (int i in actor.Indices)
+        foreach (int i in cloth.Indices)
         {
             if (positions[i] != sleepPosition[i] || velocities[i] != Vector3.Zero || inverseMasses[i] != sleepInverseMass[i]
                 || radii[i] != sleepRadius[i])
@@ -79,12 +79,12 @@ public sealed partial class ClothSolverCore
         return false;
     }
 
-    private bool NearMovingCollider(ClothSolverActor actor)
+    private bool NearMovingCollider(SolverCloth cloth)
     {
         for (int c = 0; c < frameCount; c++)
         {
             ref var f = ref frames[c];
-            if (f.Live && (f.Stirred || !f.WasLive) && Overlaps(actor.SleepMin, actor.SleepMax, f.AabbMin, f.AabbMax))
+            if (f.Live && (f.Stirred || !f.WasLive) && Overlaps(cloth.SleepMin, cloth.SleepMax, f.AabbMin, f.AabbMax))
             {
                 return true;
             }
@@ -93,23 +93,23 @@ public sealed partial class ClothSolverCore
         return false;
     }
 
-    private bool PinBodyMoving(ClothSolverActor actor) => actor.PinBodyStirred;
+    private bool PinBodyMoving(SolverCloth cloth) => cloth.PinBodyStirred;
 
-    // Once per step, after the collider frames: which actors are pinned to a collider that moves (or left).
+    // Once per step, after the collider frames: which cloths are pinned to a collider that moves (or left).
     private void MarkPinBodies()
     {
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            if (actors[s] is { } actor)
+            if (cloths[s] is { } cloth)
             {
                 bool stirred = false;
-                for (int m = 0; m < actor.PinColliderCount; m++)
+                for (int m = 0; m < cloth.PinColliderCount; m++)
                 {
-                    ref var f = ref frames[actor.PinColliders[m]];
+                    ref var f = ref frames[cloth.PinColliders[m]];
                     stirred |= !f.Live || f.Stirred;
                 }
 
-                actor.PinBodyStirred = stirred;
+                cloth.PinBodyStirred = stirred;
             }
         }
     }
@@ -148,44 +148,44 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    // The drawn positions move on for awake actors; a sleeping actor's are copied twice more (so that the last two steps agree,
+    // The drawn positions move on for awake cloths; a sleeping cloth's are copied twice more (so that the last two steps agree,
     // pinned particles on their pin points) and then left alone, its pins' drawn points too.
     private void CopyDrawPositions()
     {
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null)
+            var cloth = cloths[s];
+            if (cloth is null)
             {
                 continue;
             }
 
-            if (actor.Asleep && actor.DrawCopies >= 2)
+            if (cloth.Asleep && cloth.DrawCopies >= 2)
             {
-                if (actor.DrawCopies == 2)
+                if (cloth.DrawCopies == 2)
                 {
-                    foreach (int i in actor.Indices)
+                    foreach (int i in cloth.Indices)
                     {
                         drawFrozen[i] = true;
                     }
 
-                    actor.DrawCopies = 3;
+                    cloth.DrawCopies = 3;
                 }
 
                 continue;
             }
 
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 drawPrevious[i] = drawCurrent[i];
                 drawCurrent[i] = positions[i];
             }
 
-            actor.DrawCopies = actor.Asleep ? actor.DrawCopies + 1 : 0;
+            cloth.DrawCopies = cloth.Asleep ? cloth.DrawCopies + 1 : 0;
         }
     }
 
-    // End of a step (after the report): actors that rested long enough fall asleep, keeping this step's contacts.
+    // End of a step (after the report): cloths that rested long enough fall asleep, keeping this step's contacts.
     private void UpdateSleep(float dt)
     {
         if (!AllowSleep)
@@ -195,16 +195,16 @@ public sealed partial class ClothSolverCore
 
         float limit = SleepSpeed * SleepSpeed;
         bool changed = false;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep || actor.Indices.Length == 0)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep || cloth.Indices.Length == 0)
             {
                 continue;
             }
 
             bool resting = true;
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 if (velocities[i].LengthSquared() >= limit)
                 {
@@ -213,11 +213,11 @@ public sealed partial class ClothSolverCore
                 }
             }
 
-            resting = resting && !PinBodyMoving(actor);
-            actor.RestingTime = resting ? actor.RestingTime + dt : 0f;
-            if (actor.RestingTime >= SleepTime)
+            resting = resting && !PinBodyMoving(cloth);
+            cloth.RestingTime = resting ? cloth.RestingTime + dt : 0f;
+            if (cloth.RestingTime >= SleepTime)
             {
-                FallAsleep(actor);
+                FallAsleep(cloth);
                 changed = true;
             }
         }
@@ -229,13 +229,13 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void FallAsleep(ClothSolverActor actor)
+    private void FallAsleep(SolverCloth cloth)
     {
-        actor.Asleep = true;
+        cloth.Asleep = true;
         awakePinsDirty = true;
-        actor.SleepPinSignature = actor.PinSignature;
+        cloth.SleepPinSignature = cloth.PinSignature;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (int i in actor.Indices)
+        foreach (int i in cloth.Indices)
         {
             asleep[i] = true;
             velocities[i] = Vector3.Zero;
@@ -248,33 +248,33 @@ public sealed partial class ClothSolverCore
         }
 
         Vector3 margin = new(Math.Max(0f, ContactMargin));
-        actor.SleepMin = min - margin;
-        actor.SleepMax = max + margin;
+        cloth.SleepMin = min - margin;
+        cloth.SleepMax = max + margin;
 
         // Its resting contacts stay in the report while it sleeps.
-        actor.SleepContactCount = 0;
+        cloth.SleepContactCount = 0;
         foreach (ref readonly var c in report.Contacts)
         {
             int p = simplices[c.SimplexIndex];
-            if (particleActor[p] == actor.ActorSlot)
+            if (particleCloth[p] == cloth.Slot)
             {
-                if (actor.SleepContactCount == actor.SleepContacts.Length)
+                if (cloth.SleepContactCount == cloth.SleepContacts.Length)
                 {
-                    Array.Resize(ref actor.SleepContacts, Math.Max(8, actor.SleepContacts.Length * 2));
+                    Array.Resize(ref cloth.SleepContacts, Math.Max(8, cloth.SleepContacts.Length * 2));
                 }
 
-                actor.SleepContacts[actor.SleepContactCount++] = c;
+                cloth.SleepContacts[cloth.SleepContactCount++] = c;
             }
         }
     }
 
-    private void Wake(ClothSolverActor actor)
+    private void Wake(SolverCloth cloth)
     {
-        actor.Asleep = false;
+        cloth.Asleep = false;
         awakePinsDirty = true;
-        actor.RestingTime = 0f;
-        actor.DrawCopies = 0;
-        foreach (int i in actor.Indices)
+        cloth.RestingTime = 0f;
+        cloth.DrawCopies = 0;
+        foreach (int i in cloth.Indices)
         {
             asleep[i] = false;
             drawFrozen[i] = false;
@@ -283,39 +283,39 @@ public sealed partial class ClothSolverCore
         RebuildLaneGroups();
     }
 
-    // After the pins were rebuilt: a signature of every actor's pins, so a sleeping actor wakes when its own pins change.
+    // After the pins were rebuilt: a signature of every cloth's pins, so a sleeping cloth wakes when its own pins change.
     private void UpdatePinSignatures()
     {
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            if (actors[s] is { } actor)
+            if (cloths[s] is { } cloth)
             {
-                actor.PinSignature = 0;
-                actor.PinColliderCount = 0;
+                cloth.PinSignature = 0;
+                cloth.PinColliderCount = 0;
             }
         }
 
         for (int k = 0; k < pinCount; k++)
         {
-            var actor = actors[particleActor[pinParticle[k]]]!;
+            var cloth = cloths[particleCloth[pinParticle[k]]]!;
             int c = pinCollider[k];
-            actor.PinSignature = (actor.PinSignature * 31) + (((long)pinParticle[k] << 20) ^ c) + 1;
-            if (actor.PinColliderCount == 0 || actor.PinColliders[actor.PinColliderCount - 1] != c)
+            cloth.PinSignature = (cloth.PinSignature * 31) + (((long)pinParticle[k] << 20) ^ c) + 1;
+            if (cloth.PinColliderCount == 0 || cloth.PinColliders[cloth.PinColliderCount - 1] != c)
             {
                 bool known = false;
-                for (int m = 0; m < actor.PinColliderCount; m++)
+                for (int m = 0; m < cloth.PinColliderCount; m++)
                 {
-                    known |= actor.PinColliders[m] == c;
+                    known |= cloth.PinColliders[m] == c;
                 }
 
                 if (!known)
                 {
-                    if (actor.PinColliderCount == actor.PinColliders.Length)
+                    if (cloth.PinColliderCount == cloth.PinColliders.Length)
                     {
-                        Array.Resize(ref actor.PinColliders, 2 * actor.PinColliders.Length);
+                        Array.Resize(ref cloth.PinColliders, 2 * cloth.PinColliders.Length);
                     }
 
-                    actor.PinColliders[actor.PinColliderCount++] = c;
+                    cloth.PinColliders[cloth.PinColliderCount++] = c;
                 }
             }
         }
@@ -326,31 +326,31 @@ public sealed partial class ClothSolverCore
     private void RefreshSleepingCount()
     {
         int n = 0;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            if (actors[s] is { Asleep: true })
+            if (cloths[s] is { Asleep: true })
             {
                 n++;
             }
         }
 
-        SleepingActorCount = n;
+        SleepingClothCount = n;
     }
 
     private void ReportSleepers()
     {
-        if (SleepingActorCount == 0)
+        if (SleepingClothCount == 0)
         {
             return;
         }
 
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            if (actors[s] is { Asleep: true } actor)
+            if (cloths[s] is { Asleep: true } cloth)
             {
-                for (int k = 0; k < actor.SleepContactCount; k++)
+                for (int k = 0; k < cloth.SleepContactCount; k++)
                 {
-                    report.Add(actor.SleepContacts[k]);
+                    report.Add(cloth.SleepContacts[k]);
                 }
             }
         }

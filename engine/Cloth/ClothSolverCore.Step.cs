@@ -86,16 +86,16 @@ public sealed partial class ClothSolverCore
 
         float invH2 = 1f / (h * h);
         var w = solveInverseMasses;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep)
             {
                 continue;
             }
 
-            var cs = actor.Constraints;
-            var compliance = actor.Compliances;
+            var cs = cloth.Constraints;
+            var compliance = cloth.Compliances;
             for (int k = 0; k < cs.Length; k++)
             {
                 ref var c = ref cs[k];
@@ -109,19 +109,19 @@ public sealed partial class ClothSolverCore
 
     // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
     // Clothing in Computer Games", SCA 2012): every free particle stays within its rest distance of the nearest held particle of
-    // its actor (and of the nearest on its other side, when there is one), so a hanging strip does not lengthen under its own weight although each substep runs one iteration only.
+    // its cloth (and of the nearest on its other side, when there is one), so a hanging strip does not lengthen under its own weight although each substep runs one iteration only.
     private void UpdateAttachments()
     {
         var w = solveInverseMasses;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep)
             {
                 continue;
             }
 
-            var idx = actor.Indices;
+            var idx = cloth.Indices;
             int held = 0;
             for (int k = 0; k < idx.Length; k++)
             {
@@ -131,19 +131,19 @@ public sealed partial class ClothSolverCore
                 }
             }
 
-            if (held == actor.HeldCount && !attachmentsDirty)
+            if (held == cloth.HeldCount && !attachmentsDirty)
             {
                 continue;
             }
 
-            actor.HeldCount = held;
-            actor.AnchoredCount = 0;
+            cloth.HeldCount = held;
+            cloth.AnchoredCount = 0;
             if (held == 0)
             {
                 continue;
             }
 
-            var rest = actor.RestShape;
+            var rest = cloth.RestShape;
             for (int k = 0; k < idx.Length; k++)
             {
                 if (w[idx[k]] <= 0f)
@@ -159,11 +159,11 @@ public sealed partial class ClothSolverCore
                     continue;
                 }
 
-                AddAttachment(actor, idx[k], idx[anchor], Vector3.Distance(rest[k], rest[anchor]));
+                AddAttachment(cloth, idx[k], idx[anchor], Vector3.Distance(rest[k], rest[anchor]));
                 int other = NearestHeld(rest, idx, w, k, anchor);
                 if (other >= 0)
                 {
-                    AddAttachment(actor, idx[k], idx[other], Vector3.Distance(rest[k], rest[other]));
+                    AddAttachment(cloth, idx[k], idx[other], Vector3.Distance(rest[k], rest[other]));
                 }
             }
         }
@@ -199,29 +199,29 @@ public sealed partial class ClothSolverCore
         return found;
     }
 
-    private static void AddAttachment(ClothSolverActor actor, int particle, int anchor, float distance)
+    private static void AddAttachment(SolverCloth cloth, int particle, int anchor, float distance)
     {
-        int a = actor.AnchoredCount++;
-        actor.Anchored[a] = particle;
-        actor.AnchorOf[a] = anchor;
-        actor.AnchorDistance[a] = distance;
+        int a = cloth.AnchoredCount++;
+        cloth.Anchored[a] = particle;
+        cloth.AnchorOf[a] = anchor;
+        cloth.AnchorDistance[a] = distance;
     }
 
     private void SolveAttachments()
     {
         var x = positions;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.AnchoredCount <= 0 || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.AnchoredCount <= 0 || cloth.Asleep)
             {
                 continue;
             }
 
-            var p = actor.Anchored;
-            var a = actor.AnchorOf;
-            var l = actor.AnchorDistance;
-            for (int k = 0; k < actor.AnchoredCount; k++)
+            var p = cloth.Anchored;
+            var a = cloth.AnchorOf;
+            var l = cloth.AnchorDistance;
+            for (int k = 0; k < cloth.AnchoredCount; k++)
             {
                 Vector3 d = x[p[k]] - x[a[k]];
                 float len2 = d.LengthSquared();
@@ -233,7 +233,7 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    // Integration and the velocity update run over the awake actors' particles (free slots and sleeping actors stay as they are).
+    // Integration and the velocity update run over the awake cloths' particles (free slots and sleeping cloths stay as they are).
     private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
@@ -244,15 +244,15 @@ public sealed partial class ClothSolverCore
         var v = velocities;
         var w = solveInverseMasses;
         var pinned = pinnedCollider;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep)
             {
                 continue;
             }
 
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 Vector3 xi = x[i];
                 if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
@@ -277,15 +277,15 @@ public sealed partial class ClothSolverCore
         var xp = previous;
         var v = velocities;
         var w = solveInverseMasses;
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is null || actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is null || cloth.Asleep)
             {
                 continue;
             }
 
-            foreach (int i in actor.Indices)
+            foreach (int i in cloth.Indices)
             {
                 if (w[i] > 0f || pinnedCollider[i] >= 0)
                 {
@@ -298,12 +298,12 @@ public sealed partial class ClothSolverCore
     private void SolveConstraints(float remaining, float h)
     {
         SolveLaneGroups(remaining, h, UseLanes);
-        for (int s = 0; s < actorSlotCount; s++)
+        for (int s = 0; s < clothSlotCount; s++)
         {
-            var actor = actors[s];
-            if (actor is not null && actor.LaneGroup is null && !actor.Asleep)
+            var cloth = cloths[s];
+            if (cloth is not null && cloth.LaneGroup is null && !cloth.Asleep)
             {
-                SolveActorScalar(actor);
+                SolveClothScalar(cloth);
             }
         }
     }

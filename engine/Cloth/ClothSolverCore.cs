@@ -3,14 +3,14 @@ using System.Numerics;
 namespace TapeToss.Engine.Cloth;
 
 /// <summary>
-/// The particle cloth solver without scene objects: particles in arrays per field, actors loaded from blueprints, pins, collisions
+/// The particle cloth solver without scene objects: particles in arrays per field, cloths loaded from blueprints, pins, collisions
 /// against a <see cref="ColliderRegistry"/>, the end-of-step collision report and the thick raycast. Positions, velocities and
 /// the other per-particle arrays are in the solver's space (see <see cref="SetPose"/>); gravity, colliders and queries are given
 /// in world space.
 /// </summary>
 /// <remarks>
 /// The arrays are the only copy of a particle's position, phase and inverse mass: a write by solver index is final. Slots freed
-/// by a removed actor are reused by later actors; no other actor's indices ever change. Nothing is allocated per step once the
+/// by a removed cloth are reused by later cloths; no other cloth's indices ever change. Nothing is allocated per step once the
 /// arrays have reached their size.
 /// </remarks>
 public sealed partial class ClothSolverCore
@@ -27,17 +27,17 @@ public sealed partial class ClothSolverCore
     private float[] radii = [];
     private uint[] filters = [];
     private bool[] alive = [];
-    private int[] particleActor = [];
+    private int[] particleCloth = [];
     private int[] simplices = [];
     private Quaternion[] orientations = [];
     private int[] freeParticles = [];
     private int freeParticleCount;
     private int slotCount;
 
-    private ClothSolverActor?[] actors = new ClothSolverActor?[8];
-    private int actorSlotCount;
-    private int[] freeActorSlots = new int[8];
-    private int freeActorCount;
+    private SolverCloth?[] cloths = new SolverCloth?[8];
+    private int clothSlotCount;
+    private int[] freeClothSlots = new int[8];
+    private int freeClothCount;
 
     private Vector3 solverPosition;
     private Quaternion solverRotation = Quaternion.Identity;
@@ -109,12 +109,12 @@ public sealed partial class ClothSolverCore
     /// <summary>The simplex list: simplex index → solver particle index (every particle is a simplex of one).</summary>
     public ReadOnlySpan<int> Simplices => simplices.AsSpan(0, slotCount);
 
-    /// <summary>True when the slot holds a particle of a loaded actor.</summary>
+    /// <summary>True when the slot holds a particle of a loaded cloth.</summary>
     public bool IsAlive(int particle) => (uint)particle < (uint)slotCount && alive[particle];
 
-    /// <summary>The actor owning a particle, or null for a free slot.</summary>
-    public ClothSolverActor? ActorOf(int particle) =>
-        IsAlive(particle) && particleActor[particle] >= 0 ? actors[particleActor[particle]] : null;
+    /// <summary>The cloth owning a particle, or null for a free slot.</summary>
+    public SolverCloth? ClothOf(int particle) =>
+        IsAlive(particle) && particleCloth[particle] >= 0 ? cloths[particleCloth[particle]] : null;
 
     /// <summary>Places the solver's space in the world (rigid: position and rotation; scale is not supported).</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
@@ -141,10 +141,10 @@ public sealed partial class ClothSolverCore
     public Vector3 SolverToWorldDirection(Vector3 d) => unturned ? d : Vector3.Transform(d, solverRotation);
 
     /// <summary>
-    /// Loads a generated blueprint as a new actor, its particles placed by <paramref name="blueprintToSolver"/> (System.Numerics
+    /// Loads a generated blueprint as a new cloth, its particles placed by <paramref name="blueprintToSolver"/> (System.Numerics
     /// row-vector convention), at rest.
     /// </summary>
-    public ClothSolverActor AddActor(ClothBlueprint blueprint, Matrix4x4 blueprintToSolver)
+    public SolverCloth AddCloth(ClothBlueprint blueprint, Matrix4x4 blueprintToSolver)
     {
         ArgumentNullException.ThrowIfNull(blueprint);
         if (!blueprint.IsGenerated)
@@ -152,25 +152,25 @@ public sealed partial class ClothSolverCore
             throw new ArgumentException("The blueprint has not been generated.", nameof(blueprint));
         }
 
-        var actor = new ClothSolverActor(this, blueprint);
+        var cloth = new SolverCloth(this, blueprint);
         int slot;
-        if (freeActorCount > 0)
+        if (freeClothCount > 0)
         {
-            slot = freeActorSlots[--freeActorCount];
+            slot = freeClothSlots[--freeClothCount];
         }
         else
         {
-            if (actorSlotCount == actors.Length)
+            if (clothSlotCount == cloths.Length)
             {
-                Array.Resize(ref actors, actors.Length * 2);
-                Array.Resize(ref freeActorSlots, actors.Length);
+                Array.Resize(ref cloths, cloths.Length * 2);
+                Array.Resize(ref freeClothSlots, cloths.Length);
             }
 
-            slot = actorSlotCount++;
+            slot = clothSlotCount++;
         }
 
-        actors[slot] = actor;
-        actor.ActorSlot = slot;
+        cloths[slot] = cloth;
+        cloth.Slot = slot;
 
         int n = blueprint.ParticleCount;
         int fromFree = Math.Min(n, freeParticleCount);
@@ -180,13 +180,13 @@ public sealed partial class ClothSolverCore
         float scale = (new Vector3(blueprintToSolver.M11, blueprintToSolver.M12, blueprintToSolver.M13).Length()
                        + new Vector3(blueprintToSolver.M21, blueprintToSolver.M22, blueprintToSolver.M23).Length()
                        + new Vector3(blueprintToSolver.M31, blueprintToSolver.M32, blueprintToSolver.M33).Length()) / 3f;
-        actor.Radius = blueprint.Radius * (scale > 0f && float.IsFinite(scale) ? scale : 1f);
+        cloth.Radius = blueprint.Radius * (scale > 0f && float.IsFinite(scale) ? scale : 1f);
         for (int i = 0; i < n; i++)
         {
             int p = freeParticleCount > 0 ? freeParticles[--freeParticleCount] : slotCount++;
-            actor.Indices[i] = p;
+            cloth.Indices[i] = p;
             Vector3 x = Vector3.Transform(blueprint.RestPositions[i], blueprintToSolver);
-            actor.RestShape[i] = x;
+            cloth.RestShape[i] = x;
             positions[p] = x;
             previous[p] = x;
             stepStart[p] = x;
@@ -195,12 +195,12 @@ public sealed partial class ClothSolverCore
             velocities[p] = Vector3.Zero;
             inverseMasses[p] = inv;
             phases[p] = blueprint.Phase;
-            radii[p] = actor.Radius;
+            radii[p] = cloth.Radius;
             filters[p] = blueprint.Filter;
             alive[p] = true;
             asleep[p] = false;
             drawFrozen[p] = false;
-            particleActor[p] = slot;
+            particleCloth[p] = slot;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
         }
@@ -228,72 +228,72 @@ public sealed partial class ClothSolverCore
         for (int o = 0; o < m; o++)
         {
             int k = order[o];
-            actor.Constraints[o] = new DistanceConstraint
+            cloth.Constraints[o] = new DistanceConstraint
             {
-                A = actor.Indices[ends[2 * k]],
-                B = actor.Indices[ends[(2 * k) + 1]],
-                Rest = Vector3.Distance(actor.RestShape[ends[2 * k]], actor.RestShape[ends[(2 * k) + 1]]),
+                A = cloth.Indices[ends[2 * k]],
+                B = cloth.Indices[ends[(2 * k) + 1]],
+                Rest = Vector3.Distance(cloth.RestShape[ends[2 * k]], cloth.RestShape[ends[(2 * k) + 1]]),
             };
-            actor.Compliances[o] = blueprint.ComplianceOf(k);
-            actor.ConstraintEnds[2 * o] = ends[2 * k];
-            actor.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
+            cloth.Compliances[o] = blueprint.ComplianceOf(k);
+            cloth.ConstraintEnds[2 * o] = ends[2 * k];
+            cloth.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
         }
 
         RebuildLaneGroups();
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)
         {
-            actor.DrawTriangles[t] = actor.Indices[blueprint.Triangles[t]];
+            cloth.DrawTriangles[t] = cloth.Indices[blueprint.Triangles[t]];
         }
 
-        return actor;
+        return cloth;
     }
 
-    /// <summary>Removes an actor: its particles, pins and batches leave the solver; its slots are reused later.</summary>
-    public void RemoveActor(ClothSolverActor actor)
+    /// <summary>Removes a cloth: its particles, pins and batches leave the solver; its slots are reused later.</summary>
+    public void RemoveCloth(SolverCloth cloth)
     {
-        ArgumentNullException.ThrowIfNull(actor);
-        if (actor.Solver != this || actor.ActorSlot < 0)
+        ArgumentNullException.ThrowIfNull(cloth);
+        if (cloth.Solver != this || cloth.Slot < 0)
         {
             return;
         }
 
-        // The flat pin list still names this actor's batches until the next rebuild; they are about to be reused.
+        // The flat pin list still names this cloth's batches until the next rebuild; they are about to be reused.
         for (int k = 0; k < pinCount; k++)
         {
-            if (particleActor[pinParticle[k]] == actor.ActorSlot)
+            if (particleCloth[pinParticle[k]] == cloth.Slot)
             {
                 pinBatch[k] = null;
             }
         }
 
-        foreach (int p in actor.Indices)
+        foreach (int p in cloth.Indices)
         {
             alive[p] = false;
             asleep[p] = false;
             drawFrozen[p] = false;
             inverseMasses[p] = 0f;
             velocities[p] = Vector3.Zero;
-            particleActor[p] = -1;
+            particleCloth[p] = -1;
             pinnedCollider[p] = -1;
             particlePin[p] = -1;
             freeParticles[freeParticleCount++] = p;
         }
 
-        actors[actor.ActorSlot] = null;
-        actor.LaneGroup = null;
-        actor.Asleep = false;
+        cloths[cloth.Slot] = null;
+        cloth.LaneGroup = null;
+        cloth.Asleep = false;
         RebuildLaneGroups();
         RefreshSleepingCount();
-        freeActorSlots[freeActorCount++] = actor.ActorSlot;
-        actor.ActorSlot = -1;
-        actor.Solver = null;
-        actor.Pins.ReturnTo(this);
+        freeClothSlots[freeClothCount++] = cloth.Slot;
+        cloth.Slot = -1;
+        cloth.Solver = null;
+        cloth.Pins.ReturnTo(this);
         pinsChanged = true;
     }
 
-    /// <summary>Number of loaded actors.</summary>
-    public int ActorCount => actorSlotCount - freeActorCount;
+    /// <summary>Number of loaded cloths.</summary>
+    public int ClothCount => clothSlotCount - freeClothCount;
 
     /// <summary>Asks for a rebuild of the pins before the next step.</summary>
     public void MarkPinsChanged() => pinsChanged = true;
@@ -318,7 +318,7 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref radii, n);
         Array.Resize(ref filters, n);
         Array.Resize(ref alive, n);
-        Array.Resize(ref particleActor, n);
+        Array.Resize(ref particleCloth, n);
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
@@ -349,7 +349,7 @@ public sealed partial class ClothSolverCore
         {
             simplices[i] = i;
             orientations[i] = Quaternion.Identity;
-            particleActor[i] = -1;
+            particleCloth[i] = -1;
             pinnedCollider[i] = -1;
             particlePin[i] = -1;
         }

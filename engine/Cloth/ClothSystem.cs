@@ -65,7 +65,7 @@ public sealed class ClothSystem : IFrameSystem
                 a.LeaveSolverIfGone();
             }
 
-            if (a.Data is null)
+            if (a.SolverCloth is null)
             {
                 tracked.RemoveAt(i);
             }

@@ -19,6 +19,7 @@ public sealed partial class ParticleEffect
     /// <summary>The mesh of camera-facing quads drawn for the live particles (rebuilt every frame after the camera moved).</summary>
     public Mesh? QuadMesh => quads;
 
+    /// <summary>Rebuilds the quad mesh once the camera has moved for the frame.</summary>
     protected internal override void OnLateUpdate() => BuildQuads();
 
     /// <summary>Rebuilds the quads facing the main camera, far to near so that soft edges blend over what is behind.</summary>

@@ -204,6 +204,7 @@ public sealed partial class ParticleEffect : Behaviour
         }
     }
 
+    /// <summary>Sizes the particle storage and starts the effect when <c>playOnAwake</c> is set.</summary>
     protected internal override void OnCreate()
     {
         EnsureStorage();
@@ -213,10 +214,13 @@ public sealed partial class ParticleEffect : Behaviour
         }
     }
 
+    /// <summary>Joins the runtime's enabled particle effects, the list the renderer draws.</summary>
     protected internal override void OnEnable() => SceneObject.Runtime?.GetSystem<ParticleEffects>().Add(this);
 
+    /// <summary>Leaves the runtime's enabled particle effects: it is no longer drawn.</summary>
     protected internal override void OnDisable() => SceneObject.Runtime?.GetSystem<ParticleEffects>().Remove(this);
 
+    /// <summary>Ages, moves and emits particles over the frame's scaled delta time.</summary>
     protected internal override void OnUpdate() => Simulate(Time.DeltaTime);
 
     [ThreadStatic]

@@ -161,7 +161,10 @@ public abstract partial class Collider : Behaviour
         return found;
     }
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// Reports a friction that is not a number of at least 0, a bounciness outside 0..1, a centre that is not finite, and sizes of
+    /// the kind that are not numbers of at least 0.
+    /// </summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (!float.IsFinite(friction) || friction < 0)
@@ -236,8 +239,15 @@ public abstract partial class Collider : Behaviour
     internal Vector3 BuiltRelPosition;
     internal Quaternion BuiltRelRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// Joins the physics system of its runtime: its shape is built before the next step, and a solid collider enters the cloth
+    /// registry.
+    /// </summary>
     protected internal override void OnEnable() => (System = PhysicsSystem.For(this))?.AddCollider(this);
 
+    /// <summary>
+    /// Leaves the physics system: its shapes and its cloth registry entry go, and trigger volumes stop seeing it.
+    /// </summary>
     protected internal override void OnDisable()
     {
         System?.RemoveCollider(this);

@@ -263,7 +263,7 @@ public sealed partial class RigidBody : Behaviour
         return Math.Clamp(k / (1f + k), 0f, 1f);
     }
 
-    /// <inheritdoc/>
+    /// <summary>Reports a mass that is not above 0 and a drag or angular drag that is negative or not a number.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (!float.IsFinite(mass) || mass <= 0)
@@ -282,8 +282,15 @@ public sealed partial class RigidBody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Joins the physics system of its runtime: its simulated body is made at once at the object's pose, with the velocity it
+    /// had when last disabled.
+    /// </summary>
     protected internal override void OnEnable() => (System = PhysicsSystem.For(this))?.AddBody(this);
 
+    /// <summary>
+    /// Leaves the physics system: its simulated body is removed, and its velocity kept for when it is enabled again.
+    /// </summary>
     protected internal override void OnDisable()
     {
         System?.RemoveBody(this);

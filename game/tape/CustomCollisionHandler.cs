@@ -98,9 +98,9 @@ public sealed class CustomCollisionHandler : Behaviour
                 continue;
             }
             int particle = core.Simplices[contact.SimplexIndex];
-            var actor = core.ActorOf(particle);
+            var cloth = core.ClothOf(particle);
             var phases = core.Phases;
-            if (actor is null || phases[particle] == 0)
+            if (cloth is null || phases[particle] == 0)
             {
                 continue;
             }
@@ -117,10 +117,10 @@ public sealed class CustomCollisionHandler : Behaviour
                                          * Matrix4x4.CreateTranslation(solver.Transform.Position) * worldToCollider;
             Quaternion rest = Quaternion.Concatenate(core.Orientations[particle], MathUtil.RotationOf(solverToCollider));
 
-            var pins = actor.Pins;
+            var pins = cloth.Pins;
             var batch = pins.CreateBatch();
             batch.AddPin(particle, registry.HandleAt(contact.ColliderIndex), offset, rest, 0f, 0f, 0f);
-            if ((actor.Tag as ClothActor)?.GetComponent<TapeGameplay>() is { } tape)
+            if ((cloth.Tag as ClothActor)?.GetComponent<TapeGameplay>() is { } tape)
             {
                 if (!tape.IsStuck && Report.Enabled)
                 {
@@ -131,7 +131,7 @@ public sealed class CustomCollisionHandler : Behaviour
             batch.ActiveCount = 1;
             pins.AddBatch(batch);
             pins.MarkChanged();
-            actor.PushParticleProperties();
+            cloth.PushParticleProperties();
         }
     }
 

@@ -6,7 +6,7 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothBlueprintTests
 {
     [Fact]
-    public void StripMeshGivesOneParticlePerVertexAndGridConstraints()
+    public void A_strip_mesh_gives_one_particle_per_vertex_and_grid_constraints()
     {
         var bp = ClothFixtures.Strip(3, 40, 0.1f);
 
@@ -25,7 +25,7 @@ public sealed class ClothBlueprintTests
     }
 
     [Fact]
-    public void VerticesAtOnePositionShareAParticle()
+    public void Vertices_at_one_position_share_a_particle()
     {
         // Two triangles with their shared edge duplicated (as meshes with split normals or UV seams have).
         Vector3[] v = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
@@ -43,7 +43,7 @@ public sealed class ClothBlueprintTests
     [Theory]
     [InlineData(new[] { 0, 1 }, "multiple of 3")]
     [InlineData(new[] { 0, 1, 7 }, "outside")]
-    public void BadTrianglesAreRejectedWithTheReason(int[] triangles, string reason)
+    public void Bad_triangles_are_rejected_with_the_reason(int[] triangles, string reason)
     {
         var bp = new ClothBlueprint();
         var e = Assert.Throws<ArgumentException>(() => bp.Generate([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], triangles));

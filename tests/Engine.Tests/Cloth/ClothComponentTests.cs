@@ -28,7 +28,7 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
-    public void BlueprintAttachesAtOnceToTheNearestSolverEvenWhileInactive()
+    public void A_blueprint_attaches_at_once_to_the_nearest_solver_even_while_inactive()
     {
         var (solver, strip, actor) = MakeStrip(activeStrip: false, at: new Vector3(1f, 2f, 3f));
 
@@ -51,7 +51,7 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedOrDeactivatedActorsLeaveAtTheEndOfTheFrame()
+    public void Destroyed_or_deactivated_actors_leave_at_the_end_of_the_frame()
     {
         var (solver, strip, actor) = MakeStrip(activeStrip: true, at: Vector3.Zero);
         var other = new SceneObject("Other");
@@ -62,22 +62,22 @@ public sealed class ClothComponentTests : IDisposable
         world.Step();
 
         SceneObject.Destroy(strip);
-        Assert.Equal(2, solver.Core.ActorCount);       // still there until the frame ends
+        Assert.Equal(2, solver.Core.ClothCount);       // still there until the frame ends
         world.Step();
-        Assert.Equal(1, solver.Core.ActorCount);
-        Assert.Null(actor.Data);
+        Assert.Equal(1, solver.Core.ClothCount);
+        Assert.Null(actor.SolverCloth);
         Assert.Equal(otherIndices, otherActor.SolverIndices.ToArray());
 
         other.SetActive(false);
         world.Step();
-        Assert.Equal(0, solver.Core.ActorCount);
+        Assert.Equal(0, solver.Core.ClothCount);
         other.SetActive(true);                          // comes back, loaded afresh into the freed slots
-        Assert.Equal(1, solver.Core.ActorCount);
+        Assert.Equal(1, solver.Core.ClothCount);
         Assert.Equal(otherIndices.Length, otherActor.SolverIndices.Length);
     }
 
     [Fact]
-    public void SolversStepOncePerFixedStepAndReportEveryStep()
+    public void Solvers_step_once_per_fixed_step_and_report_every_step()
     {
         var (solver, _, actor) = MakeStrip(activeStrip: true, at: new Vector3(0f, 5f, 0f));
         int reports = 0;
@@ -95,7 +95,7 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
-    public void DrawnClothFollowsItsParticlesEvenlyBetweenSteps()
+    public void Drawn_cloth_follows_its_particles_evenly_between_steps()
     {
         var (solver, strip, actor) = MakeStrip(activeStrip: true, at: new Vector3(0f, 1f, 0f));
         solver.Gravity = Vector3.Zero;
@@ -123,7 +123,7 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
-    public void ClothMadeFromItsMeshHolderDrivesThatMesh()
+    public void Cloth_made_from_its_mesh_holder_drives_that_mesh()
     {
         var solverObject = new SceneObject("Solver");
         var solver = solverObject.AddComponent<ClothSolver>();
@@ -154,7 +154,7 @@ public sealed class ClothComponentTests : IDisposable
     }
 
     [Fact]
-    public void ActorWithoutASolverStaysUnloaded()
+    public void An_actor_without_a_solver_stays_unloaded()
     {
         var lone = new SceneObject("Lone");
         var actor = lone.AddComponent<ClothActor>();
@@ -170,7 +170,7 @@ public sealed class ClothComponentTests : IDisposable
         raw.Transform.SetParent(solver.Transform);
         var rawActor = raw.AddComponent<ClothActor>();
         rawActor.Blueprint = new ClothBlueprint();
-        Assert.Null(rawActor.Data);
+        Assert.Null(rawActor.SolverCloth);
         Assert.Contains(world.LogCapture.Lines, l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Raw", StringComparison.Ordinal));
     }
 }

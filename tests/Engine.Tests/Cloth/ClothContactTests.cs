@@ -9,12 +9,12 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothContactTests
 {
     [Fact]
-    public void ParticlesRestingOnABoxReportZeroDistance()
+    public void Particles_resting_on_a_box_report_zero_distance()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
         var box = TestCollider.Box(registry, new Vector3(0, -0.5f, 0.5f), new Vector3(1f, 0.5f, 1f));
-        var actor = solver.AddActor(Strip(3, 5), Flat(new Vector3(0, 0.05f, 0)));
+        var cloth = solver.AddCloth(Strip(3, 5), Flat(new Vector3(0, 0.05f, 0)));
         int reports = 0;
         solver.Collision += (_, _) => reports++;
         for (int s = 0; s < 100; s++)
@@ -24,13 +24,13 @@ public sealed class ClothContactTests
 
         Assert.Equal(100, reports);
         var contacts = solver.LastReport.Contacts;
-        Assert.Equal(actor.ParticleCount, contacts.Length);
+        Assert.Equal(cloth.ParticleCount, contacts.Length);
         foreach (var c in contacts)
         {
             Assert.InRange(c.Distance, -1e-3f, 1e-3f);
             Assert.Equal(box.Handle.Index, c.ColliderIndex);
             Assert.Same(box, registry.Colliders[c.ColliderIndex]);
-            Assert.Same(actor, solver.ActorOf(solver.Simplices[c.SimplexIndex]));
+            Assert.Same(cloth, solver.ClothOf(solver.Simplices[c.SimplexIndex]));
             Assert.True(Vector3.Distance(MathUtil.WorldUp, c.Normal) < 1e-4f);
         }
     }
@@ -38,14 +38,14 @@ public sealed class ClothContactTests
     [Theory]
     [InlineData(0.095f, true)]
     [InlineData(0.105f, false)]
-    public void GapsAreReportedOnlyBelowTheContactMargin(float gap, bool reported)
+    public void Gaps_are_reported_only_below_the_contact_margin(float gap, bool reported)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
         Assert.Equal(0.1f, solver.ContactMargin);
         TestCollider.Box(registry, new Vector3(0, -0.5f, 0.5f), new Vector3(1f, 0.5f, 1f));
         var bp = Strip(3, 5);
-        solver.AddActor(bp, Flat(new Vector3(0, bp.Radius + gap, 0)));
+        solver.AddCloth(bp, Flat(new Vector3(0, bp.Radius + gap, 0)));
         solver.Step(Dt);
 
         Assert.Equal(reported ? 24 : 0, solver.LastReport.Count);
@@ -56,7 +56,7 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void DisabledAndRemovedCollidersTakeNoContacts()
+    public void Disabled_and_removed_colliders_take_no_contacts()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -64,18 +64,18 @@ public sealed class ClothContactTests
         disabled.Shape.Enabled = false;
         var removed = TestCollider.Box(registry, new Vector3(0, -0.5f, 0.5f), new Vector3(1f, 0.5f, 1f));
         registry.Remove(removed.Handle);
-        var actor = solver.AddActor(Strip(3, 5), Flat(new Vector3(0, 0.05f, 0)));
+        var cloth = solver.AddCloth(Strip(3, 5), Flat(new Vector3(0, 0.05f, 0)));
         for (int s = 0; s < 20; s++)
         {
             solver.Step(Dt);
             Assert.Equal(0, solver.LastReport.Count);
         }
 
-        Assert.True(solver.Positions[actor.SolverIndices[0]].Y < -0.5f, "the strip fell through both");
+        Assert.True(solver.Positions[cloth.SolverIndices[0]].Y < -0.5f, "the strip fell through both");
     }
 
     [Fact]
-    public void ListenersAddedAndRemovedAtRunTime()
+    public void Listeners_added_and_removed_at_run_time_hear_only_the_steps_in_between()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         int a = 0, b = 0;
@@ -92,15 +92,15 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void StripHittingALightBoxPushesIt()
+    public void A_strip_hitting_a_light_box_pushes_it()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
         var box = TestCollider.Box(registry, new Vector3(0.3f, 0f, 0f), new Vector3(0.1f, 0.3f, 0.3f)).MakeDynamic(1f);
         box.WriteShape();
-        var actor = solver.AddActor(Strip(3, 4), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.2f, 0f));
-        actor.AddVelocity(new Vector3(2f, 0f, 0f));
-        float stripMomentum0 = 2f * actor.TotalMass;
+        var cloth = solver.AddCloth(Strip(3, 4), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.2f, 0f));
+        cloth.AddVelocity(new Vector3(2f, 0f, 0f));
+        float stripMomentum0 = 2f * cloth.TotalMass;
         for (int s = 0; s < 20; s++)
         {
             box.Advance(Dt, Vector3.Zero);
@@ -109,7 +109,7 @@ public sealed class ClothContactTests
 
         Assert.True(box.Velocity.X > 0.5f, $"box velocity {box.Velocity}");
         float stripMomentum = 0f;
-        foreach (int i in actor.SolverIndices)
+        foreach (int i in cloth.SolverIndices)
         {
             stripMomentum += solver.Velocities[i].X / solver.InverseMasses[i];
         }
@@ -133,12 +133,12 @@ public sealed class ClothContactTests
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void ThickRaycast(string name, Vector3 origin, Vector3 dir, uint filter, float length, float thickness, bool hit)
+    public void A_thick_raycast_hits_a_particle_within_thickness_plus_radius_of_its_segment(string name, Vector3 origin, Vector3 dir, uint filter, float length, float thickness, bool hit)
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = new ClothBlueprint { ParticleRadius = 0.05f };
         bp.GenerateChain([new(0, 0, 2), new(0, 3, 2)]);
-        solver.AddActor(bp, Matrix4x4.Identity);
+        solver.AddCloth(bp, Matrix4x4.Identity);
 
         Assert.True(hit == solver.Raycast(origin, dir, filter, length, thickness, out var h), name);
         if (hit)
@@ -149,12 +149,12 @@ public sealed class ClothContactTests
     }
 
     [Fact]
-    public void RaycastFilterMustMatchBothWays()
+    public void A_raycast_filter_must_match_both_ways()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = new ClothBlueprint { Filter = 0x00040002u };   // category 1, accepts only category 2
         bp.GenerateChain([new(0, 0, 1), new(0, 0, 2)]);
-        solver.AddActor(bp, Matrix4x4.Identity);
+        solver.AddCloth(bp, Matrix4x4.Identity);
 
         Assert.False(solver.Raycast(Vector3.Zero, Vector3.UnitZ, 0xFFFF0002u, 5f, 0.1f, out _));   // query is category 1
         Assert.True(solver.Raycast(Vector3.Zero, Vector3.UnitZ, 0xFFFF0004u, 5f, 0.1f, out var h)); // query is category 2

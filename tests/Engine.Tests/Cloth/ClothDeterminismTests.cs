@@ -20,7 +20,7 @@ public sealed class ClothDeterminismTests
     }
 
     [Fact]
-    public async Task TwoProcessesGiveTheSameHashAfter500Steps()
+    public async Task Two_processes_give_the_same_hash_after_500_steps()
     {
         var first = Task.Run(() => RunProbe(500));
         var second = Task.Run(() => RunProbe(500));

@@ -145,14 +145,14 @@ internal static class ClothFixtures
     public static Matrix4x4 Flat(Vector3 at) => Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(at);
 
     /// <summary>Total stretch (sum of stretch edge lengths over their rest sum, minus 1) and the worst single edge.</summary>
-    public static (float Total, float Worst) Stretch(ClothSolverCore solver, ClothSolverActor actor)
+    public static (float Total, float Worst) Stretch(ClothSolverCore solver, SolverCloth cloth)
     {
-        var bp = actor.Blueprint;
+        var bp = cloth.Blueprint;
         double cur = 0, rest = 0;
         float worst = 0f;
         var x = solver.Positions;
         var ends = bp.ConstraintParticles;
-        var idx = actor.SolverIndices;
+        var idx = cloth.SolverIndices;
         for (int k = 0; k < bp.StretchCount; k++)
         {
             float l = Vector3.Distance(x[idx[ends[2 * k]]], x[idx[ends[(2 * k) + 1]]]);
@@ -164,11 +164,11 @@ internal static class ClothFixtures
         return ((float)((cur / rest) - 1.0), worst);
     }
 
-    public static Vector3 CenterOfMass(ClothSolverCore solver, ClothSolverActor actor)
+    public static Vector3 CenterOfMass(ClothSolverCore solver, SolverCloth cloth)
     {
         Vector3 s = Vector3.Zero;
         float m = 0f;
-        foreach (int i in actor.SolverIndices)
+        foreach (int i in cloth.SolverIndices)
         {
             float w = solver.InverseMasses[i];
             if (w > 0f)

@@ -21,19 +21,19 @@ public sealed class ClothLaneTests
         {
             // Strip 5 starts with its lower rows inside the table: they leave through the nearest face.
             // Most strips share a blueprint; strips 6 and 7 have their own of the same layout, as thrown tape does.
-            var actor = solver.AddActor(s % 4 == 3 ? other : s is 6 or 7 ? Strip(3, 20) : bp,
+            var cloth = solver.AddCloth(s % 4 == 3 ? other : s is 6 or 7 ? Strip(3, 20) : bp,
                                         Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(-2f + (s * 0.4f), 0.3f, s == 5 ? 2f : -1f));
-            actor.AddVelocity(new Vector3(0.1f * s, 2f, 5f));
+            cloth.AddVelocity(new Vector3(0.1f * s, 2f, 5f));
             if (s == 1)
             {
                 // Held particles, so lanes differ in their inverse masses.
-                solver.InverseMasses[actor.SolverIndices[^1]] = 0f;
-                solver.InverseMasses[actor.SolverIndices[^2]] = 0f;
+                solver.InverseMasses[cloth.SolverIndices[^1]] = 0f;
+                solver.InverseMasses[cloth.SolverIndices[^2]] = 0f;
             }
         }
 
         // Groups of one layout (shared blueprints and equal layouts alike), eight to a group; a group of one is solved alone.
-        Assert.Equal(strips == 11 ? 10 : strips, solver.ActorsInLanes);
+        Assert.Equal(strips == 11 ? 10 : strips, solver.ClothsInLanes);
         var result = new List<Vector3>();
         for (int step = 0; step < 120; step++)
         {
@@ -41,8 +41,8 @@ public sealed class ClothLaneTests
             solver.Step(Dt);
             if (step == 60 && strips > 4)
             {
-                // Removing an actor regroups the rest.
-                solver.RemoveActor(solver.ActorOf(0)!);
+                // Removing an cloth regroups the rest.
+                solver.RemoveCloth(solver.ClothOf(0)!);
             }
         }
 
@@ -59,7 +59,7 @@ public sealed class ClothLaneTests
     [InlineData(2)]
     [InlineData(11)]
     [InlineData(20)]
-    public void LanesAndTheScalarPathGiveTheSameBits(int strips)
+    public void Lanes_and_the_scalar_path_give_the_same_bits(int strips)
     {
         var lanes = Run(true, strips);
         var scalar = Run(false, strips);

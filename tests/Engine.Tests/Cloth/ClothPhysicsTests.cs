@@ -9,14 +9,14 @@ namespace TapeToss.Engine.Tests.Cloth;
 public sealed class ClothPhysicsTests(ITestOutputHelper output)
 {
     [Fact]
-    public void PendulumKeepsItsPeriodAndMostOfItsAmplitude()
+    public void A_pendulum_keeps_its_period_and_most_of_its_amplitude()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         float theta0 = 10f * MathF.PI / 180f;
         var bp = new ClothBlueprint();
         bp.GenerateChain([Vector3.Zero, new Vector3(MathF.Sin(theta0), -MathF.Cos(theta0), 0f)]);
-        var actor = solver.AddActor(bp, Matrix4x4.Identity);
-        int pivot = actor.SolverIndices[0], bob = actor.SolverIndices[1];
+        var cloth = solver.AddCloth(bp, Matrix4x4.Identity);
+        int pivot = cloth.SolverIndices[0], bob = cloth.SolverIndices[1];
         solver.InverseMasses[pivot] = 0f;
 
         var crossings = new List<double>();
@@ -49,15 +49,15 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripPinnedByItsTopRowStaysShortAndComesToRest()
+    public void A_strip_pinned_by_its_top_row_stays_short_and_comes_to_rest()
     {
         var solver = new ClothSolverCore(new ColliderRegistry());
         var bp = Strip();
         // Hanging: rows run down from y = 4 to y = 0, the top row (the last) held.
-        var actor = solver.AddActor(bp, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 4, 0));
+        var cloth = solver.AddCloth(bp, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 4, 0));
         for (int i = 0; i < 4; i++)
         {
-            solver.InverseMasses[actor.SolverIndices[i]] = 0f;
+            solver.InverseMasses[cloth.SolverIndices[i]] = 0f;
         }
 
         for (int s = 0; s < 250; s++)
@@ -65,7 +65,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
             solver.Step(Dt);
         }
 
-        var (total, worst) = Stretch(solver, actor);
+        var (total, worst) = Stretch(solver, cloth);
         output.WriteLine($"hanging strip after 5 s: total stretch {total:P3}, worst edge {worst:P3}");
         Assert.True(total < 0.03f, $"total stretch {total:P2}");
         Assert.True(worst < 0.05f, $"worst edge {worst:P2}");
@@ -77,7 +77,7 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
             settled = s + 1;
             solver.Step(Dt);
             fastest = 0f;
-            foreach (int i in actor.SolverIndices)
+            foreach (int i in cloth.SolverIndices)
             {
                 fastest = Math.Max(fastest, solver.Velocities[i].Length());
             }
@@ -88,21 +88,21 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripDroppedOnABoxRestsOnItsTop()
+    public void A_strip_dropped_on_a_box_rests_on_its_top()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
         TestCollider.Box(registry, new Vector3(0, -0.5f, 2f), new Vector3(1f, 0.5f, 3f));
-        var actor = solver.AddActor(Strip(), Flat(new Vector3(0, 0.3f, 0)));
+        var cloth = solver.AddCloth(Strip(), Flat(new Vector3(0, 0.3f, 0)));
         float worstPenetration = 0f;
-        var last = new Vector3[actor.ParticleCount];
+        var last = new Vector3[cloth.ParticleCount];
         float worstMove = 0f;
         for (int s = 0; s < 150; s++)
         {
             solver.Step(Dt);
-            for (int k = 0; k < actor.ParticleCount; k++)
+            for (int k = 0; k < cloth.ParticleCount; k++)
             {
-                int i = actor.SolverIndices[k];
+                int i = cloth.SolverIndices[k];
                 Vector3 x = solver.Positions[i];
                 worstPenetration = Math.Max(worstPenetration, solver.Radii[i] - x.Y);
                 if (s >= 100)
@@ -131,22 +131,22 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Throws))]
-    public void StripAt15UnitsPerSecondDoesNotPassAThinWall(string how, Matrix4x4 place)
+    public void A_strip_at_15_units_per_second_does_not_pass_a_thin_wall(string how, Matrix4x4 place)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
         TestCollider.Box(registry, new Vector3(0.5f, 0f, 0f), new Vector3(0.025f, 3f, 3f));
-        var actor = solver.AddActor(Strip(), place);
-        foreach (int i in actor.SolverIndices)
+        var cloth = solver.AddCloth(Strip(), place);
+        foreach (int i in cloth.SolverIndices)
         {
             Assert.True(solver.Positions[i].X < 0.45f, how);
         }
 
-        actor.AddVelocity(new Vector3(15f, 0f, 0f));
+        cloth.AddVelocity(new Vector3(15f, 0f, 0f));
         for (int s = 0; s < 50; s++)
         {
             solver.Step(Dt);
-            foreach (int i in actor.SolverIndices)
+            foreach (int i in cloth.SolverIndices)
             {
                 Assert.True(solver.Positions[i].X < 0.475f, $"{how}: particle {i} at x = {solver.Positions[i].X} after step {s}");
             }
@@ -154,40 +154,40 @@ public sealed class ClothPhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ScaledPlacementScalesTheClothAndItsRadius()
+    public void A_scaled_placement_scales_the_cloth_and_its_radius()
     {
         var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
-        var actor = solver.AddActor(Strip(3, 10), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 1f, 0f));
-        actor.AddVelocity(new Vector3(0f, 0f, 1f));
+        var cloth = solver.AddCloth(Strip(3, 10), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 1f, 0f));
+        cloth.AddVelocity(new Vector3(0f, 0f, 1f));
         for (int s = 0; s < 20; s++)
         {
             solver.Step(Dt);
         }
 
-        Assert.Equal(0.05f, solver.Radii[actor.SolverIndices[0]], 5);
-        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[actor.SolverIndices[0]], solver.Positions[actor.SolverIndices[1]]), 4);
-        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[actor.SolverIndices[0]], solver.Positions[actor.SolverIndices[4]]), 4);
+        Assert.Equal(0.05f, solver.Radii[cloth.SolverIndices[0]], 5);
+        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[cloth.SolverIndices[0]], solver.Positions[cloth.SolverIndices[1]]), 4);
+        Assert.Equal(0.2f, Vector3.Distance(solver.Positions[cloth.SolverIndices[0]], solver.Positions[cloth.SolverIndices[4]]), 4);
     }
 
     [Fact]
-    public void ImpulseOnAnActorIsAppliedOnceToItsCentreOfMass()
+    public void An_impulse_on_a_cloth_is_applied_once_to_its_centre_of_mass()
     {
         var solver = new ClothSolverCore(new ColliderRegistry()) { Gravity = Vector3.Zero };
-        var actor = solver.AddActor(Strip(3, 10), Flat(Vector3.Zero));
-        solver.InverseMasses[actor.SolverIndices[5]] = 0.5f;   // one heavier particle: mass 2
-        float mass = actor.TotalMass;
+        var cloth = solver.AddCloth(Strip(3, 10), Flat(Vector3.Zero));
+        solver.InverseMasses[cloth.SolverIndices[5]] = 0.5f;   // one heavier particle: mass 2
+        float mass = cloth.TotalMass;
         Assert.Equal((4 * 11) + 1, mass, 3);
 
         var j = new Vector3(3f, -2f, 5f);
-        Vector3 before = CenterOfMass(solver, actor);
-        actor.AddImpulse(j);
+        Vector3 before = CenterOfMass(solver, cloth);
+        cloth.AddImpulse(j);
         solver.Step(Dt);
 
-        Vector3 moved = CenterOfMass(solver, actor) - before;
+        Vector3 moved = CenterOfMass(solver, cloth) - before;
         Vector3 expected = j / mass * Dt;
         Assert.True(Vector3.Distance(moved, expected) < 1e-3f * expected.Length(), $"moved {moved}, expected {expected}");
         Vector3 momentum = Vector3.Zero;
-        foreach (int i in actor.SolverIndices)
+        foreach (int i in cloth.SolverIndices)
         {
             momentum += solver.Velocities[i] / solver.InverseMasses[i];
         }
@@ -225,7 +225,7 @@ public sealed class ClothTunnellingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(SubstepCounts))]
-    public void FastStripsNeverSinkIntoBoxesWithinAStep(int substeps)
+    public void Fast_strips_never_sink_into_boxes_within_a_step(int substeps)
     {
         float worst = 0f;
         string where = "";
@@ -244,12 +244,12 @@ public sealed class ClothTunnellingTests(ITestOutputHelper output)
                 ("upside down", Matrix4x4.CreateRotationX(MathF.PI * 0.9f) * Matrix4x4.CreateTranslation(1f, 5f, 1f), new Vector3(0f, -1f, 0.3f))])
             {
                 var solver = new ClothSolverCore(registry) { Substeps = substeps };
-                var actor = solver.AddActor(Strip(), place);
-                actor.AddVelocity(Vector3.Normalize(direction) * speed);
+                var cloth = solver.AddCloth(Strip(), place);
+                cloth.AddVelocity(Vector3.Normalize(direction) * speed);
                 int step = 0;
                 solver.SubstepSolved = () =>
                 {
-                    foreach (int i in actor.SolverIndices)
+                    foreach (int i in cloth.SolverIndices)
                     {
                         float penetration = Penetration(solver.Positions[i], solver.Radii[i]);
                         if (penetration > worst)

@@ -12,7 +12,7 @@ public sealed class ClothShapeTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ParticlesComeToRestOnTheSurface(string kind)
+    public void Particles_come_to_rest_on_the_surface(string kind)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -44,28 +44,28 @@ public sealed class ClothShapeTests
         // A short rope dropped across the shape, its middle over the top.
         var bp = new ClothBlueprint();
         bp.GenerateChain([new(-0.1f, 0.8f, 0f), new(0f, 0.8f, 0f), new(0.1f, 0.8f, 0f)]);
-        var actor = solver.AddActor(bp, Matrix4x4.Identity);
+        var cloth = solver.AddCloth(bp, Matrix4x4.Identity);
         for (int s = 0; s < 100; s++)
         {
             solver.Step(Dt);
         }
 
-        int middle = actor.SolverIndices[1];
+        int middle = cloth.SolverIndices[1];
         Assert.True(Vector3.Distance(solver.Positions[middle], top + new Vector3(0f, bp.Radius, 0f)) < 2e-3f,
                     $"{kind}: middle particle at {solver.Positions[middle]}");
         Assert.Contains(solver.LastReport.Contacts.ToArray(), c => c.SimplexIndex == middle && MathF.Abs(c.Distance) < 1e-3f);
     }
 
     [Fact]
-    public void MeshCollidersAreAskedThroughTheInterfaceAndStopFastParticles()
+    public void Mesh_colliders_are_asked_through_the_interface_and_stop_fast_particles()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero };
         var mesh = new PlaneMeshCollider(registry, Vector3.Zero, new Vector3(0f, 1f, 0.3f));
         var bp = new ClothBlueprint();
         bp.GenerateChain([new(0f, 0.5f, 0f), new(0.1f, 0.5f, 0f)]);
-        var actor = solver.AddActor(bp, Matrix4x4.Identity);
-        actor.AddVelocity(new Vector3(0f, -15f, 0f));
+        var cloth = solver.AddCloth(bp, Matrix4x4.Identity);
+        cloth.AddVelocity(new Vector3(0f, -15f, 0f));
         for (int s = 0; s < 20; s++)
         {
             solver.Step(Dt);
@@ -73,14 +73,14 @@ public sealed class ClothShapeTests
 
         Assert.True(mesh.Queries > 0);
         var n = Vector3.Normalize(new Vector3(0f, 1f, 0.3f));
-        foreach (int i in actor.SolverIndices)
+        foreach (int i in cloth.SolverIndices)
         {
             Assert.True(Vector3.Dot(solver.Positions[i], n) > bp.Radius - 1e-3f, $"particle {i} passed the surface");
         }
     }
 
     [Fact]
-    public void PinBreaksAboveItsThresholdAndHoldsBelowIt()
+    public void A_pin_breaks_above_its_threshold_and_holds_below_it()
     {
         foreach (var (threshold, breaks) in new[] { (5f, true), (0f, false), (1e6f, false) })
         {
@@ -89,13 +89,13 @@ public sealed class ClothShapeTests
             var body = TestCollider.Box(registry, new Vector3(0f, 2f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
             var bp = new ClothBlueprint();
             bp.GenerateChain([new(0f, 1.85f, 0f), new(0f, 1.75f, 0f), new(0f, 1.65f, 0f)]);
-            var actor = solver.AddActor(bp, Matrix4x4.Identity);
-            var batch = actor.Pins.CreateBatch();
+            var cloth = solver.AddCloth(bp, Matrix4x4.Identity);
+            var batch = cloth.Pins.CreateBatch();
             // A slightly soft pin: it stretches under the hanging weight (3 × 9.81 N), so its force can be measured.
-            batch.AddPin(actor.SolverIndices[0], body.Handle, new Vector3(0f, -0.15f, 0f), Quaternion.Identity, 1e-3f, 0f, threshold);
+            batch.AddPin(cloth.SolverIndices[0], body.Handle, new Vector3(0f, -0.15f, 0f), Quaternion.Identity, 1e-3f, 0f, threshold);
             batch.ActiveCount = 1;
-            actor.Pins.AddBatch(batch);
-            actor.Pins.MarkChanged();
+            cloth.Pins.AddBatch(batch);
+            cloth.Pins.MarkChanged();
             for (int s = 0; s < 50; s++)
             {
                 solver.Step(Dt);
@@ -113,7 +113,7 @@ public sealed class ClothFrictionAndSpaceTests
     [Theory]
     [InlineData(0.5f, false)]   // tan 20° = 0.36 < μ: holds
     [InlineData(0.2f, true)]    // μ < tan 20°: slides, a = g (sin θ − μ cos θ)
-    public void StripOnASlopeHoldsOrSlidesByItsFriction(float friction, bool slides)
+    public void A_strip_on_a_slope_holds_or_slides_by_its_friction(float friction, bool slides)
     {
         float theta = 20f * MathF.PI / 180f;
         var registry = new ColliderRegistry();
@@ -124,14 +124,14 @@ public sealed class ClothFrictionAndSpaceTests
         var bp = ClothFixtures.Strip(3, 10);
         var onTop = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.5f + bp.Radius, -0.5f)
                     * Matrix4x4.CreateRotationZ(theta);
-        var actor = solver.AddActor(bp, onTop);
-        Vector3 start = ClothFixtures.CenterOfMass(solver, actor);
+        var cloth = solver.AddCloth(bp, onTop);
+        Vector3 start = ClothFixtures.CenterOfMass(solver, cloth);
         for (int s = 0; s < 50; s++)
         {
             solver.Step(ClothFixtures.Dt);
         }
 
-        float moved = Vector3.Distance(ClothFixtures.CenterOfMass(solver, actor), start);
+        float moved = Vector3.Distance(ClothFixtures.CenterOfMass(solver, cloth), start);
         if (slides)
         {
             float expected = 0.5f * 9.81f * (MathF.Sin(theta) - (friction * MathF.Cos(theta))) * 1f * 1f;
@@ -144,7 +144,7 @@ public sealed class ClothFrictionAndSpaceTests
     }
 
     [Fact]
-    public void MovedAndTurnedSolverGivesTheSameWorldResult()
+    public void A_moved_and_turned_solver_gives_the_same_world_result()
     {
         Vector3 Run(Vector3 solverAt, Quaternion solverTurn)
         {
@@ -154,8 +154,8 @@ public sealed class ClothFrictionAndSpaceTests
             TestCollider.Box(registry, new Vector3(0f, -0.5f, 2f), new Vector3(1f, 0.5f, 3f));
             // The strip placed at the same world pose, given in solver space.
             Matrix4x4 toSolver = Matrix4x4.CreateTranslation(-solverAt) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(solverTurn));
-            var actor = solver.AddActor(ClothFixtures.Strip(3, 10), ClothFixtures.Flat(new Vector3(0f, 0.3f, 0f)) * toSolver);
-            actor.AddImpulse(new Vector3(0f, 0f, 2f) * actor.TotalMass);
+            var cloth = solver.AddCloth(ClothFixtures.Strip(3, 10), ClothFixtures.Flat(new Vector3(0f, 0.3f, 0f)) * toSolver);
+            cloth.AddImpulse(new Vector3(0f, 0f, 2f) * cloth.TotalMass);
             for (int s = 0; s < 60; s++)
             {
                 solver.Step(ClothFixtures.Dt);
@@ -163,7 +163,7 @@ public sealed class ClothFrictionAndSpaceTests
 
             Assert.True(solver.Raycast(new Vector3(0f, 1f, 0.5f), -MathUtil.WorldUp, 0xFFFF0002u, 2f, 0.2f, out _));
             Assert.NotEqual(0, solver.LastReport.Count);
-            return solver.SolverToWorld(solver.Positions[actor.SolverIndices[^1]]);
+            return solver.SolverToWorld(solver.Positions[cloth.SolverIndices[^1]]);
         }
 
         Vector3 atOrigin = Run(Vector3.Zero, Quaternion.Identity);

@@ -14,14 +14,14 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         public readonly ColliderRegistry Registry = new();
         public readonly ClothSolverCore Solver;
         public readonly TestCollider Floor;
-        public readonly ClothSolverActor Strip;
+        public readonly SolverCloth Strip;
 
         public Scene(bool allowSleep = true, bool tilted = false)
         {
             Solver = new ClothSolverCore(Registry) { AllowSleep = allowSleep };
             Floor = TestCollider.Box(Registry, new Vector3(0f, -0.5f, 2f), new Vector3(3f, 0.5f, 3f));
             // Dropped flat, or tilted so that it lands on one edge first and rolls over.
-            Strip = Solver.AddActor(ClothFixtures.Strip(3, 20), (tilted ? Matrix4x4.CreateRotationZ(0.3f) : Matrix4x4.Identity) * Flat(new Vector3(0f, 0.25f, 0f)));
+            Strip = Solver.AddCloth(ClothFixtures.Strip(3, 20), (tilted ? Matrix4x4.CreateRotationZ(0.3f) : Matrix4x4.Identity) * Flat(new Vector3(0f, 0.25f, 0f)));
         }
 
         public int StepUntilAsleep()
@@ -43,7 +43,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     {
         { "nothing", false },
         { "a collider far away moves", false },
-        { "an impulse on the actor", true },
+        { "an impulse on the cloth", true },
         { "a particle position written", true },
         { "a particle inverse mass written", true },
         { "a collider placed next to it", true },
@@ -55,7 +55,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Disturbances))]
-    public void SleepingStripWakesOnlyWhenDisturbed(string what, bool wakes)
+    public void A_sleeping_strip_wakes_only_when_disturbed(string what, bool wakes)
     {
         var scene = new Scene();
         var far = TestCollider.Box(scene.Registry, new Vector3(20f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
@@ -77,7 +77,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
                 far.Velocity = new Vector3(0f, 0f, 1f);
                 far.WriteShape();
                 break;
-            case "an impulse on the actor":
+            case "an impulse on the cloth":
                 scene.Strip.AddImpulse(new Vector3(0f, 1f, 0f));
                 break;
             case "a particle position written":
@@ -112,11 +112,11 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         solver.Step(Dt);
         output.WriteLine($"{what}: asleep after {fellAsleep * Dt:F2} s; after the disturbance {(scene.Strip.IsAsleep ? "asleep" : "awake")}");
         Assert.Equal(wakes, !scene.Strip.IsAsleep);
-        Assert.Equal(wakes ? 0 : 1, solver.SleepingActorCount);
+        Assert.Equal(wakes ? 0 : 1, solver.SleepingClothCount);
     }
 
     [Fact]
-    public void AfterWakingTheStripStaysWithinAMillimetreOfARunThatNeverSlept()
+    public void After_waking_the_strip_stays_within_a_millimetre_of_a_run_that_never_slept()
     {
         var sleeping = new Scene(tilted: true);
         var awake = new Scene(allowSleep: false, tilted: true);
@@ -157,7 +157,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SwingingPropPushesASleepingStripInsteadOfPassingThroughIt()
+    public void A_swinging_prop_pushes_a_sleeping_strip_instead_of_passing_through_it()
     {
         var scene = new Scene();
         // A bar standing on the floor beside the strip, turned away from it; once the strip sleeps it swings through it.
@@ -192,7 +192,7 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void StripsThatRestedFallAsleepAndTheirStepsCostLittle()
+    public void Strips_that_rested_fall_asleep_and_their_steps_cost_little()
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry);
@@ -200,19 +200,19 @@ public sealed class ClothSleepTests(ITestOutputHelper output)
         var bp = ClothFixtures.Strip(3, 20);
         for (int s = 0; s < 6; s++)
         {
-            solver.AddActor(bp, Flat(new Vector3(-2.5f + s, 0.1f + (0.05f * s), 0f)));
+            solver.AddCloth(bp, Flat(new Vector3(-2.5f + s, 0.1f + (0.05f * s), 0f)));
         }
 
         int steps = 0;
-        while (solver.SleepingActorCount < 6 && steps < 300)
+        while (solver.SleepingClothCount < 6 && steps < 300)
         {
             solver.Step(Dt);
             steps++;
         }
 
-        Assert.Equal(6, solver.SleepingActorCount);
+        Assert.Equal(6, solver.SleepingClothCount);
         solver.Step(Dt);
-        Assert.Equal(6, solver.SleepingActorCount);
+        Assert.Equal(6, solver.SleepingClothCount);
         Assert.Equal(0, solver.CandidateCount);                      // nothing gathered, nothing solved
         Assert.Equal(6 * bp.ParticleCount, solver.LastReport.Count);
         output.WriteLine($"six strips asleep after {steps * Dt:F2} s");

@@ -30,7 +30,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         return bp;
     }
 
-    private static float KineticEnergy(ClothSolverCore solver, ClothSolverActor actor, TestCollider box)
+    private static float KineticEnergy(ClothSolverCore solver, SolverCloth cloth, TestCollider box)
     {
         float e = 0.5f * box.Mass * box.Velocity.LengthSquared();
         Vector3 h = box.Shape.HalfExtents * 2f;
@@ -38,7 +38,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         Vector3 inertia = new(k * ((h.Y * h.Y) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Y * h.Y)));
         Vector3 wl = Vector3.Transform(box.AngularVelocity, Quaternion.Conjugate(box.Rotation));
         e += 0.5f * Vector3.Dot(wl * wl, inertia);
-        foreach (int i in actor.SolverIndices)
+        foreach (int i in cloth.SolverIndices)
         {
             e += 0.5f * solver.Velocities[i].LengthSquared() / solver.InverseMasses[i];
         }
@@ -65,29 +65,29 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Impacts))]
-    public void ThrownPieceSendsAFreeBoxOffBetweenTheInelasticAndTheElasticSpeed(int particles, float boxMass, float speed)
+    public void A_thrown_piece_sends_a_free_box_off_between_the_inelastic_and_the_elastic_speed(int particles, float boxMass, float speed)
     {
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
         var box = TestCollider.Box(registry, new Vector3(0.3f, 0f, 0f), new Vector3(0.1f, 0.3f, 0.3f)).MakeDynamic(boxMass);
         box.WriteShape();
         // Facing the box, centred on its face.
-        var actor = solver.AddActor(Piece(particles), Matrix4x4.CreateRotationY(MathF.PI / 2f));
-        Vector3 centre = CenterOfMass(solver, actor);
-        foreach (int i in actor.SolverIndices)
+        var cloth = solver.AddCloth(Piece(particles), Matrix4x4.CreateRotationY(MathF.PI / 2f));
+        Vector3 centre = CenterOfMass(solver, cloth);
+        foreach (int i in cloth.SolverIndices)
         {
             solver.Positions[i] -= centre;
         }
 
-        actor.AddVelocity(new Vector3(speed, 0f, 0f));
-        float m = actor.TotalMass;
-        float e0 = KineticEnergy(solver, actor, box);
+        cloth.AddVelocity(new Vector3(speed, 0f, 0f));
+        float m = cloth.TotalMass;
+        float e0 = KineticEnergy(solver, cloth, box);
         float worstGain = 0f;
         for (int s = 0; s < 60; s++)
         {
             box.Advance(Dt, Vector3.Zero);
             solver.Step(Dt);
-            worstGain = Math.Max(worstGain, (KineticEnergy(solver, actor, box) / e0) - 1f);
+            worstGain = Math.Max(worstGain, (KineticEnergy(solver, cloth, box) / e0) - 1f);
         }
 
         float inelastic = m * speed / (m + boxMass);
@@ -102,16 +102,16 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(HeldShapes))]
-    public void StripHeldAtBothEndsReportsNoSpeedAtRest(string shape)
+    public void A_strip_held_at_both_ends_reports_no_speed_at_rest(string shape)
     {
         // Awake throughout: the speeds are the solver's own, not those of a strip put to sleep.
         var solver = new ClothSolverCore(new ColliderRegistry()) { AllowSleep = false };
-        ClothSolverActor actor;
+        SolverCloth cloth;
         var held = new List<int>();
         if (shape.StartsWith("strip", StringComparison.Ordinal))
         {
             // Tape across a gap: 3 × 20 quads flat, the first and the last row held.
-            actor = solver.AddActor(Strip(3, 20), Flat(new Vector3(0f, 1f, 0f)));
+            cloth = solver.AddCloth(Strip(3, 20), Flat(new Vector3(0f, 1f, 0f)));
             held.AddRange([0, 1, 2, 3, 80, 81, 82, 83]);
         }
         else
@@ -124,13 +124,13 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
 
             var bp = new ClothBlueprint();
             bp.GenerateChain(points);
-            actor = solver.AddActor(bp, Matrix4x4.Identity);
+            cloth = solver.AddCloth(bp, Matrix4x4.Identity);
             held.AddRange([0, 20]);
         }
 
         foreach (int k in held)
         {
-            solver.InverseMasses[actor.SolverIndices[k]] = 0f;
+            solver.InverseMasses[cloth.SolverIndices[k]] = 0f;
         }
 
         // Bring it to rest: the solver damps little, so the swing is taken out by hand a few times on the way down.
@@ -147,7 +147,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         for (int s = 0; s < 50; s++)
         {
             solver.Step(Dt);
-            foreach (int i in actor.SolverIndices)
+            foreach (int i in cloth.SolverIndices)
             {
                 fastest = Math.Max(fastest, solver.Velocities[i].Length());
             }
@@ -195,8 +195,8 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         var bp = new ClothBlueprint { ParticleRadius = 0.01f };
         bp.GenerateChain(points);
         var solver = new ClothSolverCore(new ColliderRegistry());
-        var actor = solver.AddActor(bp, Matrix4x4.Identity);
-        var idx = actor.SolverIndices;
+        var cloth = solver.AddCloth(bp, Matrix4x4.Identity);
+        var idx = cloth.SolverIndices;
         // Start as a V of the right length between the supports.
         double half = length / 2.0, drop = Math.Sqrt((half * half) - (span * span / 4.0));
         for (int k = 0; k <= links; k++)
@@ -235,7 +235,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1.5)]
     [InlineData(1.1)]
-    public void ChainHeldAtBothEndsHangsAsACatenary(double ratio)
+    public void A_chain_held_at_both_ends_hangs_as_a_catenary(double ratio)
     {
         var (sag, shape, stretch) = HangChain(20, ratio);
         var (sag80, shape80, stretch80) = HangChain(80, ratio);

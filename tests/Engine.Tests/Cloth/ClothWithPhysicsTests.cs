@@ -47,7 +47,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void StripRestsOnABoxColliderAndTheReportNamesIt()
+    public void A_strip_rests_on_a_box_collider_and_the_report_names_it()
     {
         var box = Box("Table", new Vector3(0f, 0.5f, 0.5f), new Vector3(2f, 1f, 2f));
         var actor = Strip(ClothFixtures.Flat(new Vector3(0f, 1.2f, 0f)), rows: 8);
@@ -63,7 +63,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void TriggerCollidersTakeNoContacts()
+    public void Trigger_colliders_take_no_contacts()
     {
         var zone = Box("Zone", new Vector3(0f, 0.5f, 0.5f), new Vector3(2f, 1f, 2f));
         zone.IsTrigger = true;
@@ -91,7 +91,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void ThrownStripPushesALightBox()
+    public void A_thrown_strip_pushes_a_light_box()
     {
         Ground();
         var light = Box("Light", new Vector3(0f, 0.15f, 1f), new Vector3(0.3f, 0.3f, 0.3f), dynamic: true, mass: 0.5f);
@@ -105,7 +105,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void StripPinnedToAFloatingBodyPullsItDown()
+    public void A_strip_pinned_to_a_floating_body_pulls_it_down()
     {
         var holder = Box("Holder", new Vector3(0f, 2f, 0f), new Vector3(0.4f, 0.1f, 0.4f), dynamic: true, mass: 2f);
         var body = holder.SceneObject.GetComponent<RigidBody>()!;
@@ -128,7 +128,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
     }
 
     [Fact]
-    public void StripFollowsAKinematicBodyTurnedByItsTransformAndDropsWhenTheColliderGoes()
+    public void A_strip_follows_a_kinematic_body_turned_by_its_transform_and_drops_when_the_collider_goes()
     {
         var arm = Box("Arm", new Vector3(0f, 2f, 0f), new Vector3(1f, 0.1f, 1f));
         arm.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
@@ -165,7 +165,7 @@ public sealed class ClothFrameAllocationTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void FramesWithThrownStripsAllocateNothingAfterTheFirst()
+    public void Frames_with_thrown_strips_allocate_nothing_after_the_first()
     {
         Ground();
         Box("Table", new Vector3(0f, 0.4f, 1f), new Vector3(1.2f, 0.8f, 1.2f));

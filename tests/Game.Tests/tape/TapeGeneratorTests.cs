@@ -167,7 +167,7 @@ public sealed class TapeGeneratorTests : IDisposable
         Assert.False(first.Exists);
         Assert.Equal(1, Assert.Single(scene.Events("tapeDestroyed"))["strip"]);
         scene.World.Step();
-        Assert.Equal(3, Gen.solver!.Core.ActorCount);
+        Assert.Equal(3, Gen.solver!.Core.ClothCount);
     }
 
     [Fact]

@@ -11,15 +11,16 @@ internal struct DistanceConstraint
 }
 
 /// <summary>
-/// One piece of cloth loaded into a <see cref="ClothSolverCore"/>: its solver particle indices, its constraints and its pins.
+/// One piece of cloth as a <see cref="ClothSolverCore"/> holds it: its solver particle indices, its constraints, its pins and
+/// its sleep. A <see cref="ClothActor"/> in the scene reaches its own as <see cref="ClothActor.SolverCloth"/>.
 /// </summary>
-public sealed class ClothSolverActor
+public sealed class SolverCloth
 {
     internal int[] Indices;
     internal DistanceConstraint[] Constraints;   // 16 bytes each: the stream every substep reads
     internal float[] Compliances;                // read once per step
     internal int[] DrawTriangles;
-    internal int ActorSlot = -1;
+    internal int Slot = -1;
     internal int[] AnchorOf;
     internal float[] AnchorDistance;
     internal int AnchoredCount;
@@ -42,7 +43,7 @@ public sealed class ClothSolverActor
     internal int PinColliderCount;
     internal int DrawCopies;
 
-    internal ClothSolverActor(ClothSolverCore solver, ClothBlueprint blueprint)
+    internal SolverCloth(ClothSolverCore solver, ClothBlueprint blueprint)
     {
         Solver = solver;
         Blueprint = blueprint;
@@ -63,10 +64,10 @@ public sealed class ClothSolverActor
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
     public float Radius { get; internal set; }
 
-    /// <summary>The solver the actor is loaded into; null once removed.</summary>
+    /// <summary>The solver the cloth is loaded into; null once removed.</summary>
     public ClothSolverCore? Solver { get; internal set; }
 
-    /// <summary>The blueprint the actor was made from.</summary>
+    /// <summary>The blueprint the cloth was made from.</summary>
     public ClothBlueprint Blueprint { get; }
 
     /// <summary>Solver particle index of every blueprint particle, in blueprint order.</summary>
@@ -75,16 +76,16 @@ public sealed class ClothSolverActor
     /// <summary>Number of particles.</summary>
     public int ParticleCount => Indices.Length;
 
-    /// <summary>True while the actor sleeps: it rested long enough and nothing has disturbed it since (see the solver).</summary>
+    /// <summary>True while the cloth sleeps: it rested long enough and nothing has disturbed it since (see the solver).</summary>
     public bool IsAsleep => Asleep;
 
     /// <summary>Triangles by solver particle index, for drawing.</summary>
     public ReadOnlySpan<int> Triangles => DrawTriangles;
 
-    /// <summary>The actor's pin constraint data.</summary>
+    /// <summary>The cloth's pin constraint data.</summary>
     public ClothPinConstraints Pins { get; }
 
-    /// <summary>Whatever the owner wants to find again from a particle (the actor component).</summary>
+    /// <summary>Whatever the owner wants to find again from a particle (for cloth in the scene, its <see cref="ClothActor"/>).</summary>
     public object? Tag { get; set; }
 
     /// <summary>Sum of 1 ÷ inverse mass over the particles with a nonzero inverse mass, at the moment of the call.</summary>
