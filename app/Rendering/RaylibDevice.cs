@@ -25,7 +25,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
     private RMaterial material;
     private readonly Texture2D white;
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locMode, locShowAmount, locGloss;
-    private readonly Dictionary<EFont, (Texture2D Texture, int Version)> fontTextures = [];
+    private readonly Dictionary<IGlyphAtlas, (Texture2D Texture, int Version)> fontTextures = [];
     private readonly List<ETexture> textures = [];
     private readonly TextGenerator overlayText = new();
     private int width, height;
@@ -294,13 +294,13 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         public int Width, Height;
     }
 
-    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, EFont font)
+    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas)
     {
-        Texture2D atlas = AtlasOf(font);
+        Texture2D texture = AtlasOf(atlas);
         Raylib.BeginShaderMode(text);
         try
         {
-            Emit2D(mesh, localToScreen, atlas.Id);
+            Emit2D(mesh, localToScreen, texture.Id);
         }
         finally
         {
@@ -436,7 +436,7 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
             Wrap = false, RectSize = new Vector2(4096, size * 1.5f), Pivot = Vector2.Zero,
         };
         overlayText.Generate(value, s);
-        DrawTextMesh(overlayText.Mesh, Matrix3x2.CreateTranslation(position), EFont.Default);
+        DrawTextMesh(overlayText.Mesh, Matrix3x2.CreateTranslation(position), EFont.Default.Atlas);
     }
 
     public void EndFrame()
@@ -473,11 +473,10 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
         return tex;
     }
 
-    private Texture2D AtlasOf(EFont font)
+    private Texture2D AtlasOf(IGlyphAtlas atlas)
     {
-        FontAtlas atlas = font.Atlas;
         atlas.UpdatePixels();
-        if (fontTextures.TryGetValue(font, out (Texture2D Texture, int Version) entry))
+        if (fontTextures.TryGetValue(atlas, out (Texture2D Texture, int Version) entry))
         {
             if (entry.Version != atlas.Version)
             {
@@ -485,19 +484,19 @@ internal sealed unsafe partial class RaylibDevice : IRenderDevice, IDisposable
                 {
                     Raylib.UpdateTexture(entry.Texture, px);
                 }
-                fontTextures[font] = (entry.Texture, atlas.Version);
+                fontTextures[atlas] = (entry.Texture, atlas.Version);
             }
             return entry.Texture;
         }
         Texture2D tex;
         fixed (byte* px = atlas.Pixels)
         {
-            var img = new Image { Data = px, Width = FontAtlas.Size, Height = FontAtlas.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var img = new Image { Data = px, Width = atlas.Size, Height = atlas.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        fontTextures[font] = (tex, atlas.Version);
+        fontTextures[atlas] = (tex, atlas.Version);
         return tex;
     }
 

@@ -71,7 +71,7 @@ internal sealed class StatsOverlay
         // raylib's own 2D drawing is y down from the upper-left; the device's overlay is y up from the lower-left.
         Raylib.DrawRectangle(0, 0, (int)panelW, (int)panelH, new Color(20, 24, 32, 170));
         device.BeginOverlay();
-        device.DrawTextMesh(text.Mesh, Matrix3x2.CreateTranslation(margin, height - margin), EFont.Default);
+        device.DrawTextMesh(text.Mesh, Matrix3x2.CreateTranslation(margin, height - margin), EFont.Default.Atlas);
         device.EndFrame();
     }
 }

@@ -17,7 +17,7 @@ internal sealed class NullRenderDevice : IRenderDevice
     public void EndCamera() { }
     public void BeginOverlay() { }
     public void DrawUIMesh(Mesh mesh, in Matrix3x2 localToScreen, Texture? texture) { }
-    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, Font font) { }
+    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas) { }
     public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) { }
     public void DrawOverlayText(string text, Vector2 position, float size, Color color) { }
     public void EndFrame() { }

@@ -7,8 +7,7 @@ namespace TapeToss.Engine.Hosting;
 /// </summary>
 /// <remarks>
 /// Only the order within one phase counts: the rigid-body step and rendering never meet, since one runs in
-/// <see cref="IFrameSystem.FixedStep"/> and the other in <see cref="IFrameSystem.LateUpdate"/> and
-/// <see cref="IFrameSystem.EndOfFrame"/>. The frame-stats probes sit one below or above the step they time.
+/// <see cref="IFrameSystem.FixedStep"/> and the other in <see cref="IFrameSystem.EndOfFrame"/>. The frame-stats probes sit one below or above the step they time.
 /// </remarks>
 public static class FrameOrder
 {
@@ -39,9 +38,14 @@ public static class FrameOrder
     /// <summary>Fixed step: trigger enter and exit calls reach the behaviours, after bodies and cloth have moved.</summary>
     public const int TriggerReports = 1000;
 
+    /// <summary>
+    /// Late update: the UI settles who owns a new pointer press and lays out every canvas, after everything that moves.
+    /// </summary>
+    public const int UILayout = 1000;
+
     /// <summary>End of frame: the audio device is updated, after everything that may start a sound.</summary>
     public const int Audio = 1000;
 
-    /// <summary>Late update and end of frame: draw lists are brought up to date after everything that moves.</summary>
+    /// <summary>End of frame: the buffers of meshes that went away during the frame are freed.</summary>
     public const int Rendering = 1000;
 }

@@ -42,7 +42,9 @@ public sealed class Camera : Behaviour
     /// <summary>A world point in screen pixels (origin lower-left); z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => Projection.WorldToScreenPoint(world, Screen.Width, Screen.Height);
 
+    /// <summary>Joins the cameras that draw the frame.</summary>
     protected internal override void OnEnable() => RenderSystem.Current.Cameras.Add(this);
 
+    /// <summary>Leaves the cameras that draw the frame.</summary>
     protected internal override void OnDisable() => RenderSystem.Current.Cameras.Remove(this);
 }

@@ -5,7 +5,7 @@ namespace TapeToss.Engine.Rendering;
 
 /// <summary>
 /// Editor overlay drawing, handed to components' gizmo calls. Shapes are recorded in world space under
-/// <see cref="Matrix"/> with the current <see cref="Color"/> and drawn by the device after the UI.
+/// <see cref="Matrix"/> with the current <see cref="Color"/> and drawn by the device after the screen layers.
 /// The recorder is cleared every frame and reuses its storage.
 /// </summary>
 public sealed class Gizmos

@@ -7,7 +7,7 @@ namespace TapeToss.Engine.Rendering;
 /// The drawing device the engine draws through; the windowed host implements it on the GPU, tests with
 /// counting fakes. All calls come from the main thread during the draw phase of a frame, in this order:
 /// <see cref="BeginFrame"/>; per camera <see cref="BeginCamera"/>, meshes, shadows, <see cref="EndCamera"/>;
-/// then <see cref="BeginOverlay"/>, UI and gizmo calls; <see cref="EndFrame"/>.
+/// then <see cref="BeginOverlay"/>, the screen layers' (UI) calls and the gizmo calls; <see cref="EndFrame"/>.
 /// </summary>
 public interface IRenderDevice
 {
@@ -38,8 +38,8 @@ public interface IRenderDevice
     /// <summary>Draws a UI mesh (vertex colour times texture, white without one) under a transform from its local units to screen pixels.</summary>
     void DrawUIMesh(Mesh mesh, in Matrix3x2 localToScreen, Texture? texture);
 
-    /// <summary>Draws a text mesh made by the text generator with the font's distance-field atlas.</summary>
-    void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, TapeToss.Engine.UI.Font font);
+    /// <summary>Draws a text mesh (vertex colours, texture coordinates into <paramref name="atlas"/>) with a font's distance-field atlas.</summary>
+    void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas);
 
     /// <summary>Draws world-space gizmo primitives with the camera last set up (depth-tested, unlit).</summary>
     void DrawGizmos(Gizmos gizmos, in CameraDraw camera);

@@ -18,7 +18,9 @@ public sealed class Light : Behaviour
     /// <summary>The lighting as the device takes it.</summary>
     public LightingInfo Info => new(Transform.Forward, color, intensity, ambient);
 
+    /// <summary>Joins the lights; the first enabled one lights the scene.</summary>
     protected internal override void OnEnable() => RenderSystem.Current.Lights.Add(this);
 
+    /// <summary>Leaves the lights.</summary>
     protected internal override void OnDisable() => RenderSystem.Current.Lights.Remove(this);
 }

@@ -92,6 +92,7 @@ public sealed class Material : DataAsset
         return floatValues;
     }
 
+    /// <summary>Reports float properties written without a name.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         foreach (NamedFloat f in floats)
@@ -113,7 +114,7 @@ public sealed class NamedFloat
 {
     /// <summary>Property name, e.g. "_ShowAmount".</summary>
     public string name = "";
-    /// <summary>Value.</summary>
+    /// <summary>The float the property is set to.</summary>
     public float value;
 }
 
@@ -121,8 +122,8 @@ public sealed class NamedFloat
 [Serializable]
 public sealed class NamedColor
 {
-    /// <summary>Property name.</summary>
+    /// <summary>Property name, e.g. "_Tint".</summary>
     public string name = "";
-    /// <summary>Value.</summary>
+    /// <summary>The colour the property is set to.</summary>
     public Color value = Color.White;
 }

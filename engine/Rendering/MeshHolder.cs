@@ -44,5 +44,6 @@ public sealed class MeshHolder : Behaviour
 
     internal MeshBufferSlot Buffers { get; } = new();
 
+    /// <summary>Hands the GPU buffers to the render system, which frees them at the end of the frame.</summary>
     protected internal override void OnDestroy() => RenderSystem.Current.Orphan(Buffers);
 }

@@ -1,5 +1,4 @@
 using TapeToss.Engine.Core;
-using TapeToss.Engine.UI;
 
 namespace TapeToss.Engine.Rendering;
 
@@ -12,7 +11,7 @@ public sealed class MeshRenderer : Behaviour
     public bool castShadows = true;
     private MeshHolder? holder;
     private bool ownsCopy;
-    private UIModelView? ownerView;
+    private IOffscreenView? ownerView;
     private (int Hierarchy, int Views) ownerStamp = (-1, -1);
 
     static MeshRenderer() => RenderingContent.Register();
@@ -72,21 +71,35 @@ public sealed class MeshRenderer : Behaviour
     }
 
     /// <summary>
-    /// The model view this renderer is drawn by (the nearest one above it), or null when the scene's cameras draw it.
-    /// Looked up again only after a change of parents somewhere or of the views.
+    /// The off-screen view this renderer is drawn by (the nearest one among its object and its ancestors), or null when
+    /// the scene's cameras draw it. Looked up again only after a change of parents somewhere or of the views.
     /// </summary>
-    internal UIModelView? OwnerView(RenderSystem rs)
+    internal IOffscreenView? OwnerView(RenderSystem rs)
     {
-        var stamp = (Transform.HierarchyVersion, rs.ModelViewEpoch);
+        var stamp = (Transform.HierarchyVersion, rs.ViewEpoch);
         if (stamp != ownerStamp)
         {
-            ownerView = rs.ModelViews.Count == 0 ? null : UIModelView.Owning(Transform);
+            ownerView = rs.Views.Count == 0 ? null : Owning(Transform);
             ownerStamp = stamp;
         }
         return ownerView is { Exists: true } ? ownerView : null;
     }
 
+    private static IOffscreenView? Owning(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<IOffscreenView>() is { } v)
+            {
+                return v;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Joins the renderers drawn each frame.</summary>
     protected internal override void OnEnable() => RenderSystem.Current.Renderers.Add(this);
 
+    /// <summary>Leaves the renderers drawn each frame.</summary>
     protected internal override void OnDisable() => RenderSystem.Current.Renderers.Remove(this);
 }

@@ -34,4 +34,30 @@ internal sealed class RenderList<T>
         Array.Copy(items, i + 1, items, i, Count - i - 1);
         items[--Count] = null!;
     }
+
+    /// <summary>
+    /// Copies the items into a reused array, stably sorted by a key (insertion sort: a handful of items); returns how
+    /// many. The caller clears the copy when done with it, so it holds no component longer than a frame.
+    /// </summary>
+    public int CopySorted(ref T[] target, Func<T, int> key)
+    {
+        int n = Count;
+        if (target.Length < n)
+        {
+            Array.Resize(ref target, n * 2);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            T item = items[i];
+            int k = key(item);
+            int j = i - 1;
+            while (j >= 0 && key(target[j]) > k)
+            {
+                target[j + 1] = target[j];
+                j--;
+            }
+            target[j + 1] = item;
+        }
+        return n;
+    }
 }

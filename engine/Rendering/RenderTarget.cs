@@ -1,7 +1,7 @@
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>
-/// An off-screen picture that a camera pass draws into and UI then shows (see <see cref="UI.UIModelView"/>). The
+/// An off-screen picture that a camera pass draws into and UI then shows (see <see cref="IOffscreenView"/>). The
 /// device makes its GPU side on first use and remakes it when <see cref="Width"/> or <see cref="Height"/> change.
 /// </summary>
 public sealed class RenderTarget

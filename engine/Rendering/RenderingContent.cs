@@ -1,13 +1,12 @@
 using System.Text.Json;
 using TapeToss.Engine.Content;
-using TapeToss.Engine.UI;
 
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>
-/// How drawing assets are read from content: meshes by primitive name ("Cube", "primitives/Sphere"),
-/// textures from PNG files, fonts from TrueType files. Materials are data assets of type "Material".
-/// Registered once, the first time a drawing component or material is made.
+/// How drawing assets are read from content: meshes by primitive name ("Cube", "primitives/Sphere") and
+/// textures from PNG files. Materials are data assets of type "Material". Registered once, the first time a drawing
+/// component or material is made (the UI adds fonts the same way).
 /// </summary>
 public static class RenderingContent
 {
@@ -22,7 +21,6 @@ public static class RenderingContent
         }
         ContentDatabase.RegisterValueConverter<Mesh>(ReadMesh);
         ContentDatabase.RegisterAssetLoader<Texture>((path, full) => PngDecoder.Decode(File.ReadAllBytes(full), path));
-        ContentDatabase.RegisterAssetLoader<Font>((path, full) => Font.Load(full));
     }
 
     private static Mesh ReadMesh(JsonElement value, ContentContext context)

@@ -2,20 +2,18 @@ using System.Numerics;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
-using TapeToss.Engine.UI;
 
 namespace TapeToss.Engine.Rendering;
 
 /// <summary>
 /// Draws a runtime's frame through its device: per camera (in depth order) the sky, the opaque meshes, the
-/// contact shadows and the transparent meshes far to near; then the canvases; then the editor overlays. Before the
-/// cameras, every model view draws the renderers it owns into its picture (see <see cref="UIModelView"/>).
-/// Allocates nothing per frame once its arrays have grown to the scene.
+/// contact shadows and the transparent meshes far to near; then the screen layers (the UI's canvases); then the editor
+/// overlays. Before the cameras, every off-screen view (the UI's model views) draws the renderers it owns into its
+/// picture. Allocates nothing per frame once its arrays have grown to the scene.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
     private Camera[] cameras = new Camera[4];
-    private Canvas[] canvases = new Canvas[8];
     private Bounds[] bounds = new Bounds[64];
     private Transparent[] transparent = new Transparent[32];
     private readonly Gizmos gizmos = new();
@@ -45,7 +43,6 @@ public sealed class SceneRenderer : IFrameRenderer
         finally
         {
             Array.Clear(cameras);
-            Array.Clear(canvases);
             Device.EndFrame();
         }
     }
@@ -56,16 +53,16 @@ public sealed class SceneRenderer : IFrameRenderer
         float shadowStrength = rs.Lights.Count > 0 ? rs.Lights[0].shadowStrength : 0.45f;
         LastDrawCalls = 0;
 
-        // Model views first: each draws what it owns into its own picture, which the canvases show later.
-        for (int v = 0; v < rs.ModelViews.Count; v++)
+        // Off-screen views first: each draws what it owns into its own picture, which the UI shows later.
+        for (int v = 0; v < rs.Views.Count; v++)
         {
-            UIModelView view = rs.ModelViews[v];
+            IOffscreenView view = rs.Views[v];
             view.DrewLastFrame = false;
             if (!view.PreparePass(out CameraDraw viewCamera, out LightingInfo viewLight))
             {
                 continue;
             }
-            Device.BeginTarget(view.Target, view.background);
+            Device.BeginTarget(view.Target, view.Background);
             Device.BeginCamera(viewCamera, viewLight);
             try
             {
@@ -103,12 +100,10 @@ public sealed class SceneRenderer : IFrameRenderer
         Array.Clear(cameras, 0, n);
 
         Device.BeginOverlay();
-        int k = SortCanvases(rs);
-        for (int i = 0; i < k; i++)
+        for (int i = 0; i < rs.ScreenLayers.Count; i++)
         {
-            canvases[i].Draw(Device, w, h);
+            rs.ScreenLayers[i].DrawScreen(Device, w, h);
         }
-        Array.Clear(canvases, 0, k);
 
         if (runtime.FindSystem<LiveReload>() is { Problems.Count: > 0 } reload)
         {
@@ -118,7 +113,7 @@ public sealed class SceneRenderer : IFrameRenderer
         if (rs.GizmosEnabled)
         {
             gizmos.Clear();
-            rs.CollectGizmos(gizmos);
+            GizmoTraversal.Collect(gizmos, rs.Selected);
             if (haveMain)
             {
                 Device.DrawGizmos(gizmos, mainDraw);
@@ -173,7 +168,7 @@ public sealed class SceneRenderer : IFrameRenderer
     }
 
     /// <summary>Draws the renderers owned by <paramref name="view"/> (null: those of no view, for the scene's cameras).</summary>
-    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength, UIModelView? view)
+    private void DrawScene(RenderSystem rs, Vector3 eye, float shadowStrength, IOffscreenView? view)
     {
         int count = rs.Renderers.Count;
         if (bounds.Length < count)
@@ -291,33 +286,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    private int SortCameras(RenderSystem rs) => SortedCopy(rs.Cameras, ref cameras, static c => c.depth);
-
-    private int SortCanvases(RenderSystem rs) => SortedCopy(rs.Canvases, ref canvases, static c => c.sortOrder);
-
-    /// <summary>Copies a registry into a reused array, stably sorted by a key (insertion sort: a handful of items).</summary>
-    private static int SortedCopy<T>(RenderList<T> source, ref T[] target, Func<T, int> key)
-        where T : class
-    {
-        int n = source.Count;
-        if (target.Length < n)
-        {
-            Array.Resize(ref target, n * 2);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            T item = source[i];
-            int k = key(item);
-            int j = i - 1;
-            while (j >= 0 && key(target[j]) > k)
-            {
-                target[j + 1] = target[j];
-                j--;
-            }
-            target[j + 1] = item;
-        }
-        return n;
-    }
+    private int SortCameras(RenderSystem rs) => rs.Cameras.CopySorted(ref cameras, static c => c.depth);
 
     private readonly record struct Transparent(IMeshBuffers Buffers, int SubMesh, Matrix4x4 Model, Material Material, float Distance);
 }

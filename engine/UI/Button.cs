@@ -2,7 +2,6 @@ using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
 using TapeToss.Engine.Input;
-using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.UI;
 
@@ -40,12 +39,14 @@ public sealed class Button : Behaviour
     /// <summary>The current offset of the drawn button.</summary>
     public Vector2 VisualOffset => IsPressed && IsHovered ? pressedOffset : Vector2.Zero;
 
+    /// <summary>Finds the rectangle it is hit-tested in and the image it tints.</summary>
     protected internal override void OnCreate()
     {
         rect = GetComponent<UIRect>();
         image = GetComponent<Image>();
     }
 
+    /// <summary>Forgets a press or hover in progress and shows the resting colour.</summary>
     protected internal override void OnDisable()
     {
         IsPressed = false;
@@ -53,6 +54,7 @@ public sealed class Button : Behaviour
         Tint();
     }
 
+    /// <summary>Follows the pointer: hover, press, and a click on a release over the button it was pressed on.</summary>
     protected internal override void OnUpdate()
     {
         if (rect?.Canvas is not { } canvas || !interactable)
@@ -87,7 +89,7 @@ public sealed class Button : Behaviour
 
     private bool OnTop()
     {
-        UIRect? top = RenderSystem.Current.PointerTarget(Pointer.Position);
+        UIRect? top = UISystem.Current.PointerTarget(Pointer.Position);
         if (top is null)
         {
             // Pressed and sunk, the button may sit just off its resting place under the pointer.

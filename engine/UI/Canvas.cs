@@ -28,13 +28,15 @@ public sealed class Canvas : Behaviour
     /// <summary>A screen pixel position (origin lower-left) in canvas reference units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 
-    static Canvas() => RenderingContent.Register();
+    static Canvas() => UIContent.Register();
 
-    protected internal override void OnEnable() => RenderSystem.Current.Canvases.Add(this);
+    /// <summary>Joins the canvases laid out, hit-tested and drawn each frame.</summary>
+    protected internal override void OnEnable() => UISystem.Current.Canvases.Add(this);
 
-    protected internal override void OnDisable() => RenderSystem.Current.Canvases.Remove(this);
+    /// <summary>Leaves the canvases laid out, hit-tested and drawn each frame.</summary>
+    protected internal override void OnDisable() => UISystem.Current.Canvases.Remove(this);
 
-    /// <summary>Lays out every rectangle of the tree for the current screen (drawing does this each frame).</summary>
+    /// <summary>Lays out every rectangle of the tree for the current screen (the UI system does it after every frame's updates, drawing again).</summary>
     public void Layout() => Walk(null, Screen.Width, Screen.Height);
 
     /// <summary>Lays out and draws the tree.</summary>

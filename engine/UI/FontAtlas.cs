@@ -1,5 +1,6 @@
 using System.Numerics;
 using StbTrueTypeSharp;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace TapeToss.Engine.UI;
 /// scaled by the backend's shader, so that text stays crisp at every window size. Glyphs are placed on
 /// shelves as they are first used; their pixels are only computed when the backend asks (<see cref="UpdatePixels"/>).
 /// </summary>
-public sealed class FontAtlas
+public sealed class FontAtlas : IGlyphAtlas
 {
     /// <summary>Atlas edge in pixels.</summary>
     public const int Size = 1024;
@@ -31,6 +32,8 @@ public sealed class FontAtlas
     private bool full;
 
     internal FontAtlas(Font font) => this.font = font;
+
+    int IGlyphAtlas.Size => Size;
 
     /// <summary>Bumps whenever pixels change; the backend re-uploads its texture when it differs.</summary>
     public int Version { get; private set; }

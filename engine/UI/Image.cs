@@ -34,7 +34,7 @@ public sealed class Image : Behaviour
     /// <summary>The colour the image is drawn with this frame (buttons tint it).</summary>
     public Color DrawColor { get; set; } = Color.White;
 
-    static Image() => RenderingContent.Register();
+    static Image() => UIContent.Register();
 
     /// <summary>The generated mesh (rebuilt when the rectangle or the settings change).</summary>
     public Mesh GetMesh(UIRect rect)

@@ -38,7 +38,7 @@ public sealed class Text : Behaviour
     private string? generatedText;
     private TextSettings generatedSettings;
 
-    static Text() => RenderingContent.Register();
+    static Text() => UIContent.Register();
 
     /// <summary>The string shown; setting it regenerates the mesh before the next draw.</summary>
     public string Value
@@ -86,7 +86,7 @@ public sealed class Text : Behaviour
         {
             ForceMeshUpdate();
         }
-        device.DrawTextMesh(generator.Mesh, toScreen, font ?? Font.Default);
+        device.DrawTextMesh(generator.Mesh, toScreen, (font ?? Font.Default).Atlas);
     }
 
     private TextSettings Settings()

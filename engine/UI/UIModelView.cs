@@ -19,7 +19,7 @@ namespace TapeToss.Engine.UI;
 /// rectangle's pixel size (capped at 2048) so its edges stay smooth when shown. Drawing allocates nothing once the
 /// picture has its size.</para>
 /// </remarks>
-public sealed class UIModelView : Behaviour
+public sealed class UIModelView : Behaviour, IOffscreenView
 {
     /// <summary>Where the view's camera stands, from the view object's world position.</summary>
     public Vector3 cameraPosition = new(0f, 0.6f, -4f);
@@ -65,36 +65,33 @@ public sealed class UIModelView : Behaviour
     /// <summary>Whether the view drew its picture in the last drawn frame.</summary>
     public bool DrewLastFrame { get; internal set; }
 
-    static UIModelView() => RenderingContent.Register();
+    Color IOffscreenView.Background => background;
 
+    bool IOffscreenView.DrewLastFrame
+    {
+        get => DrewLastFrame;
+        set => DrewLastFrame = value;
+    }
+
+    static UIModelView() => UIContent.Register();
+
+    /// <summary>Finds its rectangle and starts owning the renderers below it (enabled or not, see the remarks).</summary>
     protected internal override void OnCreate()
     {
         rect = GetComponent<UIRect>();
         system = RenderSystem.Current;
-        system.AddModelView(this);
+        system.AddView(this);
     }
 
+    /// <summary>Hands what it owned back to the scene's cameras (or a view further up) and frees the picture's GPU side.</summary>
     protected internal override void OnDestroy()
     {
-        system?.RemoveModelView(this);
+        system?.RemoveView(this);
         system?.Device?.ReleaseTarget(target);
     }
 
-    /// <summary>The nearest view among <paramref name="t"/>'s object and its ancestors, or null.</summary>
-    internal static UIModelView? Owning(Transform t)
-    {
-        for (Transform? p = t; p is not null; p = p.Parent)
-        {
-            if (p.SceneObject.GetComponent<UIModelView>() is { } v)
-            {
-                return v;
-            }
-        }
-        return null;
-    }
-
     /// <summary>Sizes the picture for the rectangle as last laid out; false when there is nothing to draw into.</summary>
-    internal bool PreparePass(out CameraDraw camera, out LightingInfo lighting)
+    bool IOffscreenView.PreparePass(out CameraDraw camera, out LightingInfo lighting)
     {
         camera = default;
         lighting = default;

@@ -1,6 +1,5 @@
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
-using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Timing;
 
 namespace TapeToss.Engine.UI;
@@ -11,17 +10,17 @@ namespace TapeToss.Engine.UI;
 /// element: game code that reads the pointer for itself (drawing tape) leaves such a hold alone.
 /// </summary>
 /// <remarks>
-/// The press is judged against the rectangles of the last layout, the ones the player saw. The render system looks at
+/// The press is judged against the rectangles of the last layout, the ones the player saw. The UI system looks at
 /// the pointer once per frame, so no press goes unseen; a reader earlier in the frame gets the same answer.
 /// </remarks>
 public static class UIPointer
 {
     /// <summary>True while the current hold of the primary pointer started on the UI.</summary>
-    public static bool OwnsHold => Runtime.CurrentOrNull?.FindSystem<RenderSystem>()?.PointerOwnership.OwnsHold ?? false;
+    public static bool OwnsHold => Runtime.CurrentOrNull?.FindSystem<UISystem>()?.PointerOwnership.OwnsHold ?? false;
 }
 
-/// <summary>The state behind <see cref="UIPointer"/>, kept by each runtime's render system.</summary>
-internal sealed class PointerOwnership(RenderSystem render)
+/// <summary>The state behind <see cref="UIPointer"/>, kept by each runtime's UI system.</summary>
+internal sealed class PointerOwnership(UISystem ui)
 {
     private int pressFrame = -1;
     private bool owned;
@@ -43,7 +42,7 @@ internal sealed class PointerOwnership(RenderSystem render)
             if (pressFrame != frame)
             {
                 pressFrame = frame;
-                owned = render.PointerTarget(Pointer.Position) is not null;
+                owned = ui.PointerTarget(Pointer.Position) is not null;
             }
         }
         else if (!Pointer.Held && !Pointer.Released)

@@ -8,8 +8,8 @@ namespace TapeToss.Engine.UI;
 /// <summary>
 /// The rectangle of a UI element inside its parent's rectangle (see <see cref="RectLayout"/>): anchors,
 /// pivot, anchored position and size delta in reference units, y up. Rotation (about z) and scale come from
-/// the object's transform, so tweens of the transform turn and pulse UI elements too. The canvas lays the
-/// rectangles out every frame before drawing.
+/// the object's transform, so tweens of the transform turn and pulse UI elements too. The UI system lays the
+/// rectangles out every frame after the updates (see <see cref="UISystem"/>), and drawing lays them out again.
 /// </summary>
 /// <remarks>Animation clips move and size a rectangle with <c>material.anchoredPosition.x</c> (or <c>.y</c>) and
 /// <c>material.sizeDelta.x</c> (or <c>.y</c>) curves (see <see cref="SetAnimatedFloat"/>).</remarks>
@@ -29,15 +29,15 @@ public sealed class UIRect : Component, IScreenRect, Animation.IFloatAnimatable
     private Matrix3x2 localToCanvas = Matrix3x2.Identity;
     private Vector2 size = new(100f, 100f);
 
-    /// <summary>Lower-left anchor.</summary>
+    /// <summary>The <see cref="anchorMin"/> field as a property (for tweens and code).</summary>
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    /// <summary>Upper-right anchor.</summary>
+    /// <summary>The <see cref="anchorMax"/> field as a property.</summary>
     public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    /// <summary>Pivot.</summary>
+    /// <summary>The <see cref="pivot"/> field as a property.</summary>
     public Vector2 Pivot { get => pivot; set => pivot = value; }
-    /// <summary>Anchored position (tweened by the game's slide-ins).</summary>
+    /// <summary>The <see cref="anchoredPosition"/> field as a property (tweened by the game's slide-ins).</summary>
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
-    /// <summary>Size delta.</summary>
+    /// <summary>The <see cref="sizeDelta"/> field as a property.</summary>
     public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
 
     /// <summary>The laid-out size in reference units (from the last layout).</summary>

@@ -48,7 +48,7 @@ public class DeviceSmokeTests
             device.EndCamera();
             device.BeginOverlay();
             float scale = CanvasScaling.ScaleFactor(w, h, 1080, 1920, 0f);
-            device.DrawTextMesh(label.Mesh, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(w / 2f, h - 100 * scale), Engine.UI.Font.Default);
+            device.DrawTextMesh(label.Mesh, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(w / 2f, h - 100 * scale), Engine.UI.Font.Default.Atlas);
             gizmos.Clear();
             gizmos.Color = new Color(1f, 0f, 0f);
             gizmos.Matrix = Matrix4x4.CreateTranslation(1f, 0.5f, 0f);

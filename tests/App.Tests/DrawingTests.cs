@@ -143,7 +143,7 @@ public class DrawingTests
             }
             device.DrawUIMesh(mesh, localToScreen, texture);
         }
-        public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, Engine.UI.Font font) => device.DrawTextMesh(mesh, localToScreen, font);
+        public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas) => device.DrawTextMesh(mesh, localToScreen, atlas);
         public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) => device.DrawGizmos(gizmos, camera);
         public void DrawOverlayText(string text, Vector2 position, float size, Color color) => device.DrawOverlayText(text, position, size, color);
         public void EndFrame() => device.EndFrame();

@@ -38,7 +38,7 @@ public sealed class DrawingFaultTests : IDisposable
         public void EndCamera() => CamerasEnded++;
         public void BeginOverlay() => Overlays++;
         public void DrawUIMesh(Mesh mesh, in Matrix3x2 localToScreen, Texture? texture) => Maybe("ui");
-        public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, Font font) => Maybe("text");
+        public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas) => Maybe("text");
         public void DrawGizmos(Gizmos gizmos, in CameraDraw camera) => Maybe("gizmos");
         public void DrawOverlayText(string text, Vector2 position, float size, Color color) => Maybe("label");
         public void EndFrame() => FramesEnded++;

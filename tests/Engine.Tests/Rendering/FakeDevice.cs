@@ -55,7 +55,7 @@ internal sealed class FakeDevice : IRenderDevice
             Draws.Add("ui");
         }
     }
-    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, Font font)
+    public void DrawTextMesh(Mesh mesh, in Matrix3x2 localToScreen, IGlyphAtlas atlas)
     {
         if (RecordText)
         {

@@ -14,7 +14,7 @@ public sealed class FontCheckTests(ITestOutputHelper output)
 {
     private static readonly byte[] Good = File.ReadAllBytes(Font.FindContentFile(Font.DefaultFontPath)!);
 
-    static FontCheckTests() => Engine.Rendering.RenderingContent.Register();
+    static FontCheckTests() => UIContent.Register();
 
     public static TheoryData<string, Action<byte[]>, string> Damaged => new()
     {

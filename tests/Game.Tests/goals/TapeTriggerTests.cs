@@ -119,7 +119,7 @@ public sealed class TapeTriggerTests : IDisposable
         var served = scene.Solver.RaycastsServed;
         World.Step(3);
         Assert.Equal(served + 3, scene.Solver.RaycastsServed);   // one query per frame while armed
-        World.Runtime.GetSystem<RenderSystem>().CollectGizmos(gizmos);
+        GizmoTraversal.Collect(gizmos, selected: null);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), gizmos.Commands[0].Color);
 
         ray.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitX);
@@ -131,7 +131,7 @@ public sealed class TapeTriggerTests : IDisposable
         Assert.True(ray.HasFired);
 
         gizmos.Clear();
-        World.Runtime.GetSystem<RenderSystem>().CollectGizmos(gizmos);
+        GizmoTraversal.Collect(gizmos, selected: null);
         var commands = gizmos.Commands.ToArray();
         Assert.Equal([GizmoShape.Line, GizmoShape.WireSphere, GizmoShape.WireSphere], commands.Select(c => c.Shape));
         Assert.All(commands, c => Assert.Equal(new Color(0f, 1f, 0f, 1f), c.Color));

@@ -107,7 +107,7 @@ public sealed class ScreenLayoutTests : IDisposable
         rs.Selected = selected ? obj : null;
 
         var gizmos = new Gizmos();
-        rs.CollectGizmos(gizmos);
+        GizmoTraversal.Collect(gizmos, rs.Selected);
 
         ReadOnlySpan<GizmoCommand> cmds = gizmos.Commands;
         Assert.Equal(boxes * 2, cmds.Length);
