@@ -10,16 +10,13 @@ namespace TapeToss.Engine.Cloth;
 /// </summary>
 public sealed class ClothSystem : IFrameSystem
 {
-    /// <summary>Order among the frame systems: after physics (−200), before the trigger reports (1000).</summary>
-    public const int StepOrder = FrameOrder.ClothStep;
-
     private readonly List<ClothSolver> solvers = [];
     private readonly List<ClothActor> pendingRemoval = [];
     private readonly List<ClothActor> drawn = [];
     private readonly List<ClothActor> tracked = [];
     private Runtime? runtime;
 
-    int IFrameSystem.Order => StepOrder;
+    int IFrameSystem.Order => FrameOrder.ClothStep;
 
     /// <summary>Active solvers, in the order they were enabled.</summary>
     public IReadOnlyList<ClothSolver> Solvers => solvers;

@@ -16,9 +16,6 @@ namespace TapeToss.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsSystem : IFrameSystem
 {
-    /// <summary>Order of the rigid-body step among the fixed-step systems: before cloth.</summary>
-    public const int StepOrder = FrameOrder.PhysicsStep;
-
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
     private readonly List<RigidBodyShape> scratchShapes = [];
@@ -30,7 +27,7 @@ public sealed partial class PhysicsSystem : IFrameSystem
 
     internal PhysicsWorld World { get; } = new();
 
-    int IFrameSystem.Order => StepOrder;
+    int IFrameSystem.Order => FrameOrder.PhysicsStep;
 
     /// <summary>The physics of the current runtime.</summary>
     public static PhysicsSystem Current => Runtime.Current.GetSystem<PhysicsSystem>();
@@ -339,12 +336,9 @@ public sealed partial class PhysicsSystem : IFrameSystem
 /// </summary>
 public sealed class TriggerReportSystem : IFrameSystem
 {
-    /// <summary>After the rigid-body and cloth steps.</summary>
-    public const int ReportOrder = FrameOrder.TriggerReports;
-
     private Runtime? runtime;
 
-    int IFrameSystem.Order => ReportOrder;
+    int IFrameSystem.Order => FrameOrder.TriggerReports;
 
     void IFrameSystem.Attach(Runtime r) => runtime = r;
 

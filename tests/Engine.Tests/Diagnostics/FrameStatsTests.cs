@@ -93,7 +93,7 @@ public sealed class FrameStatsTests
 
     private sealed class SlowWithCloth : IFrameSystem
     {
-        int IFrameSystem.Order => ClothSystem.StepOrder;
+        int IFrameSystem.Order => FrameOrder.ClothStep;
 
         void IFrameSystem.FixedStep(float dt) => Spin(4);
     }
