@@ -373,6 +373,14 @@ public sealed class Scenario
     }
 
     private static FormatException Expected(string entry, string expected, JsonElement found) =>
+        EntryError(entry, expected, found);
+
+    /// <summary>
+    /// The error for a scenario entry that holds the wrong kind of value, worded as every scenario error is
+    /// (<c>entry "seed": expected a whole number ..., not the string "x"</c>); for readers of sections the engine
+    /// passes on, such as <see cref="Services"/>.
+    /// </summary>
+    public static FormatException EntryError(string entry, string expected, JsonElement found) =>
         new($"entry \"{entry}\": expected {expected}, not {Describe(found)}");
 
     /// <summary>What a JSON value is, in words, with a short copy of it.</summary>

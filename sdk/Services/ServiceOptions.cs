@@ -118,22 +118,6 @@ public sealed record ServiceOptions
         return (float)v;
     }
 
-    private static FormatException Expected(string entry, string expected, JsonElement found)
-    {
-        var raw = found.GetRawText();
-        if (raw.Length > 40)
-        {
-            raw = raw[..37] + "...";
-        }
-        var what = found.ValueKind switch
-        {
-            JsonValueKind.String => $"the string {raw}",
-            JsonValueKind.Number => $"the number {raw}",
-            JsonValueKind.Array => $"the array {raw}",
-            JsonValueKind.Object => $"the object {raw}",
-            JsonValueKind.True or JsonValueKind.False => raw,
-            _ => "null",
-        };
-        return new FormatException($"entry \"{entry}\": expected {expected}, not {what}");
-    }
+    private static FormatException Expected(string entry, string expected, JsonElement found) =>
+        Scenario.EntryError(entry, expected, found);
 }
