@@ -13,7 +13,9 @@ internal static class ValidateCommand
     {
         using var runtime = new Runtime(new RuntimeOptions
         {
-            ContentRoot = contentRoot,
+            // Fixes go into the content a designer edits (the repository's), not the copy the build puts beside the
+            // program, which the next build would overwrite or, being newer, leave standing.
+            ContentRoot = contentRoot ?? (fix ? ContentDatabase.FindSourceRoot() : null),
             ConsoleLog = false,
             Seed = 0,
             Assemblies = GameAssemblies.All,

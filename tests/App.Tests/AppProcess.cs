@@ -9,9 +9,17 @@ public static class AppProcess
 
     public static (int Exit, string Out, string Err) Run(params string[] args) => Run(null, args);
 
-    public static (int Exit, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
+    public static (int Exit, string Out, string Err) Run(IDictionary<string, string>? env, params string[] args) =>
+        RunIn(null, env, args);
+
+    /// <summary>Runs the game with <paramref name="workingDirectory"/> as its working folder (null: this process's).</summary>
+    public static (int Exit, string Out, string Err) RunIn(string? workingDirectory, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null)
+        {
+            psi.WorkingDirectory = workingDirectory;
+        }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args)
         {
