@@ -66,7 +66,7 @@ internal sealed class ObjectSettings(ValueReader values)
                     obj.Transform.LocalScale = sc;
                 }
                 break;
-            case "name" or "id" or "template" or "overrides" or "components" or "children" or "comment":
+            case var key when IsStructural(key):
                 break;
             default:
                 Log.Problem($"unknown object setting '{ValueReader.Shorten(name)}'");
@@ -74,6 +74,10 @@ internal sealed class ObjectSettings(ValueReader values)
         }
         Log.Field = "";
     }
+
+    /// <summary>The keys that give an entry its shape (read by the scene reader, not here).</summary>
+    public static bool IsStructural(string key) =>
+        key is "name" or "id" or "template" or "overrides" or "components" or "children" or "comment";
 
     private T? Fail<T>(string message)
     {

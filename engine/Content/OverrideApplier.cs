@@ -45,7 +45,12 @@ internal sealed class OverrideApplier(ProblemLog log, ObjectSettings settings, F
                 log.ObjectPath = saved;
                 continue;
             }
-            if (compName is null)
+            if (compName is null && ObjectSettings.IsStructural(field))
+            {
+                // Read at load time, these shape the tree before overrides run, so an override of one would be lost.
+                log.Problem($"an override cannot set '{field}': it belongs on the object's own entry in the template or the scene", field);
+            }
+            else if (compName is null)
             {
                 settings.Read(field, value, target);
             }

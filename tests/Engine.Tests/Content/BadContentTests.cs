@@ -31,6 +31,7 @@ public sealed class BadContentTests
         { "a reference into a template that lacks the component", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "template": "templates/Widget.json", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
         { "a reference into an instance that lacks the component", """{ "objects": [ { "template": "templates/Widget.json", "name": "W", "id": "w" }, { "name": "Box", "components": [ { "type": "Holder", "fields": { "other": { "ref": "w", "path": "Knob" } } } ] } ] }""", "Box", "Holder.other", "'Knob' of the template 'templates/Widget.json' has no Holder component" },
         { "an override path missing from the instance", """{ "objects": [ { "template": "templates/Widget.json", "name": "W", "overrides": [ { "path": "Handle", "field": "tag", "value": "A" } ] } ] }""", "W/Handle", "tag", "names no object inside the instance of templates/Widget.json" },
+        { "an override of an object's name, which would be lost", """{ "objects": [ { "template": "templates/Widget.json", "name": "W", "overrides": [ { "path": "Knob", "field": "name", "value": "Dial" } ] } ] }""", "W/Knob", "name", "an override cannot set 'name'" },
         { "a reference to a template that is not a path", """{ "objects": [ { "name": "Box", "components": [ { "type": "Holder", "fields": { "target": { "template": 5 } } } ] } ] }""", "Box", "Holder.target", "\"template\" must be a template path" },
     };
 
