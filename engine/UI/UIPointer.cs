@@ -1,6 +1,4 @@
 using TapeToss.Engine.Hosting;
-using TapeToss.Engine.Input;
-using TapeToss.Engine.Timing;
 
 namespace TapeToss.Engine.UI;
 
@@ -17,37 +15,4 @@ public static class UIPointer
 {
     /// <summary>True while the current hold of the primary pointer started on the UI.</summary>
     public static bool OwnsHold => Runtime.CurrentOrNull?.FindSystem<UISystem>()?.PointerOwnership.OwnsHold ?? false;
-}
-
-/// <summary>The state behind <see cref="UIPointer"/>, kept by each runtime's UI system.</summary>
-internal sealed class PointerOwnership(UISystem ui)
-{
-    private int pressFrame = -1;
-    private bool owned;
-
-    public bool OwnsHold
-    {
-        get
-        {
-            Observe();
-            return owned;
-        }
-    }
-
-    public void Observe()
-    {
-        if (Pointer.Pressed)
-        {
-            int frame = Time.FrameCount;
-            if (pressFrame != frame)
-            {
-                pressFrame = frame;
-                owned = ui.PointerTarget(Pointer.Position) is not null;
-            }
-        }
-        else if (!Pointer.Held && !Pointer.Released)
-        {
-            owned = false;
-        }
-    }
 }
