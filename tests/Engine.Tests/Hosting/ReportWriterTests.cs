@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using TapeToss.Engine.Hosting;
@@ -80,7 +79,6 @@ public sealed class ReportWriterTests : IDisposable
     [Fact]
     public void A_kill_while_the_report_is_written_leaves_the_previous_report_or_the_complete_new_one()
     {
-        var probe = Path.Combine(AppContext.BaseDirectory, "TapeToss.StoreProbe.dll");
         var random = new Random(11);
         const int Kills = 60;
         var runs = Enumerable.Range(0, Kills).Select(i => (Dir: Path.Combine(dir, "k" + (i % 4)), Wait: random.Next(0, 150))).ToArray();
@@ -91,29 +89,7 @@ public sealed class ReportWriterTests : IDisposable
             var file = Path.Combine(group.Key, "report.json");
             foreach (var run in group)
             {
-                int lastSaved = 0, attempted = 0;
-                var psi = new ProcessStartInfo("dotnet", [probe, "report", file]) { RedirectStandardOutput = true, UseShellExecute = false };
-                using var p = Process.Start(psi)!;
-                var reader = Task.Run(() =>
-                {
-                    string? line;
-                    while ((line = p.StandardOutput.ReadLine()) is not null)
-                    {
-                        var n = int.Parse(line.AsSpan(line.IndexOf(' ', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
-                        if (line.StartsWith("saved", StringComparison.Ordinal))
-                        {
-                            Volatile.Write(ref lastSaved, n);
-                        }
-                        else
-                        {
-                            Volatile.Write(ref attempted, n);
-                        }
-                    }
-                });
-                Thread.Sleep(run.Wait + 100);
-                p.Kill();
-                p.WaitForExit();
-                reader.Wait();
+                var (lastSaved, attempted) = StoreProbe.RunAndKill(["report", file], run.Wait + 100);
                 if (attempted > lastSaved)
                 {
                     Interlocked.Increment(ref hitDuringWrite);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;
 
@@ -129,7 +128,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_kill_at_any_moment_leaves_the_old_or_the_new_value()
     {
-        var probe = Path.Combine(AppContext.BaseDirectory, "TapeToss.StoreProbe.dll");
         var random = new Random(7);
         const int Kills = 200;
         var runs = Enumerable.Range(0, Kills).Select(i => (Dir: Path.Combine(folder.Path, "k" + (i % 8)), Wait: random.Next(5, 120))).ToArray();
@@ -141,33 +139,11 @@ public sealed class PreferenceStoreTests : IDisposable
             var lastSaved = 0;
             foreach (var run in group)
             {
-                var attempted = lastSaved;
-                var psi = new ProcessStartInfo("dotnet", [probe, file]) { RedirectStandardOutput = true, UseShellExecute = false };
-                using var p = Process.Start(psi)!;
-                var reader = Task.Run(() =>
-                {
-                    string? line;
-                    while ((line = p.StandardOutput.ReadLine()) is not null)
-                    {
-                        var n = int.Parse(line.AsSpan(line.IndexOf(' ', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
-                        if (line.StartsWith("saved", StringComparison.Ordinal))
-                        {
-                            Volatile.Write(ref lastSaved, n);
-                        }
-                        else
-                        {
-                            Volatile.Write(ref attempted, n);
-                        }
-                    }
-                });
-                Thread.Sleep(run.Wait + 60);
-                p.Kill();
-                p.WaitForExit();
-                reader.Wait();
+                var (saved, attempted) = StoreProbe.RunAndKill([file], run.Wait + 60, lastSaved);
                 // Killed before its first save ever finished, the file may not exist yet: that reads as the old value, 0.
                 var value = new PreferenceStore(file).GetInt("Counter", 0);
                 Assert.False(File.Exists(file + ".corrupt"), "the file was corrupt");
-                Assert.InRange(value, lastSaved, Math.Max(attempted, lastSaved));
+                Assert.InRange(value, saved, Math.Max(attempted, saved));
                 lastSaved = value;
             }
         });
