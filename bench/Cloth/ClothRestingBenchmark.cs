@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Diagnosers;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace TapeToss.Bench.Cloth;
 
@@ -10,19 +6,9 @@ namespace TapeToss.Bench.Cloth;
 /// 20 strips (3,280 particles) thrown at the boxes and stuck where they touch, as the game's sticking does, then left until all
 /// of them sleep: one operation is one 0.02 s step of that resting scene. ns per particle-substep = time ÷ (3,280 × 6).
 /// </summary>
-[Config(typeof(Config))]
+[Config(typeof(RebuiltSceneConfig))]
 public class ClothRestingBenchmark
 {
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
-                .WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
-            AddDiagnoser(MemoryDiagnoser.Default);
-        }
-    }
-
     private OurClothRun? run;
 
     [GlobalSetup]
@@ -60,15 +46,7 @@ public class ClothRestingBenchmark
 [Config(typeof(Config))]
 public class ClothScalingBenchmark
 {
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
-                .WithIterationCount(6).WithInvocationCount(1).WithUnrollFactor(1));
-            AddDiagnoser(MemoryDiagnoser.Default);
-        }
-    }
+    private sealed class Config() : RebuiltSceneConfig(6);
 
     private OurClothRun? run;
 

@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Diagnosers;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace TapeToss.Bench.Cloth;
 
@@ -12,20 +8,9 @@ namespace TapeToss.Bench.Cloth;
 /// particle-substep: time ÷ (3,280 × 6) for ours, ÷ (3,280 × 4) for Jitter2's 4 substeps; `cloth-report` prints both and the
 /// ratio from one run.
 /// </summary>
-[Config(typeof(ClothStripsBenchmark.Config))]
+[Config(typeof(RebuiltSceneConfig))]
 public class ClothStripsBenchmark
 {
-    /// <summary>In-process (the project's assembly name differs from its file name), one invocation per rebuilt scene.</summary>
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(2)
-                .WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
-            AddDiagnoser(MemoryDiagnoser.Default);
-        }
-    }
-
     private OurClothRun? ours;
     private JitterClothRun? jitter;
 
