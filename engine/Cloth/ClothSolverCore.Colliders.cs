@@ -46,6 +46,7 @@ public sealed partial class ClothSolverCore
         public Vector3 DeltaW;
         public Vector3 DeltaX;
         public Quaternion DeltaQ;
+        public Vector3 DeltaL;           // angular impulse about the centre of mass, summed with each correction's own arm
         public Quaternion SubstepTurn;   // the body's own turn from the end of the step back to this substep
 
         public Vector3 AabbMin;
@@ -110,6 +111,7 @@ public sealed partial class ClothSolverCore
             f.DeltaW = Vector3.Zero;
             f.DeltaX = Vector3.Zero;
             f.DeltaQ = Quaternion.Identity;
+            f.DeltaL = Vector3.Zero;
             f.SubstepTurn = Quaternion.Identity;
 
             // Bounds over the whole step: the end pose and the pose one step back.
@@ -172,9 +174,11 @@ public sealed partial class ClothSolverCore
     private static void PushBody(ref ColliderFrame f, Vector3 impulse, Vector3 arm, float h)
     {
         Vector3 dv = impulse * f.InvMass;
-        Vector3 dw = Vector3.TransformNormal(Vector3.Cross(arm, impulse), f.InvInertia);
+        Vector3 angular = Vector3.Cross(arm, impulse);
+        Vector3 dw = Vector3.TransformNormal(angular, f.InvInertia);
         f.DeltaV += dv;
         f.DeltaW += dw;
+        f.DeltaL += angular;
         Vector3 dx = dv * h;
         Quaternion dq = RotationFrom(dw, h);
         f.DeltaX += dx;

@@ -9,7 +9,7 @@ public sealed partial class ClothSolverCore
     private int[] candCollider = new int[256];
     private bool[] candInLanes = new bool[256];
     private Vector3[] candImpulse = new Vector3[256];
-    private Vector3[] candPoint = new Vector3[256];
+    private Vector3[] candArm = new Vector3[256];
     private int candCount;
     private int[] clothColliders = new int[16];
     private readonly ClothCollisionReport report = new();
@@ -204,7 +204,7 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref candParticle, n);
         Array.Resize(ref candCollider, n);
         Array.Resize(ref candImpulse, n);
-        Array.Resize(ref candPoint, n);
+        Array.Resize(ref candArm, n);
     }
 
     // Contact: the particle's sphere stays outside the collider. The separating plane is taken at the surface point closest to
@@ -296,7 +296,7 @@ public sealed partial class ClothSolverCore
             Vector3 j = -((nrm * dl) + tanImpulse) * invH;
             PushBody(ref f, j, arm, h);
             candImpulse[k] += j;
-            candPoint[k] = q;
+            candArm[k] = arm;
         }
     }
 
@@ -317,13 +317,20 @@ public sealed partial class ClothSolverCore
         return tl2 <= limit * limit ? tan : tan * (limit / MathF.Sqrt(tl2));
     }
 
+    // Hands each dynamic body what cloth did to it within the step. The impulses go at points taken from the body's pose as the
+    // physics side holds it (the end of the step, before the move below), each with the arm it was solved with, so the body's turn
+    // does not depend on how far cloth moved it within the step. Whatever angular impulse the per-contact arms of the last
+    // substep do not give (a contact's arm changes as the body turns within the step) follows as one angular impulse, so the body
+    // ends with exactly the velocities cloth gave its copy: an arm measured from the moved copy against the unmoved body would
+    // add a turn that no contact made, and a light body struck by a heavy strip gains energy from it every step until its pose is
+    // no longer finite.
     private void ApplyBodyImpulses()
     {
         for (int k = 0; k < candCount; k++)
         {
             if (candImpulse[k] != Vector3.Zero)
             {
-                Registry.ColliderAt(candCollider[k])?.ApplyImpulse(SolverToWorldDirection(candImpulse[k]), SolverToWorld(candPoint[k]));
+                HandImpulse(candCollider[k], candImpulse[k], candArm[k]);
             }
         }
 
@@ -333,20 +340,49 @@ public sealed partial class ClothSolverCore
             int k = awakePins[a];
             if (pinImpulse[k] != Vector3.Zero)
             {
-                Registry.ColliderAt(pinCollider[k])?.ApplyImpulse(SolverToWorldDirection(pinImpulse[k]), SolverToWorld(pinPoint[k]));
+                HandImpulse(pinCollider[k], pinImpulse[k], pinImpulseArm[k]);
             }
         }
 
         for (int c = 0; c < frameCount; c++)
         {
             ref var f = ref frames[c];
-            if (f.Live && f.Dynamic && (f.DeltaX != Vector3.Zero || f.DeltaQ != Quaternion.Identity))
+            if (!f.Live || !f.Dynamic)
+            {
+                continue;
+            }
+
+            var collider = Registry.ColliderAt(c);
+            if (f.DeltaL != Vector3.Zero && IsFinite(f.DeltaL))
+            {
+                collider?.ApplyAngularImpulse(SolverToWorldDirection(f.DeltaL));
+            }
+
+            if ((f.DeltaX != Vector3.Zero || f.DeltaQ != Quaternion.Identity) && IsFinite(f.DeltaX) && IsFinite(f.DeltaQ))
             {
                 Quaternion turn = Quaternion.Normalize(solverRotation * f.DeltaQ * Quaternion.Conjugate(solverRotation));
-                Registry.ColliderAt(c)?.MoveBody(SolverToWorldDirection(f.DeltaX), turn);
+                collider?.MoveBody(SolverToWorldDirection(f.DeltaX), turn);
             }
         }
     }
+
+    // One contact's or pin's impulse, at its arm from the body's centre of mass at the end of the step; what it gives in angular
+    // impulse is taken off the body's remainder.
+    private void HandImpulse(int c, Vector3 impulse, Vector3 arm)
+    {
+        ref var f = ref frames[c];
+        if (!IsFinite(impulse) || !IsFinite(arm))
+        {
+            return;
+        }
+
+        f.DeltaL -= Vector3.Cross(arm, impulse);
+        Registry.ColliderAt(c)?.ApplyImpulse(SolverToWorldDirection(impulse), SolverToWorld(f.EndCom + arm));
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void BuildReport()
     {

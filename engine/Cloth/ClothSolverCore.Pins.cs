@@ -18,7 +18,7 @@ public sealed partial class ClothSolverCore
     private bool[] pinRigidStatic = new bool[64];
     private bool[] pinBroken = new bool[64];
     private Vector3[] pinImpulse = new Vector3[64];
-    private Vector3[] pinPoint = new Vector3[64];
+    private Vector3[] pinImpulseArm = new Vector3[64];
     private ClothPinBatch?[] pinBatch = new ClothPinBatch?[64];
     private int[] pinSlot = new int[64];
     private ClothPinBatch[] batchPool = new ClothPinBatch[64];
@@ -150,7 +150,7 @@ public sealed partial class ClothSolverCore
             Array.Resize(ref pinRigidStatic, n);
             Array.Resize(ref pinBroken, n);
             Array.Resize(ref pinImpulse, n);
-            Array.Resize(ref pinPoint, n);
+            Array.Resize(ref pinImpulseArm, n);
             Array.Resize(ref pinBatch, n);
             Array.Resize(ref pinSlot, n);
         }
@@ -243,7 +243,7 @@ public sealed partial class ClothSolverCore
                 Vector3 j = -n * dl * invH;
                 PushBody(ref f, j, arm, h);
                 pinImpulse[k] += j;
-                pinPoint[k] = target;
+                pinImpulseArm[k] = arm;
             }
         }
 

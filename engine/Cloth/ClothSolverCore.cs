@@ -338,7 +338,7 @@ public sealed partial class ClothSolverCore
             candCollider = new int[4 * n];
             candImpulse = new Vector3[4 * n];
             candInLanes = new bool[4 * n];
-            candPoint = new Vector3[4 * n];
+            candArm = new Vector3[4 * n];
         }
 
         report.Reserve(2 * n);

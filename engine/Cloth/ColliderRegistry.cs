@@ -21,7 +21,8 @@ namespace TapeToss.Engine.Cloth;
 /// and uses <see cref="ClothColliderShape.LocalCenter"/> and <see cref="ClothColliderShape.HalfExtents"/> (the mesh's local bounds)
 /// only to gather candidates.</item>
 /// <item>Cloth pushes dynamic bodies back through <see cref="IClothCollider.ApplyImpulse"/>, called once per contact or pin at the
-/// end of a cloth step (never from a substep), then moves them by the step's displacement through
+/// end of a cloth step (never from a substep), then hands the rest of the step's angular impulse through
+/// <see cref="IClothCollider.ApplyAngularImpulse"/> and moves them by the step's displacement through
 /// <see cref="IClothCollider.MoveBody"/>; a contact's <c>ColliderIndex</c> is the handle's <see cref="ColliderHandle.Index"/>,
 /// so <c>Colliders[contact.ColliderIndex]</c> names the collider.</item>
 /// </list>
@@ -261,6 +262,16 @@ public interface IClothCollider
 
     /// <summary>Applies an impulse (mass × units per second) at a world point to the collider's dynamic body.</summary>
     void ApplyImpulse(Vector3 impulse, Vector3 worldPoint);
+
+    /// <summary>
+    /// Applies an angular impulse (world, about the centre of mass) to the collider's dynamic body: its angular velocity changes by
+    /// the body's world inverse inertia times it. Called at most once per collider at the end of a cloth step, after
+    /// <see cref="ApplyImpulse"/> and before <see cref="MoveBody"/>, with the part of cloth's angular impulse that the contact points
+    /// do not give, so the body ends the step turning exactly as cloth saw it turn. Colliders without a dynamic body ignore it.
+    /// </summary>
+    void ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+    }
 
     /// <summary>
     /// Moves the collider's dynamic body by what cloth pushed it within the step: its centre of mass by

@@ -38,6 +38,15 @@ public abstract partial class Collider : IClothCollider
         }
     }
 
+    void IClothCollider.ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)
+        {
+            body.AngularVelocity = (Vector3)body.AngularVelocity
+                                   + Vector3.TransformNormal(angularImpulse, PhysicsSystem.WorldInverseInertia(body));
+        }
+    }
+
     void IClothCollider.MoveBody(Vector3 displacement, Quaternion turn)
     {
         if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)

@@ -108,10 +108,7 @@ public sealed partial class PhysicsSystem
         {
             s.IsDynamic = true;
             s.InverseMass = c.Carrier!.InverseMass;
-            var ii = body.InverseInertia;
-            var local = new Matrix4x4(ii.M11, ii.M12, ii.M13, 0, ii.M12, ii.M22, ii.M23, 0, ii.M13, ii.M23, ii.M33, 0, 0, 0, 0, 1);
-            var m = Matrix4x4.CreateFromQuaternion(bodyRot); // row-vector form of R, i.e. R transposed
-            s.InverseInertiaWorld = Matrix4x4.Transpose(m) * local * m;
+            s.InverseInertiaWorld = WorldInverseInertia(body);
         }
         else
         {
@@ -121,6 +118,15 @@ public sealed partial class PhysicsSystem
         }
 
         s.Enabled = true;
+    }
+
+    /// <summary>A body's inverse inertia in world space at its current orientation, in row-vector form (for <see cref="Vector3.TransformNormal(Vector3, Matrix4x4)"/>).</summary>
+    internal static Matrix4x4 WorldInverseInertia(Jitter2.Dynamics.RigidBody body)
+    {
+        var ii = body.InverseInertia;
+        var local = new Matrix4x4(ii.M11, ii.M12, ii.M13, 0, ii.M12, ii.M22, ii.M23, 0, ii.M13, ii.M23, ii.M33, 0, 0, 0, 0, 1);
+        var m = Matrix4x4.CreateFromQuaternion(body.Orientation); // row-vector form of R, i.e. R transposed
+        return Matrix4x4.Transpose(m) * local * m;
     }
 
     private void UnregisterAllCloth()

@@ -117,6 +117,14 @@ internal sealed class TestCollider : IClothCollider
         }
     }
 
+    public void ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+        if (Mass > 0f && !LockRotation)
+        {
+            AngularVelocity += Vector3.TransformNormal(angularImpulse, InverseInertiaWorld());
+        }
+    }
+
     public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
     {
         TotalImpulse += impulse;

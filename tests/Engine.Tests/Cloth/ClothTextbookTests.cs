@@ -46,6 +46,21 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         return e;
     }
 
+    private static Vector3 AngularMomentum(ClothSolverCore solver, SolverCloth cloth, TestCollider box)
+    {
+        Vector3 h = box.Shape.HalfExtents * 2f;
+        float k = box.Mass / 12f;
+        Vector3 inertia = new(k * ((h.Y * h.Y) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Y * h.Y)));
+        Vector3 wl = Vector3.Transform(box.AngularVelocity, Quaternion.Conjugate(box.Rotation));
+        Vector3 l = Vector3.Transform(wl * inertia, box.Rotation) + (box.Mass * Vector3.Cross(box.Position, box.Velocity));
+        foreach (int i in cloth.SolverIndices)
+        {
+            l += Vector3.Cross(solver.Positions[i], solver.Velocities[i]) / solver.InverseMasses[i];
+        }
+
+        return l;
+    }
+
     public static TheoryData<int, float, float> Impacts()
     {
         var data = new TheoryData<int, float, float>();
@@ -96,6 +111,53 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
                          $"(inelastic {inelastic:F3}, elastic {elastic:F3}), energy gain at worst {worstGain:P2}");
         Assert.InRange(box.Velocity.X, inelastic * 0.98f, elastic * 1.001f);
         Assert.True(worstGain <= 1e-3f, $"kinetic energy grew by {worstGain:P2}");
+    }
+
+    public static TheoryData<string, Vector3, float> OffCentreImpacts => new()
+    {
+        // A domino of 0.2 (thin along the throw) struck by a piece 80 times as heavy, away from its centre.
+        { "high on its face", new Vector3(0f, 0.2f, 0f), 0.2f },
+        { "at a corner", new Vector3(0f, 0.2f, 0.15f), 0.2f },
+        { "at a corner, an even lighter body", new Vector3(0f, 0.25f, 0.2f), 0.05f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffCentreImpacts))]
+    public void An_off_centre_hit_on_a_light_body_turns_it_without_making_energy(string name, Vector3 offset, float boxMass)
+    {
+        // The body's turn comes from the contacts' arms as the solver saw them (on its own copy, moved within the step); measured
+        // from where the body stood before the step instead, they made up a spin that fed itself until the pose was not finite.
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
+        var box = TestCollider.Box(registry, new Vector3(0.3f, 0f, 0f), new Vector3(0.05f, 0.3f, 0.25f)).MakeDynamic(boxMass);
+        box.WriteShape();
+        var cloth = solver.AddCloth(Piece(16), Matrix4x4.CreateRotationY(MathF.PI / 2f));
+        Vector3 centre = CenterOfMass(solver, cloth);
+        foreach (int i in cloth.SolverIndices)
+        {
+            solver.Positions[i] += offset - centre;
+        }
+
+        cloth.AddVelocity(new Vector3(20f, 0f, 0f));
+        float e0 = KineticEnergy(solver, cloth, box);
+        Vector3 l0 = AngularMomentum(solver, cloth, box);
+        float worstGain = 0f, worstTurn = 0f;
+        for (int s = 0; s < 30; s++)
+        {
+            box.Advance(Dt, Vector3.Zero);
+            solver.Step(Dt);
+            float e = KineticEnergy(solver, cloth, box);
+            Assert.True(float.IsFinite(e), $"{name}: energy not finite at step {s}");
+            worstGain = Math.Max(worstGain, (e / e0) - 1f);
+            worstTurn = Math.Max(worstTurn, Vector3.Distance(AngularMomentum(solver, cloth, box), l0) / l0.Length());
+        }
+
+        output.WriteLine($"{name}: box spins at {box.AngularVelocity.Length():F2} rad/s, energy gain at worst {worstGain:P2}, " +
+                         $"angular momentum off by {worstTurn:P2} at worst");
+        Assert.True(box.AngularVelocity.Length() > 0.1f, $"{name}: an off-centre hit turns the body");
+        Assert.True(worstGain <= 1e-3f, $"{name}: kinetic energy grew by {worstGain:P2}");
+        // Cloth and body push each other at the same points, so the pair's angular momentum stays what the throw gave it.
+        Assert.True(worstTurn <= 0.02f, $"{name}: angular momentum about the origin changed by {worstTurn:P2}");
     }
 
     public static TheoryData<string> HeldShapes => new() { "strip held by its short ends", "chain held at both ends" };
