@@ -32,7 +32,8 @@ public abstract partial class Collider : IClothCollider
 
     void IClothCollider.ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
     {
-        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody
+            && PhysicsSystem.IsFinite(impulse) && PhysicsSystem.IsFinite(worldPoint))
         {
             body.ApplyImpulse(impulse, worldPoint, true);
         }
@@ -40,7 +41,7 @@ public abstract partial class Collider : IClothCollider
 
     void IClothCollider.ApplyAngularImpulse(Vector3 angularImpulse)
     {
-        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody && PhysicsSystem.IsFinite(angularImpulse))
         {
             body.AngularVelocity = (Vector3)body.AngularVelocity
                                    + Vector3.TransformNormal(angularImpulse, PhysicsSystem.WorldInverseInertia(body));
@@ -49,7 +50,8 @@ public abstract partial class Collider : IClothCollider
 
     void IClothCollider.MoveBody(Vector3 displacement, Quaternion turn)
     {
-        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody)
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody
+            && PhysicsSystem.IsFinite(displacement) && PhysicsSystem.IsFinite(turn))
         {
             body.Position = (Vector3)body.Position + displacement;
             body.Orientation = Quaternion.Normalize(turn * (Quaternion)body.Orientation);

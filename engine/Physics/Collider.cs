@@ -236,6 +236,9 @@ public abstract partial class Collider : Behaviour
     internal bool MaterialDirty = true;
     internal ColliderGeometry BuiltGeometry;
     internal bool HasBuilt;
+
+    /// <summary>True once the warning about a non-finite transform was given for this collider.</summary>
+    internal bool NonFiniteWarned;
     internal Vector3 BuiltRelPosition;
     internal Quaternion BuiltRelRotation = Quaternion.Identity;
 

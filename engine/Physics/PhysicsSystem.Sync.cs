@@ -68,6 +68,13 @@ public sealed partial class PhysicsSystem
         }
 
         c.SeenVersion = v;
+        if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
+        {
+            // Stays where it was built (or out of the world until its transform is finite again).
+            WarnNonFinite(c, $"its transform ({t.Position}, {t.Rotation}) is not finite; the collider stays where it was");
+            return;
+        }
+
         var carrier = FindCarrier(c);
         if (carrier != c.Carrier)
         {
@@ -170,6 +177,12 @@ public sealed partial class PhysicsSystem
         var t = c.Transform;
         var relPos = Vector3.Transform(t.Position - frame.Position, inv);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
+        if (!IsFinite(relPos) || !IsFinite(relRot))
+        {
+            WarnNonFinite(c, $"its place on {rb.SceneObject.Path} ({relPos}, {relRot}) is not finite; the collider keeps its shape");
+            return;
+        }
+
         if (c.HasBuilt && c.ShapeBody == body && Same(g, c.BuiltGeometry)
             && Near(relPos, c.BuiltRelPosition) && Near(relRot, c.BuiltRelRotation))
         {
@@ -269,7 +282,14 @@ public sealed partial class PhysicsSystem
         if (body.MotionType == MotionType.Dynamic)
         {
             int v = t.Version;
-            if (v != rb.WrittenVersion)
+            if (v != rb.WrittenVersion && !(IsFinite(t.Position) && IsFinite(t.Rotation)))
+            {
+                // Not placed: the transform goes back to the body's pose.
+                WarnNonFinite(rb, $"its transform was set to ({t.Position}, {t.Rotation}), which is not finite; the body stays where it is");
+                t.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
+                rb.WrittenVersion = t.Version;
+            }
+            else if (v != rb.WrittenVersion)
             {
                 // Moved by code: place it there, keeping its velocity.
                 var rot = t.Rotation;
@@ -282,6 +302,12 @@ public sealed partial class PhysicsSystem
         else if (drive)
         {
             PoseMath.VelocityToward(body.Position, body.Orientation, t.Position, t.Rotation, dt, out var lin, out var ang);
+            if (!IsFinite(lin) || !IsFinite(ang))
+            {
+                WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the kinematic body stops where it is");
+                lin = ang = Vector3.Zero;
+            }
+
             body.Velocity = lin;
             body.AngularVelocity = ang;
             if ((lin != Vector3.Zero || ang != Vector3.Zero) && !body.IsActive)

@@ -83,7 +83,9 @@ public sealed partial class PhysicsSystem : IFrameSystem
         }
 
         Sync(dt, drive: true);
+        GuardBodies();
         World.World.Step(dt, multiThread: false);
+        GuardBodies();
         WriteBack();
         UpdateTriggerPoses();
         World.Triggers.Update(World.World.DynamicTree);
@@ -118,10 +120,20 @@ public sealed partial class PhysicsSystem : IFrameSystem
         var t = rb.Transform;
         var body = World.World.CreateRigidBody();
         body.Tag = rb;
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        rb.NonFiniteWarned = false;
+        if (IsFinite(t.Position) && IsFinite(t.Rotation))
+        {
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+        }
+        else
+        {
+            WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the body starts at the origin");
+        }
+
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.Body = body;
+        SeedFinite(rb, body, rb.NonFiniteWarned);
         rb.CenterOfMass = Vector3.Zero;
         rb.MassDirty = rb.SettingsDirty = true;
         rb.WrittenVersion = t.Version;

@@ -97,6 +97,12 @@ public sealed partial class RigidBody : Behaviour
         get => Body is { } b ? (Vector3)b.Velocity : velocity;
         set
         {
+            if (!PhysicsSystem.IsFinite(value))
+            {
+                PhysicsSystem.WarnNonFinite(this, $"a velocity of {value} is not finite and is ignored");
+                return;
+            }
+
             velocity = value;
             if (Body is { } b && b.MotionType == MotionType.Dynamic)
             {
@@ -112,6 +118,12 @@ public sealed partial class RigidBody : Behaviour
         get => Body is { } b ? (Vector3)b.AngularVelocity : angularVelocity;
         set
         {
+            if (!PhysicsSystem.IsFinite(value))
+            {
+                PhysicsSystem.WarnNonFinite(this, $"an angular velocity of {value} is not finite and is ignored");
+                return;
+            }
+
             angularVelocity = value;
             if (Body is { } b && b.MotionType == MotionType.Dynamic)
             {
@@ -164,7 +176,7 @@ public sealed partial class RigidBody : Behaviour
     /// <summary>Adds a force (newtons) at the centre of mass for the next fixed step.</summary>
     public void AddForce(Vector3 force)
     {
-        if (Body is { MotionType: MotionType.Dynamic } b)
+        if (Body is { MotionType: MotionType.Dynamic } b && Finite(force, "a force"))
         {
             b.AddForce(force, true);
         }
@@ -173,7 +185,7 @@ public sealed partial class RigidBody : Behaviour
     /// <summary>Applies an impulse (mass × velocity) at a world point at once.</summary>
     public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
     {
-        if (Body is { MotionType: MotionType.Dynamic } b)
+        if (Body is { MotionType: MotionType.Dynamic } b && Finite(impulse, "an impulse") && Finite(worldPoint, "an impulse's point"))
         {
             b.ApplyImpulse(impulse, worldPoint, true);
         }
@@ -182,10 +194,21 @@ public sealed partial class RigidBody : Behaviour
     /// <summary>Applies an impulse at the centre of mass at once.</summary>
     public void ApplyImpulse(Vector3 impulse)
     {
-        if (Body is { MotionType: MotionType.Dynamic } b)
+        if (Body is { MotionType: MotionType.Dynamic } b && Finite(impulse, "an impulse"))
         {
             b.ApplyImpulse(impulse, true);
         }
+    }
+
+    private bool Finite(Vector3 v, string what)
+    {
+        if (PhysicsSystem.IsFinite(v))
+        {
+            return true;
+        }
+
+        PhysicsSystem.WarnNonFinite(this, $"{what} of {v} is not finite and is ignored");
+        return false;
     }
 
     /// <summary>Wakes the body up if it sleeps.</summary>
@@ -243,6 +266,15 @@ public sealed partial class RigidBody : Behaviour
         CurrentPosition = position;
         CurrentRotation = rotation;
     }
+
+    /// <summary>A body's pose and velocities as the rigid-body library holds them (finite in every component).</summary>
+    internal readonly record struct FiniteState(Vector3 Position, Quaternion Orientation, Vector3 Velocity, Vector3 AngularVelocity);
+
+    /// <summary>The body's state at the latest check that found it finite; a non-finite state is replaced by this.</summary>
+    internal FiniteState LastFinite = new(Vector3.Zero, Quaternion.Identity, Vector3.Zero, Vector3.Zero);
+
+    /// <summary>True once the non-finite warning for this body was given (one per enable).</summary>
+    internal bool NonFiniteWarned;
 
     internal void ResetPoses(Vector3 position, Quaternion rotation)
     {
