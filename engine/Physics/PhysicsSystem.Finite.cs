@@ -66,7 +66,11 @@ public sealed partial class PhysicsSystem
     /// <summary>One warning per collider: the non-finite transform it was asked to follow, which it does not.</summary>
     internal static void WarnNonFinite(Collider c, string what)
     {
-        if (!c.NonFiniteWarned)
+        if (c.Carrier is { } rb && rb.SceneObject == c.SceneObject)
+        {
+            WarnNonFinite(rb, what); // one warning for the object
+        }
+        else if (!c.NonFiniteWarned)
         {
             c.NonFiniteWarned = true;
             Log.Warning($"{c.SceneObject.Path}: {what}.");
