@@ -25,7 +25,7 @@ public sealed class LevelSolutionChecks(LevelRuns runs, ITestOutputHelper output
     }
 
     [Fact]
-    public void Every_solution_played_from_the_start_up_scene_reaches_victory_with_its_stated_stars()
+    public void Every_solution_played_from_the_start_up_scene_reaches_victory_with_its_stated_stars_and_plays_on_past_it_without_an_error()
     {
         var failures = new List<string>();
         foreach (var s in runs.Solutions)
@@ -38,6 +38,14 @@ public sealed class LevelSolutionChecks(LevelRuns runs, ITestOutputHelper output
             {
                 failures.Add($"{s.File}: exit {r.Exit}, stars {r.Stars?.ToString(CultureInfo.InvariantCulture) ?? "none"} of {s.Stars}, scenes [{string.Join(", ", r.Scenes)}], " +
                     $"{r.Thrown.Count} thrown, {r.Stuck.Count} stuck, errors [{string.Join(" | ", r.Errors)}]");
+            }
+
+            // Past the win the level stays on screen and keeps simulating: no error may come later either.
+            if (runs.AfterWinResult(s) is not { } after || after.Exit != 0 || after.Errors.Count > 0)
+            {
+                var a = runs.AfterWinResult(s);
+                failures.Add($"{s.File}, {LevelRuns.AfterWin} s past the win: exit {a?.Exit.ToString(CultureInfo.InvariantCulture) ?? "not played"}, " +
+                    $"{a?.Errors.Count ?? 0} errors [{string.Join(" | ", a?.Errors.Distinct().Take(3) ?? [])}]");
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -86,7 +94,8 @@ public sealed class LevelSolutionChecks(LevelRuns runs, ITestOutputHelper output
 public sealed record Solution(string File, string Path, string Level, int Number, int? Stars);
 
 /// <summary>What one headless run ended with, from its exit code and report.</summary>
-public sealed record RunResult(int Exit, int? Stars, List<string> Scenes, List<int> Thrown, List<int> Rows, Dictionary<int, List<string>> Stuck, List<string> Errors);
+public sealed record RunResult(int Exit, int? Stars, List<string> Scenes, List<int> Thrown, List<int> Rows, Dictionary<int, List<string>> Stuck, List<string> Errors,
+    double? VictoryTime = null);
 
 /// <summary>
 /// Every run the checks need: per solution, the solution itself, its drags moved 0.015 left, right, up and down, 20 s of doing
@@ -98,6 +107,9 @@ public sealed class LevelRuns
     public const int StraightRows = 5;
 
     public const int RandomThrows = 20;
+
+    /// <summary>Seconds each solution is played on past its win.</summary>
+    public const double AfterWin = 5;
 
     public static readonly (string Name, float Dx, float Dy)[] Shifts = [("left", -0.015f, 0f), ("right", 0.015f, 0f), ("up", 0f, 0.015f), ("down", 0f, -0.015f)];
 
@@ -132,8 +144,16 @@ public sealed class LevelRuns
                 jobs.Add((s, $"random{i + 1}", Scenario(s.Level, [Drag(from.X, from.Y, to.X, to.Y)], 8)));
             }
         }
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, job =>
-            results[(job.S.File, job.Name)] = Play(job.S.File + "." + job.Name, job.Scenario));
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+        Parallel.ForEach(jobs, parallel, job => results[(job.S.File, job.Name)] = Play(job.S.File + "." + job.Name, job.Scenario));
+        // Each won solution again, played on for AfterWin seconds past the moment it won (the win is no reason to stop simulating).
+        var after = Solutions.Where(s => results[(s.File, "solution")].VictoryTime is not null).Select(s =>
+        {
+            var scenario = ReadJson(s.Path).AsObject();
+            scenario["until"] = new JsonObject { ["time"] = results[(s.File, "solution")].VictoryTime!.Value + AfterWin };
+            return (S: s, Scenario: scenario);
+        }).ToList();
+        Parallel.ForEach(after, parallel, job => results[(job.S.File, "afterWin")] = Play(job.S.File + ".afterWin", job.Scenario));
         try
         {
             Directory.Delete(Temp, true);
@@ -153,6 +173,9 @@ public sealed class LevelRuns
     private string Temp { get; }
 
     public RunResult Result(Solution s, string run) => results[(s.File, run)];
+
+    /// <summary>The run of <see cref="AfterWin"/> seconds past the solution's win, or null when the solution did not win.</summary>
+    public RunResult? AfterWinResult(Solution s) => results.TryGetValue((s.File, "afterWin"), out var r) ? r : null;
 
     public int ShiftedWins(Solution s) => Shifts.Count(d => Result(s, d.Name).Stars is not null);
 
@@ -233,6 +256,7 @@ public sealed class LevelRuns
         var stuck = new Dictionary<int, List<string>>();
         var errors = new List<string>();
         int? stars = null;
+        double? victoryTime = null;
         if (!File.Exists(report))
         {
             return new RunResult(exit, null, scenes, thrown, rows, stuck, [$"no report: {err}"]);
@@ -259,6 +283,7 @@ public sealed class LevelRuns
                     break;
                 case "status" when e.GetProperty("value").GetString() == "Victory":
                     stars ??= e.GetProperty("stars").GetInt32();
+                    victoryTime ??= e.GetProperty("realTime").GetDouble();
                     break;
                 case "log" when e.GetProperty("level").GetString() == "error":
                     errors.Add(e.GetProperty("message").GetString()!);
@@ -266,7 +291,7 @@ public sealed class LevelRuns
             }
         }
         // Exit 0 is the victory the run waited for; 3 is its timeout.
-        return new RunResult(exit, exit == 0 ? stars : null, scenes, thrown, rows, stuck, errors);
+        return new RunResult(exit, exit == 0 ? stars : null, scenes, thrown, rows, stuck, errors, victoryTime);
     }
 
     private static JsonNode ReadJson(string path) =>
