@@ -193,6 +193,11 @@ public static class ContentValidator
     {
         foreach (var c in obj.Components)
         {
+            if (c is Physics.Collider collider && Physics.PhysicsSystem.RangeProblem(obj.Transform.Position, collider.CurrentGeometry()) is { } range)
+            {
+                problems.Add(new ContentProblem(file, obj.Path, range.Field, range.Message));
+            }
+
             CheckFields(c, file, obj.Path, problems);
             try
             {

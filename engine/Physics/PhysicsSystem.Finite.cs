@@ -18,6 +18,38 @@ public sealed partial class PhysicsSystem
     internal static bool IsFinite(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
 
+    /// <summary>
+    /// The largest distance from the world origin, in units, at which the rigid-body library still works with colliders (its
+    /// broad phase refuses larger bounding boxes; a level is a few units across).
+    /// </summary>
+    public const float MaxWorldCoordinate = 10_000f;
+
+    /// <summary>The largest size of a collider along any axis, in world units.</summary>
+    public const float MaxWorldSize = 1_000f;
+
+    /// <summary>
+    /// Why a collider at this world position with this (scaled) geometry is beyond the physics' range, naming the field to fix
+    /// ("position" or "scale"), or null when it is within it.
+    /// </summary>
+    internal static (string Field, string Message)? RangeProblem(Vector3 worldPosition, in ColliderGeometry g)
+    {
+        g.LocalBounds(out var center, out var half);
+        float size = 2f * MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+        if (!(size <= MaxWorldSize))
+        {
+            return ("scale", $"makes the collider {size:G4} units across, beyond the physics' range of {MaxWorldSize:G4}");
+        }
+
+        Vector3 far = Vector3.Abs(worldPosition) + Vector3.Abs(center) + half;
+        float reach = MathF.Max(far.X, MathF.Max(far.Y, far.Z));
+        if (!(reach <= MaxWorldCoordinate))
+        {
+            return ("position", $"puts the collider {reach:G4} units from the origin, beyond the physics' range of {MaxWorldCoordinate:G4}");
+        }
+
+        return null;
+    }
+
     private void GuardBodies()
     {
         for (int i = 0; i < bodies.Count; i++)

@@ -95,6 +95,14 @@ public sealed partial class PhysicsSystem
 
         var g = c.CurrentGeometry();
         c.ShapeDirty = false;
+        if (RangeProblem(t.Position, g) is { } range)
+        {
+            // Out of the world: the rigid-body library would throw on every step without saying which object it was.
+            WarnNonFinite(c, $"its {range.Field} {range.Message}; the collider is left out of physics");
+            DropShapes(c);
+            return;
+        }
+
         if (c.IsTrigger)
         {
             SyncTrigger(c, g);
