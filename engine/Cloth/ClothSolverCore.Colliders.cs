@@ -130,6 +130,24 @@ public sealed partial class ClothSolverCore
         }
     }
 
+    /// <summary>
+    /// The velocities the solver's copy of a dynamic collider ended the latest step with (solver space), which the hand-over
+    /// gives the body; false for a collider that was not a live dynamic one in that step.
+    /// </summary>
+    internal bool CopyVelocities(int colliderIndex, out Vector3 velocity, out Vector3 angular)
+    {
+        velocity = angular = Vector3.Zero;
+        if (colliderIndex < 0 || colliderIndex >= frameCount || !frames[colliderIndex].Live || !frames[colliderIndex].Dynamic)
+        {
+            return false;
+        }
+
+        ref var f = ref frames[colliderIndex];
+        velocity = f.Velocity + f.DeltaV;
+        angular = f.Angular + f.DeltaW;
+        return true;
+    }
+
     private static void ComputePose(ref ColliderFrame f, float back, out Vector3 center, out Quaternion rotation)
     {
         Quaternion q = RotationFrom(f.Angular, -back);

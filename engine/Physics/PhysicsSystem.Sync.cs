@@ -18,7 +18,22 @@ public sealed partial class PhysicsSystem
         attachDirty = false;
         for (int i = 0; i < colliders.Count; i++)
         {
-            SyncCollider(colliders[i], fullPass);
+            var c = colliders[i];
+            try
+            {
+                SyncCollider(c, fullPass);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // The library refused this collider's shape: say which object it was, once, and leave it out.
+                if (!c.NonFiniteWarned)
+                {
+                    c.NonFiniteWarned = true;
+                    Log.Exception(ex, $"PhysicsSystem: the collider of {c.SceneObject.Path} was refused and is left out of physics");
+                }
+
+                DropShapes(c);
+            }
         }
 
         for (int i = 0; i < bodies.Count; i++)

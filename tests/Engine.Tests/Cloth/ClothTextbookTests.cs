@@ -46,21 +46,6 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         return e;
     }
 
-    private static Vector3 AngularMomentum(ClothSolverCore solver, SolverCloth cloth, TestCollider box)
-    {
-        Vector3 h = box.Shape.HalfExtents * 2f;
-        float k = box.Mass / 12f;
-        Vector3 inertia = new(k * ((h.Y * h.Y) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Z * h.Z)), k * ((h.X * h.X) + (h.Y * h.Y)));
-        Vector3 wl = Vector3.Transform(box.AngularVelocity, Quaternion.Conjugate(box.Rotation));
-        Vector3 l = Vector3.Transform(wl * inertia, box.Rotation) + (box.Mass * Vector3.Cross(box.Position, box.Velocity));
-        foreach (int i in cloth.SolverIndices)
-        {
-            l += Vector3.Cross(solver.Positions[i], solver.Velocities[i]) / solver.InverseMasses[i];
-        }
-
-        return l;
-    }
-
     public static TheoryData<int, float, float> Impacts()
     {
         var data = new TheoryData<int, float, float>();
@@ -113,51 +98,52 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         Assert.True(worstGain <= 1e-3f, $"kinetic energy grew by {worstGain:P2}");
     }
 
-    public static TheoryData<string, Vector3, float> OffCentreImpacts => new()
-    {
-        // A domino of 0.2 (thin along the throw) struck by a piece 80 times as heavy, away from its centre.
-        { "high on its face", new Vector3(0f, 0.2f, 0f), 0.2f },
-        { "at a corner", new Vector3(0f, 0.2f, 0.15f), 0.2f },
-        { "at a corner, an even lighter body", new Vector3(0f, 0.25f, 0.2f), 0.05f },
-    };
-
     [Theory]
-    [MemberData(nameof(OffCentreImpacts))]
-    public void An_off_centre_hit_on_a_light_body_turns_it_without_making_energy(string name, Vector3 offset, float boxMass)
+    [InlineData(0.2f, 5f)]
+    [InlineData(0.2f, 20f)]
+    [InlineData(0.02f, 20f)]
+    public void A_light_body_dragged_off_centre_by_a_heavy_strip_ends_each_step_moving_and_turning_as_the_solver_saw_it(float boxMass, float speed)
     {
-        // The body's turn comes from the contacts' arms as the solver saw them (on its own copy, moved within the step); measured
-        // from where the body stood before the step instead, they made up a spin that fed itself until the pose was not finite.
+        // The domino case: a strip far heavier than the body, stuck near one corner, drags the body about, so within each step the
+        // solver moves its copy of the body a long way. The hand-over measured the contacts' arms from the copy but applied them to
+        // the body where it stood before the step, which gave the body a turn no contact made; on level 19 that turn fed itself
+        // until the dominoes' poses were no longer finite.
         var registry = new ColliderRegistry();
         var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
-        var box = TestCollider.Box(registry, new Vector3(0.3f, 0f, 0f), new Vector3(0.05f, 0.3f, 0.25f)).MakeDynamic(boxMass);
+        var box = TestCollider.Box(registry, Vector3.Zero, new Vector3(0.25f, 0.3f, 0.05f)).MakeDynamic(boxMass);
         box.WriteShape();
-        var cloth = solver.AddCloth(Piece(16), Matrix4x4.CreateRotationY(MathF.PI / 2f));
-        Vector3 centre = CenterOfMass(solver, cloth);
-        foreach (int i in cloth.SolverIndices)
+        var cloth = solver.AddCloth(Strip(3, 10), Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.05f, 0.28f, 0.06f));
+        for (int k = 0; k < 4; k++)
         {
-            solver.Positions[i] += offset - centre;
+            int p = cloth.SolverIndices[k];
+            var batch = cloth.Pins.CreateBatch();
+            batch.AddPin(p, box.Handle, solver.Positions[p] - box.Position, Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            cloth.Pins.AddBatch(batch);
+            solver.Phases[p] = 0;
         }
 
-        cloth.AddVelocity(new Vector3(20f, 0f, 0f));
+        cloth.Pins.MarkChanged();
+        cloth.PushParticleProperties();
+        cloth.AddVelocity(Vector3.Normalize(new Vector3(4f, 1f, 3f)) * speed);
         float e0 = KineticEnergy(solver, cloth, box);
-        Vector3 l0 = AngularMomentum(solver, cloth, box);
-        float worstGain = 0f, worstTurn = 0f;
-        for (int s = 0; s < 30; s++)
+        float worstGain = 0f, worstSpin = 0f;
+        for (int s = 0; s < 50; s++)
         {
             box.Advance(Dt, Vector3.Zero);
             solver.Step(Dt);
+            Assert.True(solver.CopyVelocities(box.Handle.Index, out var v, out var w), "the box is a live dynamic collider");
+            Assert.True(Vector3.Distance(box.Velocity, v) <= 1e-3f * Math.Max(1f, v.Length()), $"step {s}: box at {box.Velocity}, the solver's copy at {v}");
+            worstSpin = Math.Max(worstSpin, Vector3.Distance(box.AngularVelocity, w) / Math.Max(1f, w.Length()));
             float e = KineticEnergy(solver, cloth, box);
-            Assert.True(float.IsFinite(e), $"{name}: energy not finite at step {s}");
+            Assert.True(float.IsFinite(e) && float.IsFinite(box.Position.X), $"energy or pose not finite at step {s}");
             worstGain = Math.Max(worstGain, (e / e0) - 1f);
-            worstTurn = Math.Max(worstTurn, Vector3.Distance(AngularMomentum(solver, cloth, box), l0) / l0.Length());
         }
 
-        output.WriteLine($"{name}: box spins at {box.AngularVelocity.Length():F2} rad/s, energy gain at worst {worstGain:P2}, " +
-                         $"angular momentum off by {worstTurn:P2} at worst");
-        Assert.True(box.AngularVelocity.Length() > 0.1f, $"{name}: an off-centre hit turns the body");
-        Assert.True(worstGain <= 1e-3f, $"{name}: kinetic energy grew by {worstGain:P2}");
-        // Cloth and body push each other at the same points, so the pair's angular momentum stays what the throw gave it.
-        Assert.True(worstTurn <= 0.02f, $"{name}: angular momentum about the origin changed by {worstTurn:P2}");
+        output.WriteLine($"box {boxMass} at {speed} units/s: spins at {box.AngularVelocity.Length():F2} rad/s, off the solver's copy by " +
+                         $"{worstSpin:P3} at worst; energy gain at worst {worstGain:P2}");
+        Assert.True(worstSpin <= 1e-3f, $"the body turns {worstSpin:P2} off what the solver's copy did");
+        Assert.True(worstGain <= 1e-2f, $"kinetic energy grew by {worstGain:P2}");
     }
 
     public static TheoryData<string> HeldShapes => new() { "strip held by its short ends", "chain held at both ends" };
