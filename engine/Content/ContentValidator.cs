@@ -195,7 +195,7 @@ public static class ContentValidator
         {
             if (c is Physics.Collider collider && Physics.PhysicsSystem.RangeProblem(obj.Transform.Position, collider.CurrentGeometry()) is { } range)
             {
-                problems.Add(new ContentProblem(file, obj.Path, range.Field, range.Message));
+                problems.Add(new ContentProblem(file, obj.Path, range.Field, Physics.PhysicsSystem.RangeMessage(range)));
             }
 
             CheckFields(c, file, obj.Path, problems);

@@ -28,27 +28,39 @@ public sealed partial class PhysicsSystem
     public const float MaxWorldSize = 1_000f;
 
     /// <summary>
-    /// Why a collider at this world position with this (scaled) geometry is beyond the physics' range, naming the field to fix
-    /// ("position" or "scale"), or null when it is within it.
+    /// Whether a collider at this world position with this (scaled) geometry is beyond the physics' range: the field to fix
+    /// ("scale" or "position"), how far it goes and the limit it passes; null when it is within range. Allocates nothing.
     /// </summary>
-    internal static (string Field, string Message)? RangeProblem(Vector3 worldPosition, in ColliderGeometry g)
+    internal static (string Field, float Value, float Limit)? RangeProblem(Vector3 worldPosition, in ColliderGeometry g)
     {
         g.LocalBounds(out var center, out var half);
         float size = 2f * MathF.Max(half.X, MathF.Max(half.Y, half.Z));
         if (!(size <= MaxWorldSize))
         {
-            return ("scale", $"makes the collider {size:G4} units across, beyond the physics' range of {MaxWorldSize:G4}");
+            return ("scale", size, MaxWorldSize);
         }
 
         Vector3 far = Vector3.Abs(worldPosition) + Vector3.Abs(center) + half;
         float reach = MathF.Max(far.X, MathF.Max(far.Y, far.Z));
         if (!(reach <= MaxWorldCoordinate))
         {
-            return ("position", $"puts the collider {reach:G4} units from the origin, beyond the physics' range of {MaxWorldCoordinate:G4}");
+            return ("position", reach, MaxWorldCoordinate);
         }
 
         return null;
     }
+
+    /// <summary>The words for a <see cref="RangeProblem"/>.</summary>
+    internal static string RangeMessage((string Field, float Value, float Limit) p) => p.Field == "scale"
+        ? $"makes the collider {p.Value:G4} units across, beyond the physics' range of {p.Limit:G4}"
+        : $"puts the collider {p.Value:G4} units from the origin, beyond the physics' range of {p.Limit:G4}";
+
+    /// <summary>True when the body's object was already warned about (so callers need not build the message).</summary>
+    internal static bool HasWarned(RigidBody rb) => rb.NonFiniteWarned;
+
+    /// <summary>True when the collider's object was already warned about.</summary>
+    internal static bool HasWarned(Collider c) =>
+        c.Carrier is { } rb && rb.SceneObject == c.SceneObject ? rb.NonFiniteWarned : c.NonFiniteWarned;
 
     private void GuardBodies()
     {

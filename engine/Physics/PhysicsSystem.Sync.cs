@@ -86,7 +86,11 @@ public sealed partial class PhysicsSystem
         if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
         {
             // Stays where it was built (or out of the world until its transform is finite again).
-            WarnNonFinite(c, $"its transform ({t.Position}, {t.Rotation}) is not finite; the collider stays where it was");
+            if (!HasWarned(c))
+            {
+                WarnNonFinite(c, $"its transform ({t.Position}, {t.Rotation}) is not finite; the collider stays where it was");
+            }
+
             return;
         }
 
@@ -113,7 +117,11 @@ public sealed partial class PhysicsSystem
         if (RangeProblem(t.Position, g) is { } range)
         {
             // Out of the world: the rigid-body library would throw on every step without saying which object it was.
-            WarnNonFinite(c, $"its {range.Field} {range.Message}; the collider is left out of physics");
+            if (!HasWarned(c))
+            {
+                WarnNonFinite(c, $"its {range.Field} {RangeMessage(range)}; the collider is left out of physics");
+            }
+
             DropShapes(c);
             return;
         }
@@ -202,7 +210,11 @@ public sealed partial class PhysicsSystem
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         if (!IsFinite(relPos) || !IsFinite(relRot))
         {
-            WarnNonFinite(c, $"its place on {rb.SceneObject.Path} ({relPos}, {relRot}) is not finite; the collider keeps its shape");
+            if (!HasWarned(c))
+            {
+                WarnNonFinite(c, $"its place on {rb.SceneObject.Path} ({relPos}, {relRot}) is not finite; the collider keeps its shape");
+            }
+
             return;
         }
 
@@ -308,7 +320,11 @@ public sealed partial class PhysicsSystem
             if (v != rb.WrittenVersion && !(IsFinite(t.Position) && IsFinite(t.Rotation)))
             {
                 // Not placed: the transform goes back to the body's pose.
-                WarnNonFinite(rb, $"its transform was set to ({t.Position}, {t.Rotation}), which is not finite; the body stays where it is");
+                if (!HasWarned(rb))
+                {
+                    WarnNonFinite(rb, $"its transform was set to ({t.Position}, {t.Rotation}), which is not finite; the body stays where it is");
+                }
+
                 t.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
                 rb.WrittenVersion = t.Version;
             }
@@ -327,7 +343,11 @@ public sealed partial class PhysicsSystem
             PoseMath.VelocityToward(body.Position, body.Orientation, t.Position, t.Rotation, dt, out var lin, out var ang);
             if (!IsFinite(lin) || !IsFinite(ang))
             {
-                WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the kinematic body stops where it is");
+                if (!HasWarned(rb))
+                {
+                    WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the kinematic body stops where it is");
+                }
+
                 lin = ang = Vector3.Zero;
             }
 

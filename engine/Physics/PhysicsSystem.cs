@@ -128,7 +128,11 @@ public sealed partial class PhysicsSystem : IFrameSystem
         }
         else
         {
-            WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the body starts at the origin");
+            if (!HasWarned(rb))
+            {
+                WarnNonFinite(rb, $"its transform ({t.Position}, {t.Rotation}) is not finite; the body starts at the origin");
+            }
+
         }
 
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

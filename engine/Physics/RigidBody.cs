@@ -99,7 +99,11 @@ public sealed partial class RigidBody : Behaviour
         {
             if (!PhysicsSystem.IsFinite(value))
             {
-                PhysicsSystem.WarnNonFinite(this, $"a velocity of {value} is not finite and is ignored");
+                if (!PhysicsSystem.HasWarned(this))
+                {
+                    PhysicsSystem.WarnNonFinite(this, $"a velocity of {value} is not finite and is ignored");
+                }
+
                 return;
             }
 
@@ -120,7 +124,11 @@ public sealed partial class RigidBody : Behaviour
         {
             if (!PhysicsSystem.IsFinite(value))
             {
-                PhysicsSystem.WarnNonFinite(this, $"an angular velocity of {value} is not finite and is ignored");
+                if (!PhysicsSystem.HasWarned(this))
+                {
+                    PhysicsSystem.WarnNonFinite(this, $"an angular velocity of {value} is not finite and is ignored");
+                }
+
                 return;
             }
 
@@ -207,7 +215,11 @@ public sealed partial class RigidBody : Behaviour
             return true;
         }
 
-        PhysicsSystem.WarnNonFinite(this, $"{what} of {v} is not finite and is ignored");
+        if (!PhysicsSystem.HasWarned(this))
+        {
+            PhysicsSystem.WarnNonFinite(this, $"{what} of {v} is not finite and is ignored");
+        }
+
         return false;
     }
 
