@@ -27,7 +27,10 @@ internal sealed class PhysicsWorld : IDisposable
         World = new World
         {
             SubstepCount = Substeps,
-            SolveMode = SolveMode.Regular,
+            // Jitter2's broadphase pair set is ordered by System.HashCode, which is seeded anew in every process; the
+            // regular solver solves contacts in the order that set yields them, so two processes played the same input
+            // to different results. The deterministic mode sorts contacts and constraints by their creation ids first.
+            SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,
         };
         nearestFilter = p => ColliderShape.OwnerOf(p) == nearestOwner;

@@ -7,14 +7,28 @@ using TapeToss.Engine.Physics;
 
 namespace TapeToss.ClothProbe;
 
-/// <summary>Runs the cloth determinism scene and prints its hash: `TapeToss.ClothProbe [steps]`.</summary>
+/// <summary>
+/// Runs a cloth determinism scene and prints its hash: `TapeToss.ClothProbe [steps] [table|knock]` (the table scene by
+/// default; <see cref="KnockScene"/> for strips knocking rigid bodies about).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int steps = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500;
-        Console.WriteLine(DeterminismScene.Run(steps));
-        return 0;
+        string scene = args.Length > 1 ? args[1] : "table";
+        switch (scene)
+        {
+            case "table":
+                Console.WriteLine(DeterminismScene.Run(steps));
+                return 0;
+            case "knock":
+                Console.WriteLine(KnockScene.Run(steps));
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown scene '{scene}' (table or knock)");
+                return 2;
+        }
     }
 }
 
