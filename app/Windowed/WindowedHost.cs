@@ -223,8 +223,10 @@ internal static class WindowedHost
             bool last = stopAfter is { } n ? frame >= n
                 : player is not null && scenario!.Until is not null ? ScenarioDone(player, scenario, virtualTime)
                 : options.ScreenshotPath is not null && (player is null ? frame >= ScenarioFrameRate : ScenarioDone(player, scenario!, virtualTime));
-            if (last && stopAfter is null && player is not null && !player.Reached && player.TimedOut(virtualTime))
+            if (last && stopAfter is null && player is not null && scenario!.Until is { } until
+                && !(until.Time is { } t && virtualTime >= t - 1e-6) && !player.Reached && player.TimedOut(virtualTime))
             {
+                // As headless: the stop condition's time, then its event, and only then the timeout.
                 exit = ExitCodes.ScenarioTimeout;
             }
             if (last && options.ScreenshotPath is not null)
