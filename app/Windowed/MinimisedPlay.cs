@@ -41,6 +41,9 @@ internal static class MinimisedPlay
         return Math.Min(real, MaxSleep);
     }
 
+    /// <summary>Whole milliseconds to sleep for <paramref name="seconds"/>, rounded up and at least 1, so no frame comes before its step.</summary>
+    public static int SleepMilliseconds(double seconds) => (int)Math.Clamp(Math.Ceiling(seconds * 1000), 1, MaxSleep * 1000);
+
     /// <summary>
     /// Opens the settings panel of a level in progress (not started yet or in play); a level that was won or lost, a
     /// screen without a level run, or a panel already open is left as it is. Returns whether a panel opened.

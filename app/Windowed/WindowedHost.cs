@@ -115,7 +115,7 @@ internal static class WindowedHost
             runtime.GetSystem<LiveReload>();
         }
 
-        var mouse = new RaylibPointer();
+        using var mouse = new RaylibPointer(X11ButtonEvents.TryOpen());
         var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
@@ -172,9 +172,9 @@ internal static class WindowedHost
                 {
                     break;
                 }
-                // A coarse sleep: waking a little late only makes the next frame's step longer, and spinning out the
-                // last millisecond, as a drawn frame does, would cost more than the whole frame.
-                Thread.Sleep(TimeSpan.FromSeconds(MinimisedPlay.UntilNextFixedStep(runtime)));
+                // A coarse sleep, rounded up: waking a little late only makes the next frame's step longer, while
+                // waking early (or spinning out the last millisecond, as a drawn frame does) runs frames that step nothing.
+                Thread.Sleep(MinimisedPlay.SleepMilliseconds(MinimisedPlay.UntilNextFixedStep(runtime)));
                 continue;
             }
             wasHidden = false;
@@ -208,10 +208,8 @@ internal static class WindowedHost
                 runtime.Pointer = mouse;
                 runtime.Keys = keys;
             }
-            if (scripted is null)
-            {
-                mouse.Poll(runtime.Screen.Height);
-            }
+            // Polled while a script plays too, so clicks made meanwhile do not wait in its queue for the hand-over.
+            mouse.Poll(runtime.Screen.Height);
             window.BeginFrame();
             runtime.Frame(dt);
             // The desktop stand-in for a vibration glows over the finished frame.

@@ -31,7 +31,7 @@ public sealed class MinimisedPlayTests
         int frames = 0;
         while (wall < 30)
         {
-            double sleep = MinimisedPlay.UntilNextFixedStep(runtime) + lateWake;
+            double sleep = (MinimisedPlay.SleepMilliseconds(MinimisedPlay.UntilNextFixedStep(runtime)) / 1000.0) + lateWake;
             wall += sleep;
             MinimisedPlay.RunFrame(runtime, (float)sleep);
             frames++;
@@ -42,7 +42,7 @@ public sealed class MinimisedPlayTests
         Assert.Equal(wall * timeScale, runtime.TimeState.GameTime, 0.002);
         // About one frame per fixed step: never a busy loop, never a burst of steps per frame.
         double steps = wall * timeScale / Time.FixedDeltaTime;
-        Assert.InRange(frames, steps * 0.8, steps + 2);
+        Assert.InRange(frames, steps * 0.75, steps + 2);
     }
 
     [Fact]
