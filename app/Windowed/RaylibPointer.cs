@@ -32,6 +32,9 @@ internal sealed class RaylibPointer : IPointerSource, IDisposable
     /// <summary>Polls in a row where the sampled state and the stream disagreed.</summary>
     private int disagreements;
 
+    /// <summary>The window went out of sight during a hold: the next frame reports it cancelled.</summary>
+    private bool cancelPending;
+
     /// <summary>A pointer on raylib's sampled state, with the platform's stream of button events when given (it is then owned and disposed).</summary>
     public RaylibPointer(X11ButtonEvents? events = null)
         : this(events is not null) => this.events = events;
@@ -44,6 +47,8 @@ internal sealed class RaylibPointer : IPointerSource, IDisposable
     public bool Pressed { get; private set; }
 
     public bool Released { get; private set; }
+
+    public bool Cancelled { get; private set; }
 
     public Vector2 Position { get; private set; }
 
@@ -68,24 +73,41 @@ internal sealed class RaylibPointer : IPointerSource, IDisposable
         bool streamed = false;
         if (events is not null)
         {
+        }
+        bool visible = !RaylibWindow.Hidden;
+        if (events is not null)
+        {
             // The stream reports the whole screen: a press is the game's only on its visible window; a release always
             // ends a hold, wherever the pointer went.
-            bool onWindow = Raylib.IsCursorOnScreen() && !RaylibWindow.Hidden;
+            bool onWindow = visible && Raylib.IsCursorOnScreen();
             while (events.TryNext(out bool down))
             {
                 streamed = true;
                 Observe(down, onWindow);
             }
         }
-        Reconcile(held, streamed);
+        Reconcile(held, streamed, pressAllowed: visible);
         Step(p, windowHeight);
     }
 
     /// <summary>Turns a sampled reading (window pixels, y down) into this frame's state, after any streamed events of this poll.</summary>
-    internal void Apply(bool held, Vector2 windowPosition, int windowHeight, bool streamed = false)
+    internal void Apply(bool held, Vector2 windowPosition, int windowHeight, bool streamed = false, bool pressAllowed = true)
     {
-        Reconcile(held, streamed);
+        Reconcile(held, streamed, pressAllowed);
         Step(windowPosition, windowHeight);
+    }
+
+    /// <summary>
+    /// The window went out of sight: a hold in progress is abandoned (the next frame reports it
+    /// <see cref="Cancelled"/>, not released, so a strip being laid out is not thrown), and waiting changes are dropped.
+    /// </summary>
+    public void CancelHold()
+    {
+        cancelPending = Held || queuedHeld;
+        head = 0;
+        count = 0;
+        queuedHeld = false;
+        disagreements = 0;
     }
 
     /// <summary>One streamed press (<paramref name="down"/>) or release, in the order it happened; a press counts only when <paramref name="pressAllowed"/>.</summary>
@@ -97,8 +119,13 @@ internal sealed class RaylibPointer : IPointerSource, IDisposable
         }
     }
 
-    private void Reconcile(bool sampledHeld, bool streamed)
+    private void Reconcile(bool sampledHeld, bool streamed, bool pressAllowed)
     {
+        if (sampledHeld && !queuedHeld && !pressAllowed)
+        {
+            disagreements = 0;
+            return;
+        }
         if (!hasStream)
         {
             if (sampledHeld != queuedHeld)
@@ -136,7 +163,14 @@ internal sealed class RaylibPointer : IPointerSource, IDisposable
     {
         Pressed = false;
         Released = false;
-        if (count > 0)
+        Cancelled = false;
+        if (cancelPending)
+        {
+            cancelPending = false;
+            Cancelled = Held;
+            Held = false;
+        }
+        else if (count > 0)
         {
             bool down = queue[head];
             head = (head + 1) % QueueCapacity;

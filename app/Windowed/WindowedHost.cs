@@ -161,6 +161,7 @@ internal static class WindowedHost
                 if (!wasHidden)
                 {
                     MinimisedPlay.OpenSettingsOfLevelInPlay(runtime);
+                    mouse.CancelHold();
                     wasHidden = true;
                 }
                 RaylibWindow.PollEvents();

@@ -52,4 +52,26 @@ public class RaylibPointerTests
     [InlineData("d1 0 0 0", "PhR.")]               // a release the stream missed: the same
     public void A_stream_of_button_events_hands_the_game_every_press_and_release_one_change_a_frame(string frames, string expected) =>
         Assert.Equal(expected, Play(frames));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hold_when_the_window_goes_out_of_sight_is_cancelled_and_nothing_presses_until_it_is_back(bool hasStream)
+    {
+        var p = new RaylibPointer(hasStream);
+        p.Observe(true, pressAllowed: true);
+        p.Apply(true, new Vector2(10, 10), 100, streamed: hasStream);
+        Assert.True(p.Pressed);
+
+        p.CancelHold();
+        p.Observe(false, pressAllowed: false);   // the release, made while minimised
+        p.Apply(true, new Vector2(10, 10), 100, streamed: hasStream, pressAllowed: false);
+        Assert.Equal((false, false, false, true), (p.Held, p.Pressed, p.Released, p.Cancelled));
+
+        for (int i = 0; i < 3; i++)
+        {
+            p.Apply(true, new Vector2(10, 10), 100, pressAllowed: false);   // raylib's stale state says held
+            Assert.Equal((false, false, false, false), (p.Held, p.Pressed, p.Released, p.Cancelled));
+        }
+    }
 }
