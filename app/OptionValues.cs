@@ -21,6 +21,18 @@ internal static class OptionValues
         return false;
     }
 
+    /// <summary>A level number: a whole number from 1 to <see cref="int.MaxValue"/> (level N is the level index N − 1).</summary>
+    public static bool TryLevel(string text, out int level, out string error)
+    {
+        error = "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1)
+        {
+            return true;
+        }
+        error = $"--level expects a level number from 1 to {int.MaxValue}, not '{text}'";
+        return false;
+    }
+
     /// <summary>A seed: a whole number from 0 to <see cref="ulong.MaxValue"/>.</summary>
     public static bool TrySeed(string text, out ulong seed, out string error)
     {

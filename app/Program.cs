@@ -90,6 +90,7 @@ internal static class Program
                 Assemblies = GameAssemblies.All,
                 Watch = options.Watch,
                 Stats = options.Stats,
+                StartLevel = options.Level,
             }, runtime => runtime.GetSystem<OutsideServices>().Options = services);
         }
         return WindowedHost.Run(options);
@@ -104,6 +105,7 @@ internal static class Program
         private readonly Option<ulong?> seed = new("--seed") { Description = "Seed of the random source (overrides the scenario's).", CustomParser = r => Parsed<ulong>(r, OptionValues.TrySeed) };
         private readonly Option<string?> dataDir = new("--data-dir") { Description = "The data folder (preferences, logs, service files)." };
         private readonly Option<string?> scene = new("--scene") { Description = "Start from this scene's content path." };
+        private readonly Option<int?> level = new("--level") { Description = "Start at level N (1 the first) through the start-up scene; the saved level stays as it is.", CustomParser = r => Parsed<int>(r, OptionValues.TryLevel) };
         private readonly Option<int?> frames = new("--frames") { Description = "Frames to run (headless default 600).", CustomParser = r => Parsed<int>(r, OptionValues.TryFrames) };
         private readonly Option<Size?> window = new("--window") { Description = "Window size as WxH (default 540x960).", CustomParser = r => Parsed<Size>(r, OptionValues.TryWindow) };
         private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit." };
@@ -121,6 +123,7 @@ internal static class Program
             c.Options.Add(seed);
             c.Options.Add(dataDir);
             c.Options.Add(scene);
+            c.Options.Add(level);
             c.Options.Add(frames);
             c.Options.Add(window);
             c.Options.Add(screenshot);
@@ -156,6 +159,7 @@ internal static class Program
                 Seed = r.GetValue(seed),
                 DataDir = r.GetValue(dataDir),
                 ScenePath = r.GetValue(scene),
+                Level = r.GetValue(level),
                 Frames = r.GetValue(frames),
                 Window = r.GetValue(window),
                 ScreenshotPath = r.GetValue(screenshot),

@@ -6,15 +6,12 @@ namespace TapeToss.App.Windowed;
 /// pacer watches how long each frame took up to and including the buffer swap (its own waits left out): with vsync
 /// in effect the swap blocks until the display's refresh, so frames take about one refresh period; when most of the
 /// recent frames are much shorter, vsync is judged not in effect and frames are spaced one period apart, on a fixed
-/// schedule so waits that overshoot do not add up. While the window is minimised or hidden it draws
-/// <see cref="HiddenFrameRate"/> frames a second. It only spaces frames: the host's clocks and the fixed step go by
-/// real time, whatever the pacer does.
+/// schedule so waits that overshoot do not add up. It paces drawn frames only (a minimised window draws none, see
+/// <see cref="MinimisedPlay"/>) and only spaces them: the host's clocks and the fixed step go by real time, whatever
+/// the pacer does.
 /// </summary>
 internal sealed class FramePacer
 {
-    /// <summary>Frames per second drawn while the window is minimised or hidden.</summary>
-    public const double HiddenFrameRate = 4;
-
     /// <summary>The refresh rate assumed when the monitor does not tell its own.</summary>
     public const double FallbackRefreshRate = 60;
 
@@ -49,18 +46,15 @@ internal sealed class FramePacer
     /// the previous wait), <paramref name="now"/> the time now, both in seconds on one clock. Returns the seconds to
     /// wait before the next frame begins.
     /// </summary>
-    public double AfterSwap(double frameStart, double now, bool hidden)
+    public double AfterSwap(double frameStart, double now)
     {
-        if (!hidden)
-        {
-            Record(now - frameStart < FastShare * Period);
-        }
-        double period = hidden ? 1.0 / HiddenFrameRate : Capping ? Period : 0;
-        if (period == 0)
+        Record(now - frameStart < FastShare * Period);
+        if (!Capping)
         {
             due = now;
             return 0;
         }
+        double period = Period;
         due += period;
         if (due < now - period)
         {

@@ -7,6 +7,11 @@ namespace TapeToss.App.Windowed;
 /// The game window: resizable, vsync, 4× multisampling when the display offers it (retried without when it
 /// does not, as under some virtual displays), F11 toggles fullscreen. Owns the drawing device.
 /// </summary>
+/// <remarks>
+/// The window keeps running while minimised or hidden (raylib's always-run flag): without it raylib's event poll would
+/// wait for the next window event, and the game's clocks would stop with it. The host then draws nothing and polls
+/// the events itself (<see cref="PollEvents"/>).
+/// </remarks>
 internal sealed class RaylibWindow : IDisposable
 {
     private int windowedWidth, windowedHeight;
@@ -46,7 +51,7 @@ internal sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title, bool vsync = true, string? iconPath = null)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         bool msaa = true;
@@ -132,10 +137,10 @@ internal sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Handles window keys (F11 fullscreen) at the start of a frame.</summary>
-    public void PollWindowKeys()
+    /// <summary>Handles window keys (F11 fullscreen) at the start of a frame, from the presses <paramref name="keys"/> read.</summary>
+    public void PollWindowKeys(RaylibKeys keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (keys.WasPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();
         }
@@ -161,8 +166,11 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>Starts drawing a frame.</summary>
     public void BeginFrame() => Raylib.BeginDrawing();
 
-    /// <summary>Shows the frame (and waits for vsync).</summary>
+    /// <summary>Shows the frame (and waits for vsync), then polls the window's events for the next frame.</summary>
     public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>Polls the window's events without drawing (what <see cref="EndFrame"/> does after showing a frame).</summary>
+    public static void PollEvents() => Raylib.PollInputEvents();
 
     /// <summary>
     /// Saves what was drawn this frame as a PNG at exactly <paramref name="path"/> (raylib's own screenshot

@@ -22,10 +22,11 @@ namespace TapeToss.App.Windowed;
 /// F1 toggles the editor overlays, F2 selects the next object, F3 the frame stats, F11 toggles fullscreen.
 /// </summary>
 /// <remarks>
-/// Frames are paced by <see cref="FramePacer"/> when vsync was asked for but is not in effect (and at a few frames a
-/// second while the window is minimised or hidden); a run with --screenshot draws as fast as it can. On the real clock
-/// a frame's time is the real time since the previous frame began, so pacing never changes how fast the game runs:
-/// while minimised, the frames between two drawn ones are run without drawing.
+/// Frames are paced by <see cref="FramePacer"/> when vsync was asked for but is not in effect; a run with --screenshot
+/// draws as fast as it can. On the real clock a frame's time is the real time since the previous frame began, so pacing
+/// never changes how fast the game runs. While the window is minimised or hidden nothing is drawn: the host polls the
+/// window's events itself and runs a frame per fixed step (<see cref="MinimisedPlay"/>). A scenario with a stop
+/// condition ends the run when it is met (or times out, exit 3), as a headless run does, and the report is written.
 /// </remarks>
 internal static class WindowedHost
 {
@@ -98,6 +99,7 @@ internal static class WindowedHost
             Report = options.ReportPath is not null || scenario is not null,
             Headless = false,
             Scenario = scenario,
+            StartLevel = options.Level,
         });
         // The scenario's services section and the command line's --ad-id, read before the window opened.
         runtime.GetSystem<OutsideServices>().Options = services;
@@ -113,7 +115,7 @@ internal static class WindowedHost
             runtime.GetSystem<LiveReload>();
         }
 
-        var mouse = new RaylibPointer();
+        using var mouse = new RaylibPointer(X11ButtonEvents.TryOpen());
         var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
@@ -146,15 +148,42 @@ internal static class WindowedHost
         var overlay = new StatsOverlay { Visible = options.Stats };
         double frameStart = Now();
         double previousStart = frameStart;
+        bool wasHidden = false;
         while (!window.CloseRequested)
         {
             frameStart = Now();
             double realDelta = frameStart - previousStart;
             previousStart = frameStart;
+            // Out of sight on the real clock, the game runs a frame per fixed step without drawing (a scripted or
+            // screenshot run goes on drawing on its own clock).
+            if (!fixedClock && RaylibWindow.Hidden)
+            {
+                if (!wasHidden)
+                {
+                    MinimisedPlay.OpenSettingsOfLevelInPlay(runtime);
+                    mouse.CancelHold();
+                    wasHidden = true;
+                }
+                RaylibWindow.PollEvents();
+                keys.Poll();
+                mouse.Poll(runtime.Screen.Height);
+                MinimisedPlay.RunFrame(runtime, (float)Math.Min(realDelta, MaxFrameDelta));
+                frame++;
+                if (stopAfter is { } hiddenStop && frame >= hiddenStop)
+                {
+                    break;
+                }
+                // A coarse sleep, rounded up: waking a little late only makes the next frame's step longer, while
+                // waking early (or spinning out the last millisecond, as a drawn frame does) runs frames that step nothing.
+                Thread.Sleep(MinimisedPlay.SleepMilliseconds(MinimisedPlay.UntilNextFixedStep(runtime)));
+                continue;
+            }
+            wasHidden = false;
             stats.BeginFrame();
-            window.PollWindowKeys();
-            PollEditorKeys(rs);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            keys.Poll();
+            window.PollWindowKeys(keys);
+            PollEditorKeys(rs, keys);
+            if (keys.WasPressed(KeyboardKey.F3))
             {
                 overlay.Visible = !overlay.Visible;
             }
@@ -168,37 +197,37 @@ internal static class WindowedHost
             }
             else
             {
-                dt = (float)Math.Clamp(realDelta, 0, 10);
-                if (dt > MaxDrawnDelta && RaylibWindow.Hidden)
-                {
-                    // Minimised: run the frames between two drawn ones without drawing, so game time keeps up.
-                    dt = RunUndrawn(runtime, dt);
-                }
-                dt = Math.Min(dt, MaxDrawnDelta);
+                dt = (float)Math.Clamp(realDelta, 0, MaxFrameDelta);
             }
-            if (player is not null && options.Frames is null && options.ScreenshotPath is null && ScenarioDone(player, scenario!, virtualTime))
+            if (player is not null && scenario!.Until is null && options.Frames is null && options.ScreenshotPath is null
+                && ScenarioDone(player, scenario, virtualTime))
             {
-                // The script is over and nobody asked to stop: hand the game to the mouse and the real clock.
+                // A script without a stop condition is over and nobody asked to stop: hand the game to the mouse and the real clock.
                 player = null;
                 scripted = null;
                 fixedClock = false;
                 runtime.Pointer = mouse;
                 runtime.Keys = keys;
             }
-            if (scripted is null)
-            {
-                mouse.Poll(runtime.Screen.Height);
-                keys.Poll();
-            }
+            // Polled while a script plays too, so clicks made meanwhile do not wait in its queue for the hand-over.
+            mouse.Poll(runtime.Screen.Height);
             window.BeginFrame();
             runtime.Frame(dt);
             // The desktop stand-in for a vibration glows over the finished frame.
             HapticPulseOverlay.Draw(window.Width, window.Height, runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f);
             overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
             frame++;
-            // A screenshot without --frames is taken when the scenario's stop condition is met (or after a second without one).
+            // --frames wins; else a scenario's stop condition ends the run as it ends a headless one, and a screenshot
+            // without either is taken once the script is over (or after a second without a script).
             bool last = stopAfter is { } n ? frame >= n
+                : player is not null && scenario!.Until is not null ? ScenarioDone(player, scenario, virtualTime)
                 : options.ScreenshotPath is not null && (player is null ? frame >= ScenarioFrameRate : ScenarioDone(player, scenario!, virtualTime));
+            if (last && stopAfter is null && player is not null && scenario!.Until is { } until
+                && !(until.Time is { } t && virtualTime >= t - 1e-6) && !player.Reached && player.TimedOut(virtualTime))
+            {
+                // As headless: the stop condition's time, then its event, and only then the timeout.
+                exit = ExitCodes.ScenarioTimeout;
+            }
             if (last && options.ScreenshotPath is not null)
             {
                 try
@@ -225,7 +254,7 @@ internal static class WindowedHost
             }
             if (pacer is not null)
             {
-                Wait(pacer.AfterSwap(frameStart, Now(), RaylibWindow.Hidden));
+                Wait(pacer.AfterSwap(frameStart, Now()));
             }
         }
         if (options.Stats)
@@ -247,31 +276,10 @@ internal static class WindowedHost
         return exit;
     }
 
-    /// <summary>The longest real-time step a drawn frame takes; the game clock caps a frame at this anyway.</summary>
-    internal const float MaxDrawnDelta = 0.1f;
+    /// <summary>The longest real-time step one frame takes; the game clock caps a frame at this anyway.</summary>
+    internal const float MaxFrameDelta = 0.1f;
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-
-    /// <summary>Runs frames of at most <see cref="MaxDrawnDelta"/> without drawing; returns the time left for the drawn frame.</summary>
-    internal static float RunUndrawn(Runtime runtime, float dt)
-    {
-        IFrameRenderer? renderer = runtime.Renderer;
-        runtime.Renderer = null;
-        try
-        {
-            // Bounded, so a long stall (a suspended process) does not turn into a burst of hundreds of frames.
-            for (int i = 0; i < 16 && dt > MaxDrawnDelta; i++)
-            {
-                runtime.Frame(MaxDrawnDelta);
-                dt -= MaxDrawnDelta;
-            }
-        }
-        finally
-        {
-            runtime.Renderer = renderer;
-        }
-        return dt;
-    }
 
     /// <summary>Waits <paramref name="seconds"/>: sleeps most of it, then spins the last fraction of a millisecond.</summary>
     private static void Wait(double seconds)
@@ -320,13 +328,13 @@ internal static class WindowedHost
         }
     }
 
-    private static void PollEditorKeys(RenderSystem rs)
+    private static void PollEditorKeys(RenderSystem rs, RaylibKeys keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        if (keys.WasPressed(KeyboardKey.F1))
         {
             rs.GizmosEnabled = !rs.GizmosEnabled;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (keys.WasPressed(KeyboardKey.F2))
         {
             rs.GizmosEnabled = true;
             rs.SelectNext();

@@ -45,6 +45,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Time every frame and step and end the report with a frameStats event (timings make reports differ).</summary>
     public bool Stats { get; init; }
+
+    /// <summary>The level number to start at without changing the saved level index (see <see cref="RuntimeOptions.StartLevel"/>).</summary>
+    public int? StartLevel { get; init; }
 }
 
 /// <summary>
@@ -88,6 +91,7 @@ public static class HeadlessHost
             Report = true,
             Headless = true,
             Scenario = scenario,
+            StartLevel = options.StartLevel,
         });
         runtime.Logger.AddSink(errors);
         var pointer = new ScriptedPointer();

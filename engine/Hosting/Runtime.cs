@@ -40,6 +40,12 @@ public sealed class RuntimeOptions
 
     /// <summary>The scenario being played, if any (its <see cref="Hosting.Scenario.Services"/> section is for the outside services).</summary>
     public Scenario? Scenario { get; init; }
+
+    /// <summary>
+    /// The level number to start at (--level; 1 is the first): the game's level sequence plays from there without
+    /// changing its saved level index. Null starts at the saved index.
+    /// </summary>
+    public int? StartLevel { get; init; }
 }
 
 /// <summary>

@@ -15,6 +15,12 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     /// <summary>The scene file the manager came from (it is kept across loads, so its scene changes).</summary>
     private string? homeScene;
 
+    /// <summary>
+    /// The level index of a run started at a chosen level (the runtime's <see cref="RuntimeOptions.StartLevel"/>): the
+    /// run plays from there and advances in memory, and the saved index stays as it is. Null in every other run.
+    /// </summary>
+    private int? sessionIndex;
+
     /// <summary>The key of the level index in the preferences store.</summary>
     public const string CurrentLevelIndexKey = "CurrentLevelIndex";
 
@@ -24,12 +30,17 @@ public sealed class LevelManager : SingleInstance<LevelManager>
 
     /// <summary>
     /// The position in the endless sequence of plays of the level played next; never wrapped. A negative stored value
-    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place.
+    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place. In a run started at a
+    /// chosen level the index lives in memory only.
     /// </summary>
     public static int CurrentLevelIndex
     {
         get
         {
+            if (I is { sessionIndex: { } session })
+            {
+                return session;
+            }
             var stored = Preferences.GetInt(CurrentLevelIndexKey, 0);
             if (stored >= 0)
             {
@@ -42,6 +53,11 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         }
         set
         {
+            if (I is { sessionIndex: not null } manager)
+            {
+                manager.sessionIndex = Math.Max(0, value);
+                return;
+            }
             Preferences.SetInt(CurrentLevelIndexKey, value);
             Preferences.Save();
         }
@@ -79,6 +95,10 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         homeScene ??= SceneObject.Scene?.Path;
         SceneObject.KeepAcrossLoads(SceneObject);
         StartScenarioLevel();
+        if (Runtime.CurrentOrNull?.Options.StartLevel is { } number && number >= 1)
+        {
+            sessionIndex = number - 1;
+        }
         LoadLevel(CurrentLevelIndex);
     }
 

@@ -126,7 +126,7 @@ public class FirstLevelScreenshotTests
     }
 
     /// <summary>The report's events, less the window's own log lines (such as a missing sound output).</summary>
-    private static List<string> Events(string reportPath)
+    internal static List<string> Events(string reportPath)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(reportPath));
         var list = new List<string>();

@@ -5,14 +5,14 @@ namespace TapeToss.App.Tests;
 public sealed class FramePacerTests
 {
     /// <summary>Runs frames on a virtual clock: each takes <paramref name="work"/> seconds up to its swap, then waits as told.</summary>
-    private static (double FramesPerSecond, double Time) Run(FramePacer pacer, ref double t, int frames, Func<int, double> work, bool hidden = false)
+    private static (double FramesPerSecond, double Time) Run(FramePacer pacer, ref double t, int frames, Func<int, double> work)
     {
         double start = t;
         for (int i = 0; i < frames; i++)
         {
             double frameStart = t;
             t += work(i);
-            t += pacer.AfterSwap(frameStart, t, hidden);
+            t += pacer.AfterSwap(frameStart, t);
         }
         return (frames / (t - start), t);
     }
@@ -42,7 +42,7 @@ public sealed class FramePacerTests
         {
             double start = t;
             t += i % 10 == 0 ? 0.003 : 1 / 60.0 + (i % 3 - 1) * 0.0015;   // a little jitter, and every tenth swap returns at once
-            double w = pacer.AfterSwap(start, t, hidden: false);
+            double w = pacer.AfterSwap(start, t);
             waited += w;
             t += w;
         }
@@ -64,25 +64,6 @@ public sealed class FramePacerTests
     }
 
     [Fact]
-    public void A_hidden_window_draws_a_few_frames_a_second_whether_or_not_vsync_works_and_goes_back_to_full_rate_when_shown()
-    {
-        var pacer = new FramePacer(60);
-        double t = 0;
-        Run(pacer, ref t, 60, _ => 0.002);
-        (double hiddenFps, _) = Run(pacer, ref t, 20, _ => 0.002, hidden: true);
-        Assert.Equal(FramePacer.HiddenFrameRate, hiddenFps, 0.1);
-        Run(pacer, ref t, 5, _ => 0.002);
-        (double shownFps, _) = Run(pacer, ref t, 120, _ => 0.002);
-        Assert.Equal(60, shownFps, 0.5);
-
-        var vsynced = new FramePacer(60);
-        t = 0;
-        Run(vsynced, ref t, 60, _ => 1 / 60.0);
-        (double vsyncedHidden, _) = Run(vsynced, ref t, 20, _ => 1 / 60.0, hidden: true);
-        Assert.Equal(FramePacer.HiddenFrameRate, vsyncedHidden, 0.1);
-    }
-
-    [Fact]
     public void Waits_that_overshoot_do_not_add_up_over_time()
     {
         var pacer = new FramePacer(60);
@@ -93,38 +74,8 @@ public sealed class FramePacerTests
         {
             double frameStart = t;
             t += 0.002;
-            t += pacer.AfterSwap(frameStart, t, hidden: false) + 0.0008;   // every sleep wakes 0.8 ms late
+            t += pacer.AfterSwap(frameStart, t) + 0.0008;   // every sleep wakes 0.8 ms late
         }
         Assert.Equal(600 / 60.0, t - start, 0.02);
-    }
-}
-
-public sealed class HiddenWindowFrameTests
-{
-    private sealed class CountingRenderer : Engine.Hosting.IFrameRenderer
-    {
-        public int Frames;
-
-        public void Render(Engine.Hosting.Runtime runtime) => Frames++;
-    }
-
-    [Theory]
-    [InlineData(0.25f, 2, 0.05f)]   // a frame every quarter second while minimised
-    [InlineData(0.1f, 0, 0.1f)]
-    [InlineData(0.05f, 0, 0.05f)]
-    [InlineData(30f, 16, 28.4f)]    // a suspended process: a bounded catch-up, the rest dropped by the drawn frame's cap
-    public void The_frames_between_two_drawn_ones_run_undrawn_so_game_time_keeps_up_with_real_time(float realDelta, int undrawn, float left)
-    {
-        using var runtime = new Engine.Hosting.Runtime(new Engine.Hosting.RuntimeOptions { ConsoleLog = false });
-        var renderer = new CountingRenderer();
-        runtime.Renderer = renderer;
-        float rest = WindowedHost.RunUndrawn(runtime, realDelta);
-        Assert.Equal(left, rest, 4);
-        Assert.Same(renderer, runtime.Renderer);
-        Assert.Equal(0, renderer.Frames);
-        runtime.Frame(Math.Min(rest, WindowedHost.MaxDrawnDelta));
-        Assert.Equal(1, renderer.Frames);
-        Assert.Equal(undrawn + 1, runtime.TimeState.FrameCount);
-        Assert.Equal(Math.Min(realDelta, undrawn * WindowedHost.MaxDrawnDelta + WindowedHost.MaxDrawnDelta), runtime.TimeState.GameTime, 4);
     }
 }

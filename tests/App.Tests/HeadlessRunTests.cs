@@ -46,6 +46,9 @@ public sealed class HeadlessRunTests
     [InlineData("--safe-area 0,0,0,100", "--safe-area expects x and y of 0 or more and a width and height above 0")]
     [InlineData("--safe-area 1,2,3", "--safe-area expects four finite numbers")]
     [InlineData("--window 10x10", "--window expects WxH in pixels")]
+    [InlineData("--level 0", "--level expects a level number from 1 to 2147483647, not '0'")]
+    [InlineData("--level 2147483648", "--level expects a level number from 1 to 2147483647, not '2147483648'")]
+    [InlineData("--level two", "--level expects a level number")]
     public void Option_values_that_cannot_be_used_say_in_words_what_is_expected_and_exit_2(string args, string message)
     {
         var r = AppProcess.Run(["--headless", .. args.Split(' ')]);
@@ -53,6 +56,27 @@ public sealed class HeadlessRunTests
         Assert.Contains(message, r.Err, StringComparison.Ordinal);
         Assert.DoesNotContain("System.", r.Out + r.Err, StringComparison.Ordinal);
         Assert.Contains("--headless", r.Out, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Level_N_starts_through_the_start_up_scene_at_level_N_and_leaves_the_saved_index_as_it_was()
+    {
+        var dir = AppProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "preferences.json");
+        File.WriteAllText(prefs, """{ "CurrentLevelIndex": 3 }""");
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run("--headless", "--level", "20", "--frames", "30", "--report", report, "--data-dir", data);
+        Assert.True(r.Exit == 0, r.Err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var events = doc.RootElement.GetProperty("events").EnumerateArray().ToList();
+        var scenes = events.Where(e => e.GetProperty("type").GetString() == "sceneLoaded").Select(e => e.GetProperty("scene").GetString()).ToList();
+        Assert.Equal(["scenes/Startup.json", "scenes/Level20.json"], scenes);
+        var start = Assert.Single(events, e => e.TryGetProperty("operation", out var op) && op.GetString() == "TrackLevelStart");
+        Assert.Equal(20, start.GetProperty("level").GetInt32());
+        Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(prefs));
+        Directory.Delete(dir, true);
     }
 
     [Theory]
