@@ -16,6 +16,7 @@ public sealed class ClothSolver : Behaviour
     [Field] private Vector3 gravity = new(0f, -9.81f, 0f);
     [Field] private float damping = 0.002f;
     [Field] private float frictionScale = 1f;
+    [Field] private float stuckDamping = ClothSolverCore.DefaultStuckDamping;
 
     private ClothSolverCore? core;
     private readonly Action<ClothSolverCore, ClothCollisionReport> forward;
@@ -114,7 +115,7 @@ public sealed class ClothSolver : Behaviour
     /// </summary>
     protected internal override void OnDisable() => ClothSystem.Of(SceneObject.Runtime)?.RemoveSolver(this);
 
-    /// <summary>Reports a substep count below 1 and a negative contact margin.</summary>
+    /// <summary>Reports a substep count below 1, a negative contact margin and a stuck damping that is negative or not finite.</summary>
     protected internal override void Validate(IValidationReport report)
     {
         if (substeps < 1)
@@ -125,6 +126,11 @@ public sealed class ClothSolver : Behaviour
         if (!(contactMargin >= 0f))
         {
             report.Problem(nameof(contactMargin), "must not be negative");
+        }
+
+        if (!(stuckDamping >= 0f) || !float.IsFinite(stuckDamping))
+        {
+            report.Problem(nameof(stuckDamping), "must be a finite number, 0 or more");
         }
     }
 
@@ -154,6 +160,7 @@ public sealed class ClothSolver : Behaviour
         core.Gravity = gravity;
         core.Damping = Math.Max(0f, damping);
         core.FrictionScale = Math.Max(0f, frictionScale);
+        core.StuckDamping = float.IsFinite(stuckDamping) ? Math.Max(0f, stuckDamping) : ClothSolverCore.DefaultStuckDamping;
     }
 
     private void Forward(ClothSolverCore sender, ClothCollisionReport report) => OnCollision?.Invoke(this, report);

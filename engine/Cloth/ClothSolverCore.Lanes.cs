@@ -150,7 +150,8 @@ public sealed partial class ClothSolverCore
 
             cloth.LaneGroup = null;
             cloth.Lane = -1;
-            if (cloth.Constraints.Length == 0 || cloth.Asleep)
+            // A cloth that sweeps its constraints more than once per substep takes the scalar path.
+            if (cloth.Constraints.Length == 0 || cloth.Asleep || cloth.Iterations > 1)
             {
                 continue;
             }

@@ -140,8 +140,11 @@ public sealed partial class ClothSolverCore
             cloth.AnchoredCount = 0;
             if (held == 0)
             {
+                SetIterations(cloth, 1);
                 continue;
             }
+
+            float span = 0f;
 
             var rest = cloth.RestShape;
             for (int k = 0; k < idx.Length; k++)
@@ -164,11 +167,45 @@ public sealed partial class ClothSolverCore
                 if (other >= 0)
                 {
                     AddAttachment(cloth, idx[k], idx[other], Vector3.Distance(rest[k], rest[other]));
+                    span = Math.Max(span, Vector3.Distance(rest[k], rest[anchor]));
                 }
             }
+
+            SetIterations(cloth, SweepsFor(span / cloth.LinkLength));
         }
 
         attachmentsDirty = false;
+        if (iterationsChanged)
+        {
+            iterationsChanged = false;
+            RebuildLaneGroups();
+            PrepareLanes();
+        }
+    }
+
+    // More sweeps where one is not enough. A slack span between two holds (a chain or a long strip held at both ends) sags
+    // where the attachments above cannot reach: they only bound the straight distance to a held particle. There, Gauss–Seidel
+    // over the distance constraints has to carry each correction link by link, and the sweeps it needs grow with the square of
+    // the span in links; one sweep per substep leaves the span stretched and sagging too deep once it is more than
+    // FreeSpanLinks links long. Such a cloth sweeps its constraints (span ÷ FreeSpanLinks)² times per substep (at most
+    // MaxSweeps) on the scalar path; everything else keeps one sweep, so the strips of the game cost what they did.
+    internal const float FreeSpanLinks = 10f;
+    internal const int MaxSweeps = 16;
+    private bool iterationsChanged;
+
+    private static int SweepsFor(float spanLinks)
+    {
+        float r = spanLinks / FreeSpanLinks;
+        return r <= 1f ? 1 : Math.Min(MaxSweeps, (int)MathF.Ceiling(r * r));
+    }
+
+    private void SetIterations(SolverCloth cloth, int sweeps)
+    {
+        if (cloth.Iterations != sweeps)
+        {
+            cloth.Iterations = sweeps;
+            iterationsChanged = true;
+        }
     }
 
     private bool attachmentsDirty;
@@ -234,9 +271,15 @@ public sealed partial class ClothSolverCore
     }
 
     // Integration and the velocity update run over the awake cloths' particles (free slots and sleeping cloths stay as they are).
+    // A cloth with at least one pin is stuck: besides the light damping of every cloth, its free particles lose their velocity
+    // relative to the mean velocity of its pinned particles at StuckDamping per second (an exponential decay, exact over the
+    // substep). A slack strip between two pins mostly swings as a whole about the line through its pins, a motion that damping
+    // of the relative motion between neighbours leaves alone; this takes it out, while a strip carried by a moving body is not
+    // held back. Free flight is not touched.
     private void Integrate(float h, Vector3 g, bool updateVelocities)
     {
         float keep = Math.Max(0f, 1f - (Damping * h));
+        float stuckKeep = MathF.Exp(-Math.Max(0f, StuckDamping) * h);
         float invH = 1f / h;
         Vector3 gh = g * h;
         var x = positions;
@@ -249,6 +292,12 @@ public sealed partial class ClothSolverCore
             var cloth = cloths[s];
             if (cloth is null || cloth.Asleep)
             {
+                continue;
+            }
+
+            if (cloth.PinColliderCount > 0 && stuckKeep < 1f)
+            {
+                IntegrateStuck(cloth, h, gh, keep, stuckKeep, updateVelocities);
                 continue;
             }
 
@@ -267,6 +316,48 @@ public sealed partial class ClothSolverCore
                     v[i] = vi;
                     x[i] = xi + (vi * h);
                 }
+            }
+        }
+    }
+
+    private void IntegrateStuck(SolverCloth cloth, float h, Vector3 gh, float keep, float stuckKeep, bool updateVelocities)
+    {
+        float invH = 1f / h;
+        var x = positions;
+        var xp = previous;
+        var v = velocities;
+        var w = solveInverseMasses;
+        var pinned = pinnedCollider;
+        Vector3 carried = Vector3.Zero;
+        int carriers = 0;
+        foreach (int i in cloth.Indices)
+        {
+            if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
+            {
+                v[i] = (x[i] - xp[i]) * invH;
+            }
+
+            if (pinned[i] >= 0)
+            {
+                carried += v[i];
+                carriers++;
+            }
+        }
+
+        if (carriers > 0)
+        {
+            carried /= carriers;
+        }
+
+        foreach (int i in cloth.Indices)
+        {
+            Vector3 xi = x[i];
+            xp[i] = xi;
+            if (w[i] > 0f)
+            {
+                Vector3 vi = ((carried + ((v[i] - carried) * stuckKeep)) * keep) + gh;
+                v[i] = vi;
+                x[i] = xi + (vi * h);
             }
         }
     }
@@ -303,7 +394,10 @@ public sealed partial class ClothSolverCore
             var cloth = cloths[s];
             if (cloth is not null && cloth.LaneGroup is null && !cloth.Asleep)
             {
-                SolveClothScalar(cloth);
+                for (int sweep = 0; sweep < cloth.Iterations; sweep++)
+                {
+                    SolveClothScalar(cloth);
+                }
             }
         }
     }

@@ -61,6 +61,15 @@ public sealed partial class ClothSolverCore
     /// <summary>Velocity damping per second (a fraction of the velocity removed per second).</summary>
     public float Damping { get; set; } = 0.002f;
 
+    /// <summary>
+    /// Damping per second of a pinned cloth's motion relative to its pinned particles (see the step): tape that has stuck settles
+    /// within a few seconds instead of swinging on. 0 turns it off.
+    /// </summary>
+    public float StuckDamping { get; set; } = DefaultStuckDamping;
+
+    /// <summary>The default of <see cref="StuckDamping"/>, per second.</summary>
+    public const float DefaultStuckDamping = 8f;
+
     /// <summary>Contacts closer than this (particle surface to collider surface) are gathered and reported.</summary>
     public float ContactMargin { get; set; } = 0.1f;
 
@@ -239,6 +248,13 @@ public sealed partial class ClothSolverCore
             cloth.ConstraintEnds[(2 * o) + 1] = ends[(2 * k) + 1];
         }
 
+        float links = 0f;
+        for (int k = 0; k < blueprint.StretchCount; k++)
+        {
+            links += Vector3.Distance(cloth.RestShape[ends[2 * k]], cloth.RestShape[ends[(2 * k) + 1]]);
+        }
+
+        cloth.LinkLength = blueprint.StretchCount > 0 ? links / blueprint.StretchCount : cloth.Radius;
         RebuildLaneGroups();
 
         for (int t = 0; t < blueprint.Triangles.Length; t++)

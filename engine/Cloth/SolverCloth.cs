@@ -25,6 +25,8 @@ public sealed class SolverCloth
     internal float[] AnchorDistance;
     internal int AnchoredCount;
     internal int HeldCount;
+    internal int Iterations = 1;    // constraint sweeps per substep (more for a long slack span between two holds)
+    internal float LinkLength;      // mean rest length of the stretch constraints, as placed
     internal int[] Anchored;
     internal Vector3[] RestShape;   // the blueprint's rest positions as placed (scale included), for rest distances
     internal int[] ConstraintEnds;  // the constraints' ends as blueprint particle indices, two per constraint, in solve order

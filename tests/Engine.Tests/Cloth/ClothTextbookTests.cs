@@ -291,5 +291,10 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
                          $"80 links sag {sag80:+0.0%;-0.0%}, shape {shape80:P1}, stretch {stretch80:P2}");
         Assert.InRange(sag, -0.05, 0.05);
         Assert.InRange(shape, 0.0, 0.05);
+        // Long chains converge too: the span between the holds takes more sweeps per substep.
+        Assert.InRange(sag80, -0.05, 0.05);
+        Assert.InRange(shape80, 0.0, 0.05);
+        Assert.InRange(stretch, -0.02, 0.02);
+        Assert.InRange(stretch80, -0.02, 0.02);
     }
 }

@@ -35,7 +35,7 @@ public sealed class TapeContentTests
         using var content = new TempContent(("scenes/Bad.json", """
             { "objects": [
               { "name": "Solver", "components": [
-                  { "type": "ClothSolver", "fields": { "contactMargin": 0.1 } },
+                  { "type": "ClothSolver", "fields": { "contactMargin": 0.1, "stuckDamping": -1 } },
                   { "type": "CustomCollisionHandler", "fields": { "collisionContactOffset": 0.15 } } ] },
               { "name": "Gen", "components": [ { "type": "TapeGenerator", "fields": {
                   "quadSize": 0, "particleMass": -1, "widthQuadCount": 0, "minimumQuadCountForLaunch": 0, "maxTapeCount": 0 } } ] },
@@ -47,6 +47,7 @@ public sealed class TapeContentTests
         string[] expected =
         [
             "object 'Solver', field 'CustomCollisionHandler.collisionContactOffset': 0.15 is above the solver's contact margin 0.1",
+            "object 'Solver', field 'ClothSolver.stuckDamping': must be a finite number, 0 or more",
             "object 'Gen', field 'TapeGenerator.dummyTransform'",
             "object 'Gen', field 'TapeGenerator.dummyMeshFilter'",
             "object 'Gen', field 'TapeGenerator.dummyMeshRenderer'",
