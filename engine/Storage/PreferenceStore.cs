@@ -48,7 +48,7 @@ public sealed class PreferenceStore
     /// <summary>Sets a value in memory; <see cref="Save"/> writes it to disk.</summary>
     public void SetInt(string key, int value)
     {
-        if (batchDepth > 0 && TestHook is { } hook)
+        if (TestHook is { } hook)
         {
             hook("write " + key);
         }
@@ -58,7 +58,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Tests only: called with "write KEY" at every write inside a batch, and with "commit", "commit written" and
+    /// Tests only: called with "write KEY" at every write, and with "commit", "commit written" and
     /// "commit renamed" before the temporary file is made, before it replaces the file and after, at every save.
     /// </summary>
     internal Action<string>? TestHook { get; set; }
@@ -103,7 +103,7 @@ public sealed class PreferenceStore
     /// <summary>Forgets the value of <paramref name="key"/> in memory; <see cref="Save"/> makes it final on disk.</summary>
     public void DeleteKey(string key)
     {
-        if (batchDepth > 0 && TestHook is { } hook)
+        if (TestHook is { } hook)
         {
             hook("write " + key);
         }
