@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using TapeToss.Engine.Content;
@@ -7,8 +6,9 @@ namespace TapeToss.App.Windowed;
 
 /// <summary>
 /// The small window a second start of the game shows when the first still holds the data folder: "Tape Toss is
-/// already running" and an OK button. It closes on OK, Enter, Esc, the window's close button or after half a
-/// minute; with --screenshot it saves one picture and closes, with --frames N it closes after N frames.
+/// already running" and an OK button. It closes on OK, Enter, Esc, Space or the window's close button, and waits for
+/// input events in between (no frames drawn while nothing happens); with --screenshot it saves one picture and
+/// closes, with --frames N it closes after N frames.
 /// </summary>
 internal static class AlreadyRunningWindow
 {
@@ -32,10 +32,14 @@ internal static class AlreadyRunningWindow
         using (window)
         {
             Raylib.SetTargetFPS(30);
+            if (screenshotPath is null && frames is null)
+            {
+                // Nothing moves until the player does: sleep between input events rather than draw 30 frames a second.
+                Raylib.EnableEventWaiting();
+            }
             string fontPath = Path.Combine(ContentDatabase.FindRoot(), "fonts", "Quicksand-Bold.ttf");
             Font font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 56, null, 0) : Raylib.GetFontDefault();
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            var shown = Stopwatch.StartNew();
             bool pressedInside = false;
             for (int frame = 1; ; frame++)
             {
@@ -45,8 +49,7 @@ internal static class AlreadyRunningWindow
                 bool over = Raylib.CheckCollisionPointRec(mouse, ok);
                 pressedInside |= over && Raylib.IsMouseButtonPressed(MouseButton.Left);
                 bool dismissed = (pressedInside && over && Raylib.IsMouseButtonReleased(MouseButton.Left))
-                    || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Space)
-                    || window.CloseRequested || shown.Elapsed.TotalSeconds > 30;
+                    || DismissKeyPressed() || window.CloseRequested;
 
                 window.BeginFrame();
                 Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyBottom);
@@ -66,6 +69,11 @@ internal static class AlreadyRunningWindow
                         Console.Error.WriteLine($"error: {ex.Message}");
                     }
                 }
+                if (last)
+                {
+                    // The end of the frame would otherwise wait for one more input event before it returns.
+                    Raylib.DisableEventWaiting();
+                }
                 window.EndFrame();
                 if (last)
                 {
@@ -77,6 +85,17 @@ internal static class AlreadyRunningWindow
                 Raylib.UnloadFont(font);
             }
         }
+    }
+
+    // Read through raylib's queue of pressed keys, which keeps a key pressed and released within one frame.
+    private static bool DismissKeyPressed()
+    {
+        bool dismiss = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            dismiss |= (KeyboardKey)key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Escape or KeyboardKey.Space;
+        }
+        return dismiss;
     }
 
     private static void Centred(Font font, string text, float size, float y, int width, Color colour)
