@@ -63,9 +63,6 @@ public sealed class PreferenceStore
     /// </summary>
     internal Action<string>? TestHook { get; set; }
 
-    /// <summary>Whether a batch is open (<see cref="BeginBatch"/>): saves wait for its end.</summary>
-    public bool InBatch => batchDepth > 0;
-
     /// <summary>
     /// Opens a batch: until the returned scope is disposed, <see cref="Save"/> writes nothing and the values it would
     /// have saved are written together, in one atomic save, when the outermost batch ends. Batches nest.
