@@ -68,6 +68,16 @@ internal static class WindowedHost
         {
             return ExitCodes.CannotStart;
         }
+        // One game per data folder: a second start says so in a small window of its own and goes.
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(folder, Console.Error, out bool inUse);
+        if (folderLock is null)
+        {
+            if (inUse)
+            {
+                AlreadyRunningWindow.Show(options.ScreenshotPath, options.Frames, IconPath());
+            }
+            return ExitCodes.CannotStart;
+        }
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try

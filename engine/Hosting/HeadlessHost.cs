@@ -78,6 +78,12 @@ public static class HeadlessHost
         {
             return ExitCodes.CannotStart;
         }
+        // One game per data folder: a second one on it would write over the first one's saves.
+        using var folderLock = DataFolderLock.TryAcquire(folder, Console.Error, out _);
+        if (folderLock is null)
+        {
+            return ExitCodes.CannotStart;
+        }
         var errors = new ErrorCounter();
         using var runtime = new Runtime(new RuntimeOptions
         {

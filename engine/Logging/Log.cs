@@ -1,4 +1,5 @@
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Storage;
 
 namespace TapeToss.Engine.Logging;
 
@@ -135,19 +136,20 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>
-/// Appends timestamped lines to a file, each in one unbuffered write: a line that cannot be written (a full disk)
-/// throws at once and leaves nothing pending, so closing the file never fails.
+/// Appends timestamped lines to a file, each in one write in append mode (<see cref="AppendFile"/>): lines of two
+/// processes on one log never splice into each other, and a line that cannot be written (a full disk) throws at once
+/// and leaves nothing pending, so closing the file never fails.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly FileStream stream;
+    private readonly AppendFile file;
 
     /// <summary>Opens <paramref name="path"/> for appending, creating its folder if needed.</summary>
     public FileLogSink(string path)
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        file = AppendFile.Open(path);
     }
 
     /// <summary>The file's path.</summary>
@@ -155,20 +157,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>Appends the line with a UTC timestamp and the level in capitals.</summary>
     public void Write(LogLevel level, string message) =>
-        stream.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}{Environment.NewLine}"));
+        file.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}{Environment.NewLine}"));
 
     /// <summary>Closes the file.</summary>
-    public void Dispose()
-    {
-        try
-        {
-            stream.Dispose();
-        }
-        catch (IOException)
-        {
-            // Nothing is buffered; a failing close loses nothing.
-        }
-    }
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>

@@ -7,12 +7,23 @@ namespace TapeToss.Engine.Storage;
 /// <summary>
 /// Integer preferences kept in one JSON file, read with the tolerance of content files (a byte-order mark, comments
 /// and trailing commas) and written as plain JSON. Every save is atomic: the new content goes to a temporary file that is
-/// flushed to disk and then renamed over the old one, so a kill at any moment leaves the old or the new file.
+/// flushed to disk and then renamed over the old one, so a kill at any moment leaves the old or the new file. Each save
+/// has a temporary file of its own name, so two stores on one file never write into each other's.
 /// </summary>
+/// <remarks>
+/// A write outside a batch is saved by the <see cref="Save"/> that follows it. The writes of one synchronous step
+/// (a level end, an unlock) go inside <see cref="BeginBatch"/>: their saves only mark the values changed, and the
+/// end of the outermost batch writes them all in one atomic save before the step returns, so a kill leaves all of the
+/// step's writes or none.
+/// </remarks>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly List<(string Key, int Value)> batchSaved = [];
     private readonly string? path;
+    private int batchDepth;
+    private bool batchDirty;
+    private static long saveNumber;
 
     /// <summary>Opens the store at <paramref name="filePath"/> (null: memory only). A corrupt file is set aside.</summary>
     public PreferenceStore(string? filePath)
@@ -20,6 +31,7 @@ public sealed class PreferenceStore
         path = filePath;
         if (path is not null)
         {
+            RemoveLeftTemporaries(path);
             Load();
         }
     }
@@ -36,9 +48,47 @@ public sealed class PreferenceStore
     /// <summary>Sets a value in memory; <see cref="Save"/> writes it to disk.</summary>
     public void SetInt(string key, int value)
     {
+        if (TestHook is { } hook)
+        {
+            hook("write " + key);
+        }
         values[key] = value;
         pendingKey = key;
         pendingValue = value;
+    }
+
+    /// <summary>
+    /// Tests only: called with "write KEY" at every write, and with "commit", "commit written" and
+    /// "commit renamed" before the temporary file is made, before it replaces the file and after, at every save.
+    /// </summary>
+    internal Action<string>? TestHook { get; set; }
+
+    /// <summary>
+    /// Opens a batch: until the returned scope is disposed, <see cref="Save"/> writes nothing and the values it would
+    /// have saved are written together, in one atomic save, when the outermost batch ends. Batches nest.
+    /// </summary>
+    public SaveBatch BeginBatch()
+    {
+        batchDepth++;
+        return new SaveBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (--batchDepth > 0 || !batchDirty)
+        {
+            return;
+        }
+        batchDirty = false;
+        if (path is null || TryWrite(path))
+        {
+            // Raised after the commit, in the order of the writes, as separate saves would have raised them.
+            for (var i = 0; i < batchSaved.Count; i++)
+            {
+                ValueSaved?.Invoke(batchSaved[i].Key, batchSaved[i].Value);
+            }
+        }
+        batchSaved.Clear();
     }
 
     private string? pendingKey;
@@ -48,7 +98,14 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     /// <summary>Forgets the value of <paramref name="key"/> in memory; <see cref="Save"/> makes it final on disk.</summary>
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (TestHook is { } hook)
+        {
+            hook("write " + key);
+        }
+        values.Remove(key);
+    }
 
     /// <summary>Every key and value held, saved or not.</summary>
     public IReadOnlyDictionary<string, int> All => values;
@@ -57,9 +114,20 @@ public sealed class PreferenceStore
     /// Writes every value to disk atomically. When the file cannot be written (a full disk, a folder gone read-only)
     /// the values stay in memory, the file keeps its last saved values, and the first such failure is warned about.
     /// </summary>
-    /// <returns>False when the values could not be written.</returns>
+    /// <remarks>Inside a batch (<see cref="BeginBatch"/>) it only marks the values for the batch's one save.</remarks>
+    /// <returns>False when the values could not be written; true inside a batch.</returns>
     public bool Save()
     {
+        if (batchDepth > 0)
+        {
+            batchDirty = true;
+            if (pendingKey is not null)
+            {
+                batchSaved.Add((pendingKey, pendingValue));
+                pendingKey = null;
+            }
+            return true;
+        }
         if (path is not null && !TryWrite(path))
         {
             return false;
@@ -77,12 +145,15 @@ public sealed class PreferenceStore
 
     private bool TryWrite(string file)
     {
-        var temp = file + ".tmp";
+        // A name of this save's own: another store on the same file (a second game on one data folder, a tool) never
+        // writes into it or renames it away half-written.
+        var temp = $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref saveNumber)}.tmp";
         try
         {
+            TestHook?.Invoke("commit");
             var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
@@ -95,7 +166,9 @@ public sealed class PreferenceStore
                 }
                 fs.Flush(flushToDisk: true);
             }
+            TestHook?.Invoke("commit written");
             File.Move(temp, file, overwrite: true);
+            TestHook?.Invoke("commit renamed");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -119,6 +192,47 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _ = ex;
+        }
+    }
+
+    // A save killed before its rename leaves its temporary file; one whose process is gone is removed when a store opens.
+    private static void RemoveLeftTemporaries(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir is null || !Directory.Exists(dir))
+            {
+                return;
+            }
+            var prefix = Path.GetFileName(file) + ".";
+            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(temp).AsSpan(prefix.Length);
+                var dash = middle.IndexOf('-');
+                if (dash > 0 && int.TryParse(middle[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                    && pid != Environment.ProcessId && !ProcessAlive(pid))
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left-over temporary files cost only their space.
+        }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

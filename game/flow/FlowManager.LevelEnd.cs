@@ -28,7 +28,7 @@ public sealed partial class FlowManager
 
     /// <summary>
     /// The level index after the last win that added an unlock step: a level won below it (a replay) shows the bar
-    /// without adding one. 0 when never stored; every write is saved.
+    /// without adding one. 0 when never stored; every write is saved (at a level end, with the step's other writes).
     /// </summary>
     public static int LastSkinUnlockLevelIndex
     {
@@ -171,14 +171,18 @@ public sealed partial class FlowManager
     {
         TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
         CloseUnlockScreen();
-        if (!IsEditMode && SkinManager.I!.GetNextSkinToUnlock() is { } offered)
+        // The skip's writes are one save: a kill keeps all or none.
+        using (Preferences.BeginBatch())
         {
-            offered.StepsCompleted = 0;
-            SkinUnlockData again = SkinManager.I.GetNextSkinToUnlock()!;
-            again.TimesUnlocked = SkinManager.I.getMaxTimesUnlocked();
-            if (Report.Enabled)
+            if (!IsEditMode && SkinManager.I!.GetNextSkinToUnlock() is { } offered)
             {
-                Report.Emit("skin", ("action", "skip"), ("skin", offered.skinData.skinId));
+                offered.StepsCompleted = 0;
+                SkinUnlockData again = SkinManager.I.GetNextSkinToUnlock()!;
+                again.TimesUnlocked = SkinManager.I.getMaxTimesUnlocked();
+                if (Report.Enabled)
+                {
+                    Report.Emit("skin", ("action", "skip"), ("skin", offered.skinData.skinId));
+                }
             }
         }
         ShowVictoryScreen();
@@ -205,19 +209,23 @@ public sealed partial class FlowManager
     {
         TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
         CloseUnlockScreen();
-        if (SkinManager.I is { } manager && manager.GetNextSkinToUnlock() is { } next)
+        // The unlock's writes are one save: a kill never leaves the bar reset without the skin given.
+        using (Preferences.BeginBatch())
         {
-            next.StepsCompleted = 0;
-            next.TimesUnlocked += 1;
-            SkinUnlockData? previous = manager.GetEquippedSkinUnlockData();
-            if (previous is not null)
+            if (SkinManager.I is { } manager && manager.GetNextSkinToUnlock() is { } next)
             {
-                previous.TimesUnlocked = manager.getMaxTimesUnlocked();
-            }
-            manager.EquippedSkin = next.skinData;
-            if (Report.Enabled)
-            {
-                Report.Emit("skin", ("action", "equip"), ("skin", next.skinData.skinId), ("previous", previous?.skinData.skinId));
+                next.StepsCompleted = 0;
+                next.TimesUnlocked += 1;
+                SkinUnlockData? previous = manager.GetEquippedSkinUnlockData();
+                if (previous is not null)
+                {
+                    previous.TimesUnlocked = manager.getMaxTimesUnlocked();
+                }
+                manager.EquippedSkin = next.skinData;
+                if (Report.Enabled)
+                {
+                    Report.Emit("skin", ("action", "equip"), ("skin", next.skinData.skinId), ("previous", previous?.skinData.skinId));
+                }
             }
         }
         ShowVictoryScreen();

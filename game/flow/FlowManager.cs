@@ -7,6 +7,7 @@ using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
+using TapeToss.Engine.Storage;
 using TapeToss.Engine.Timing;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
@@ -151,6 +152,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     private readonly Action onDefeatTrigger;
     private readonly Action startStep;
     private bool warnedEmptyEntry;
+    private bool indexHeldAtWin;
 
     static FlowManager() => ProcessState.RegisterReset(static () => pressedReset = false);
 
@@ -394,11 +396,15 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             case Status.Victory:
                 tapeGenerator?.SceneObject.SetActive(false);
                 SetScreen(gameplayControlsScreen, false);
-                PrepareLevelEnd();
-                if (!IsEditMode)
+                // The level end's writes (the unlock step, then the level index) are one save: a kill keeps all or none.
+                using (Preferences.BeginBatch())
                 {
-                    TolvanSDK.Tracking.TrackLevelComplete(LevelNumber, "", "");
-                    LevelManager.CurrentLevelIndex += 1;
+                    PrepareLevelEnd();
+                    if (!IsEditMode)
+                    {
+                        TolvanSDK.Tracking.TrackLevelComplete(LevelNumber, "", "");
+                        indexHeldAtWin = !LevelManager.TryAdvanceLevelIndex();
+                    }
                 }
                 Scheduler.Delay(victoryEventDelay, OnVictory.Invoke, realTime: true, owner: this);
                 Scheduler.Delay(victoryUIAppearDelay, VictoryPresentation, realTime: true, owner: this);
@@ -457,7 +463,8 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>The victory screen's replay: the level just won once more.</summary>
     public void LevelCompleteResetLevel()
     {
-        if (!IsEditMode)
+        // At the last index a win does not advance it, so the replay has nothing to take back.
+        if (!IsEditMode && !indexHeldAtWin)
         {
             LevelManager.CurrentLevelIndex -= 1;
         }

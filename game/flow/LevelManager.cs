@@ -29,9 +29,16 @@ public sealed class LevelManager : SingleInstance<LevelManager>
     public SceneReference[] levels = [];
 
     /// <summary>
+    /// The last level index: a win there does not advance it, so the level number (the index plus one) never
+    /// overflows.
+    /// </summary>
+    public const int MaxLevelIndex = int.MaxValue - 1;
+
+    /// <summary>
     /// The position in the endless sequence of plays of the level played next; never wrapped. A negative stored value
-    /// (a hand-edited or damaged file) reads as 0, with one warning, and 0 is saved in its place. In a run started at a
-    /// chosen level the index lives in memory only.
+    /// (a hand-edited or damaged file) reads as 0, and one above <see cref="MaxLevelIndex"/> as that index, each with
+    /// one warning and the value read saved in its place. In a run started at a chosen level the index lives in memory
+    /// only.
     /// </summary>
     public static int CurrentLevelIndex
     {
@@ -42,14 +49,17 @@ public sealed class LevelManager : SingleInstance<LevelManager>
                 return session;
             }
             var stored = Preferences.GetInt(CurrentLevelIndexKey, 0);
-            if (stored >= 0)
+            if (stored is >= 0 and <= MaxLevelIndex)
             {
                 return stored;
             }
-            Log.Warning($"The stored level index {stored} is negative; play goes on from the first level.");
-            Preferences.SetInt(CurrentLevelIndexKey, 0);
+            int read = stored < 0 ? 0 : MaxLevelIndex;
+            Log.Warning(stored < 0
+                ? $"The stored level index {stored} is negative; play goes on from the first level."
+                : $"The stored level index {stored} is past the last one; play goes on at index {MaxLevelIndex}.");
+            Preferences.SetInt(CurrentLevelIndexKey, read);
             Preferences.Save();
-            return 0;
+            return read;
         }
         set
         {
@@ -61,6 +71,21 @@ public sealed class LevelManager : SingleInstance<LevelManager>
             Preferences.SetInt(CurrentLevelIndexKey, value);
             Preferences.Save();
         }
+    }
+
+    /// <summary>
+    /// A win's step: the level index grows by one (saved), unless it is already <see cref="MaxLevelIndex"/>.
+    /// </summary>
+    /// <returns>False when the index stayed at the last one.</returns>
+    public static bool TryAdvanceLevelIndex()
+    {
+        int index = CurrentLevelIndex;
+        if (index >= MaxLevelIndex)
+        {
+            return false;
+        }
+        CurrentLevelIndex = index + 1;
+        return true;
     }
 
     /// <summary>Complete passes through the level list so far.</summary>

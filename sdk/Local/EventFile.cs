@@ -1,18 +1,20 @@
 using System.Buffers;
+using TapeToss.Engine.Storage;
 
 namespace Tolvan.Local;
 
 /// <summary>
-/// An append-only file of JSON lines. Each line goes to the operating system in one write and is flushed at once, so
-/// a crash of the game loses at most the line being written. A line left torn by a crash is ended with a newline
-/// before the next append, so the torn line costs only itself.
+/// An append-only file of JSON lines. Each line goes to the operating system in one write in append mode
+/// (<see cref="AppendFile"/>), so a crash of the game loses at most the line being written and lines that other
+/// processes append to the same file meanwhile are neither overwritten nor spliced. A line left torn by a crash is
+/// ended with a newline before the next append, so the torn line costs only itself.
 /// </summary>
 public sealed class EventFile : IDisposable
 {
     private readonly string filePath;
     private readonly Action<string> warn;
     private readonly ArrayBufferWriter<byte> line = new(256);
-    private FileStream? stream;
+    private AppendFile? stream;
     private bool tailUnchecked = true;
     private bool failureWarned;
 
@@ -36,7 +38,7 @@ public sealed class EventFile : IDisposable
             line.ResetWrittenCount();
             if (tailUnchecked)
             {
-                if (EndsTorn(stream))
+                if (stream.EndsInsideALine())
                 {
                     line.Write("\n"u8);
                 }
@@ -45,7 +47,6 @@ public sealed class EventFile : IDisposable
             line.Write(json);
             line.Write("\n"u8);
             stream.Write(line.WrittenSpan);
-            stream.Flush();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,27 +71,13 @@ public sealed class EventFile : IDisposable
         stream = null;
     }
 
-    private FileStream Open()
+    private AppendFile Open()
     {
         var folder = System.IO.Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
-        var s = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-        s.Seek(0, SeekOrigin.End);
-        return s;
-    }
-
-    private static bool EndsTorn(FileStream s)
-    {
-        if (s.Length == 0)
-        {
-            return false;
-        }
-        s.Seek(-1, SeekOrigin.End);
-        var last = s.ReadByte();
-        s.Seek(0, SeekOrigin.End);
-        return last != '\n';
+        return AppendFile.Open(filePath);
     }
 }

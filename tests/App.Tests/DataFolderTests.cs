@@ -62,7 +62,8 @@ public sealed class DataFolderTests
     /// <summary>
     /// A disk that fills up during the run. Where the tests run as the super-user a small memory file system is
     /// mounted and filled to the last byte; elsewhere the Linux device that answers every write with "no space left on
-    /// device" stands in, through links from the preferences' temporary file and the log file.
+    /// device" stands in for the log, through a link from the log file (the preferences' temporary files have a new
+    /// name at every save, so nothing can be linked in their place).
     /// </summary>
     [Theory]
     [InlineData("full memory file system")]
@@ -96,9 +97,9 @@ public sealed class DataFolderTests
             else
             {
                 File.WriteAllText(prefs, OldPreferences);
-                File.CreateSymbolicLink(prefs + ".tmp", "/dev/full");
+                // Each save has a temporary file of a new name, so only the log can be pointed at the device: the
+                // preferences are saved as usual beside it.
                 File.CreateSymbolicLink(Path.Combine(data, "log.txt"), "/dev/full");
-                // One value: the failed save removes its temporary file, and with it the link.
                 saved = """ "CurrentLevelIndex": 2 """;
             }
             var scenario = Path.Combine(dir, "full.scenario.json");
@@ -112,12 +113,20 @@ public sealed class DataFolderTests
 
             Assert.True(r.Exit == 0, $"exit {r.Exit}: {r.Err}");
             Assert.DoesNotContain("   at ", r.Err, StringComparison.Ordinal);
-            Assert.Single(Lines(r.Err), l => l.StartsWith($"warning: Preferences could not be saved to '{prefs}'", StringComparison.Ordinal) && l.Contains("values in memory", StringComparison.Ordinal));
             Assert.Single(Lines(r.Err), l => l.StartsWith("warning: The log file", StringComparison.Ordinal) && l.Contains("could not be written", StringComparison.Ordinal));
-            Assert.Equal(OldPreferences, File.ReadAllText(prefs));
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var events = doc.RootElement.GetProperty("events").EnumerateArray().ToList();
-            Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "saved");
+            if (mounted)
+            {
+                Assert.Single(Lines(r.Err), l => l.StartsWith($"warning: Preferences could not be saved to '{prefs}'", StringComparison.Ordinal) && l.Contains("values in memory", StringComparison.Ordinal));
+                Assert.Equal(OldPreferences, File.ReadAllText(prefs));
+                Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "saved");
+            }
+            else
+            {
+                Assert.DoesNotContain(Lines(r.Err), l => l.Contains("Preferences could not be saved", StringComparison.Ordinal));
+                Assert.Contains("\"CurrentLevelIndex\": 2", File.ReadAllText(prefs), StringComparison.Ordinal);
+            }
             Assert.Contains(events, e => e.GetProperty("type").GetString() == "sceneLoaded" && e.GetProperty("scene").GetString() == "scenes/Level03.json");
         }
         finally

@@ -14,15 +14,18 @@ public sealed class GameWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    private readonly DataFolder folder = DataFolder.CreateTemporary();
+    private readonly DataFolder? folder;
 
-    public GameWorld(ulong seed = 1, string? contentRoot = null, bool report = true)
+    /// <param name="dataPath">A data folder to use and keep (null: a temporary one, removed at the end).</param>
+    public GameWorld(ulong seed = 1, string? contentRoot = null, bool report = true, string? dataPath = null)
     {
         ProcessState.ResetForTests();
+        folder = dataPath is null ? DataFolder.CreateTemporary() : null;
+        DataPath = dataPath ?? folder!.Path;
         Runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            DataFolder = folder.Path,
+            DataFolder = DataPath,
             Seed = seed,
             ConsoleLog = false,
             Report = report,
@@ -42,7 +45,7 @@ public sealed class GameWorld : IDisposable
 
     public CaptureLogSink LogCapture { get; } = new();
 
-    public string DataPath => folder.Path;
+    public string DataPath { get; }
 
     public MemoryReport Report => Runtime.Report!;
 
@@ -62,6 +65,6 @@ public sealed class GameWorld : IDisposable
     {
         Runtime.Dispose();
         ProcessState.ResetForTests();
-        folder.Dispose();
+        folder?.Dispose();
     }
 }

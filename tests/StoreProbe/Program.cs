@@ -5,7 +5,8 @@ namespace TapeToss.StoreProbe;
 
 /// <summary>
 /// Saves increasing values into a preferences file as fast as it can, printing "attempt N" before each save and
-/// "saved N" after it, until it is killed.
+/// "saved N" after it, until it is killed. With "log FILE COUNT TAG" it says "ready", waits for a line on standard
+/// input and appends COUNT log lines of different lengths to FILE through the game's log file.
 /// </summary>
 internal static class Program
 {
@@ -14,6 +15,10 @@ internal static class Program
         if (args[0] == "report")
         {
             return WriteReports(args[1]);
+        }
+        if (args[0] == "log")
+        {
+            return WriteLog(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
         }
         var store = new PreferenceStore(args[0]);
         var start = store.GetInt("Counter", 0);
@@ -26,6 +31,19 @@ internal static class Program
             Console.Out.WriteLine($"saved {i}");
             Console.Out.Flush();
         }
+    }
+
+    private static int WriteLog(string path, int count, string tag)
+    {
+        using var log = new Engine.Logging.FileLogSink(path);
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        Console.In.ReadLine();
+        for (var i = 0; i < count; i++)
+        {
+            log.Write(Engine.Logging.LogLevel.Info, $"{tag} {i} {new string('x', i % 97)}");
+        }
+        return 0;
     }
 
     /// <summary>

@@ -85,8 +85,15 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(FilePath);
         var saved = new List<string>();
         store.ValueSaved += (k, _) => saved.Add(k);
-        // A folder in the temporary file's place: every save fails until it goes.
-        Directory.CreateDirectory(Path.Combine(FilePath + ".tmp", "in-the-way"));
+        // The disk fills while the temporary file is written: every save fails until space comes back.
+        var full = true;
+        store.TestHook = point =>
+        {
+            if (full && point == "commit written")
+            {
+                throw new IOException("No space left on device");
+            }
+        };
 
         store.SetInt("CurrentLevelIndex", 2);
         Assert.False(store.Save());
@@ -98,7 +105,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(saved);
         Assert.Single(world.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith($"Preferences could not be saved to '{FilePath}'", StringComparison.Ordinal));
 
-        Directory.Delete(FilePath + ".tmp", true);
+        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));   // no temporary file left
+        full = false;
         Assert.True(store.Save());
         Assert.Equal(3, new PreferenceStore(FilePath).GetInt("Other"));
     }
@@ -123,6 +131,81 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("log.txt' could not be written", StringComparison.Ordinal));
         Assert.Equal(5, capture.Lines.Count(l => l.Level == LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_batch_saves_its_writes_once_at_its_outermost_end_in_the_order_they_were_made()
+    {
+        var s = new PreferenceStore(FilePath);
+        var saved = new List<string>();
+        var commits = 0;
+        s.ValueSaved += (k, v) => saved.Add($"{k}={v}");
+        s.TestHook = point => commits += point == "commit" ? 1 : 0;
+
+        using (s.BeginBatch())
+        {
+            s.SetInt("A", 1);
+            Assert.True(s.Save());
+            using (s.BeginBatch())
+            {
+                s.SetInt("B", 2);
+                s.Save();
+            }
+            Assert.False(File.Exists(FilePath));   // the inner end is not the step's end
+            s.SetInt("A", 3);
+            s.Save();
+            Assert.Empty(saved);
+        }
+        Assert.Equal(1, commits);
+        Assert.Equal(["A=1", "B=2", "A=3"], saved);
+        Assert.Equal((3, 2), (new PreferenceStore(FilePath).GetInt("A"), new PreferenceStore(FilePath).GetInt("B")));
+
+        using (s.BeginBatch())
+        {
+            // no save asked for: nothing written
+        }
+        s.SetInt("C", 4);
+        s.Save();   // outside a batch: at once
+        Assert.Equal(2, commits);
+        Assert.Equal(4, new PreferenceStore(FilePath).GetInt("C"));
+    }
+
+    [Fact]
+    public void Two_stores_saving_one_file_at_the_same_time_never_fail_or_leave_a_broken_file()
+    {
+        // Two games on one folder once shared one temporary name and renamed each other's half-written files away.
+        using var world = new TestWorld();
+        var stores = new[] { new PreferenceStore(FilePath), new PreferenceStore(FilePath) };
+        var failures = 0;
+        Parallel.For(0, 2, w =>
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                stores[w].SetInt("Writer" + w, i);
+                if (!stores[w].Save())
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        });
+        Assert.Equal(0, failures);
+        Assert.Empty(world.LogCapture.Lines);
+        var last = new PreferenceStore(FilePath);
+        Assert.True(last.GetInt("Writer0") == 299 || last.GetInt("Writer1") == 299);
+        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_save_is_removed_when_the_store_opens_and_a_running_ones_is_kept()
+    {
+        File.WriteAllText(FilePath, """{ "A": 1 }""");
+        var dead = FilePath + ".999999999-3.tmp";   // no process has that number
+        var running = $"{FilePath}.{Environment.ProcessId}-1.tmp";
+        File.WriteAllText(dead, "{ \"A\": 2");
+        File.WriteAllText(running, "{ \"A\": 2");
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("A"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
     }
 
     [Fact]

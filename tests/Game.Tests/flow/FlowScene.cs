@@ -26,7 +26,8 @@ public sealed class FlowScene : IDisposable
     /// <param name="defeats">Defeat triggers of each level.</param>
     /// <param name="flowFields">Extra FlowManager fields as JSON members ("gameStartDelay": 0.5).</param>
     /// <param name="levels">Levels in the list.</param>
-    public FlowScene(int victories = 1, int defeats = 1, string flowFields = "", int levels = 3)
+    /// <param name="dataPath">A data folder to use and keep (null: a temporary one).</param>
+    public FlowScene(int victories = 1, int defeats = 1, string flowFields = "", int levels = 3, string? dataPath = null)
     {
         string real = ContentDatabase.FindRoot();
         foreach (string dir in new[] { "ui", "templates", "skins", "sounds", "materials", "fonts", "resources" })
@@ -54,11 +55,14 @@ public sealed class FlowScene : IDisposable
             content.Write(n, level);
         }
         content.Write("scenes/Loose.json", level);
-        World = new GameWorld(contentRoot: content.Root);
+        World = new GameWorld(contentRoot: content.Root, dataPath: dataPath);
         World.Runtime.GetSystem<OutsideServices>().AdNetwork = Network;
     }
 
     public GameWorld World { get; }
+
+    /// <summary>The content folder made for the scene (removed on dispose).</summary>
+    public string ContentRoot => content.Root;
 
     public FakeAdNetwork Network { get; } = new();
 

@@ -151,6 +151,32 @@ public sealed class LevelRunTests
         Assert.Equal("TrackLevelStart 8 ", s.Tracked()[^1]);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 2, int.MaxValue - 1, false)]   // the last step still advances
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, false)]   // the last index: a win holds it
+    [InlineData(int.MaxValue, int.MaxValue - 1, true)]        // hand-edited past it: read as the last, with a warning
+    public void The_level_index_stops_advancing_at_its_last_value_so_the_level_number_never_overflows(int stored, int afterWin, bool warned)
+    {
+        using var s = new FlowScene();
+        s.World.Runtime.Preferences.SetInt(LevelManager.CurrentLevelIndexKey, stored);
+        s.World.Runtime.Boot("scenes/Start.json");
+        s.World.Step(2);
+        int read = Math.Min(stored, LevelManager.MaxLevelIndex);
+        Assert.Equal($"TrackLevelStart {read + 1} ", s.Tracked()[^1]);
+
+        s.Fire("Victory 0");
+        Assert.Equal($"TrackLevelComplete {read + 1} ", s.Tracked().Single(t => t.StartsWith("TrackLevelComplete", StringComparison.Ordinal)));
+        Assert.Equal(afterWin, LevelManager.CurrentLevelIndex);
+        Assert.Equal(afterWin, new Engine.Storage.PreferenceStore(Path.Combine(s.World.DataPath, "preferences.json")).GetInt(LevelManager.CurrentLevelIndexKey));
+        Assert.Equal(warned ? 1 : 0, s.World.LogCapture.Lines.Count(l => l.Message.Contains("is past the last one", StringComparison.Ordinal)));
+
+        // A replay after a win that held the index stays on it; one after a win that advanced goes back one.
+        s.Flow.LevelCompleteResetLevel();
+        Assert.Equal(read == LevelManager.MaxLevelIndex ? read : afterWin - 1, LevelManager.CurrentLevelIndex);
+        s.World.Step(2);
+        Assert.DoesNotContain(s.Tracked(), t => t.Contains(" -", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Restarting_tracks_the_next_start_as_a_restart_once_and_after_a_win_goes_on_to_the_next_level()
     {

@@ -9,7 +9,8 @@ namespace TapeToss.Sdk.Tests.Probe;
 /// A small game with the SDK and its local stand-ins, run in a child process by the crash and leak tests:
 /// <c>kill CONTENT DATA COUNT</c> sends COUNT tracking events, says so on standard output and waits to be killed;
 /// <c>leak CONTENT DATA REPORT</c> plays every kind of advertisement and tracking call for ten minutes of virtual
-/// time with the console log on and writes the report.
+/// time with the console log on and writes the report; <c>append FILE COUNT TAG</c> says "ready", waits for a line on
+/// standard input and then appends COUNT event lines of different lengths to FILE through <see cref="Tolvan.Local.EventFile"/>.
 /// </summary>
 public static class ProbeProgram
 {
@@ -23,7 +24,11 @@ public static class ProbeProgram
         {
             return Leak(args[1], args[2], args[3]);
         }
-        Console.Error.WriteLine("usage: kill CONTENT DATA COUNT | leak CONTENT DATA REPORT");
+        if (args.Length == 4 && args[0] == "append")
+        {
+            return Append(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
+        }
+        Console.Error.WriteLine("usage: kill CONTENT DATA COUNT | leak CONTENT DATA REPORT | append FILE COUNT TAG");
         return 2;
     }
 
@@ -58,6 +63,23 @@ public static class ProbeProgram
         // Wait to be killed; nothing is written from here on.
         Console.In.ReadLine();
         Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    private static int Append(string file, int count, string tag)
+    {
+        using var events = new Tolvan.Local.EventFile(file, w => Console.Error.WriteLine(w));
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        Console.In.ReadLine();
+        for (var i = 0; i < count; i++)
+        {
+            var json = $"{{\"writer\":\"{tag}\",\"n\":{i.ToString(CultureInfo.InvariantCulture)},\"pad\":\"{new string('x', i % 97)}\"}}";
+            if (!events.Append(System.Text.Encoding.UTF8.GetBytes(json)))
+            {
+                return 1;
+            }
+        }
         return 0;
     }
 
