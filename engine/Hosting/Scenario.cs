@@ -95,6 +95,9 @@ public sealed class Scenario
     // their new place, so an old scenario fails plainly instead of playing without them.
     private static readonly string[] MovedToServices = ["adId", "closeAdsAfter"];
 
+    /// <summary>The largest scenario file read, in bytes (scripted runs are a few kilobytes).</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     /// <summary>The file the scenario was read from (null for one parsed from text), for messages about it.</summary>
     public string? FilePath { get; private set; }
 
@@ -108,7 +111,7 @@ public sealed class Scenario
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Storage.CheckedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
