@@ -51,15 +51,7 @@ internal static class Program
         events.Options.Add(service);
         events.Options.Add(name);
         events.Options.Add(dataDir);
-        events.SetAction(r =>
-        {
-            using var folder = Engine.Storage.DataFolder.TryResolve(r.GetValue(dataDir), headless: false, Console.Error);
-            if (folder is null)
-            {
-                return ExitCodes.CannotStart;
-            }
-            return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
-        });
+        events.SetAction(r => EventsCommand.Run(r.GetValue(dataDir), r.GetValue(service), r.GetValue(name), Console.Out, Console.Error));
         root.Subcommands.Add(events);
         return root;
     }
