@@ -84,6 +84,12 @@ internal static class Program
                 Stats = options.Stats,
             }, runtime => runtime.GetSystem<OutsideServices>().Options = services);
         }
+        // Checked before the first frame, as the report's path is: a screenshot that cannot be written fails at once.
+        if (options.ScreenshotPath is not null && Engine.Storage.OutputFile.Check(options.ScreenshotPath, "the screenshot") is { } screenshotProblem)
+        {
+            Console.Error.WriteLine($"error: {screenshotProblem}");
+            return ExitCodes.Error;
+        }
         return WindowedHost.Run(options);
     }
 

@@ -171,7 +171,8 @@ internal sealed class RaylibWindow : IDisposable
     public void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string full = Path.GetFullPath(path);
+        // Through a symbolic link to the file it names; a device or named pipe is refused, not replaced.
+        string full = Engine.Storage.OutputFile.Target(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
