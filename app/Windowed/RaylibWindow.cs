@@ -71,10 +71,10 @@ internal sealed class RaylibWindow : IDisposable
         return w;
     }
 
-    /// <summary>Gives the window its icon; a missing or unreadable file leaves the system's default.</summary>
+    /// <summary>Gives the window its icon; a missing or unreadable file (or one that is not a regular file) leaves the system's default.</summary>
     private static void SetIcon(string? path)
     {
-        if (path is null || !File.Exists(path))
+        if (path is null || Engine.Storage.CheckedFile.KindOf(path) != Engine.Storage.FileKind.Regular)
         {
             return;
         }
