@@ -48,6 +48,7 @@ public sealed partial class ContentDatabase
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> loadingTemplates = new(StringComparer.Ordinal);
     private IReadOnlyList<string>? buildScenes;
+    private string? realRoot;
 
     internal ContentDatabase(Runtime runtime, string root)
     {
@@ -152,6 +153,28 @@ public sealed partial class ContentDatabase
     /// </summary>
     public string FullPath(string contentPath)
     {
+        var full = PathInside(contentPath);
+        bool inside;
+        try
+        {
+            // The folder's own links are resolved once: it may itself be reached through one.
+            realRoot ??= CheckedFile.RealPath(Root);
+            inside = CheckedFile.IsUnder(CheckedFile.RealPath(full), realRoot);
+        }
+        catch (IOException ex)
+        {
+            throw Problem(contentPath, $"not a usable path: {ex.Message}");
+        }
+        if (!inside)
+        {
+            throw Problem(contentPath, "the path leaves the content folder through a symbolic link");
+        }
+        return full;
+    }
+
+    /// <summary>The full path of a content path by its text alone (no link followed); throws when it climbs out or cannot name a file.</summary>
+    private string PathInside(string contentPath)
+    {
         ArgumentNullException.ThrowIfNull(contentPath);
         if (contentPath.Contains('\0', StringComparison.Ordinal))
         {
@@ -171,19 +194,6 @@ public sealed partial class ContentDatabase
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
         {
             throw Problem(contentPath, "the path leaves the content folder");
-        }
-        bool inside;
-        try
-        {
-            inside = CheckedFile.IsInside(full, Root);
-        }
-        catch (IOException ex)
-        {
-            throw Problem(contentPath, $"not a usable path: {ex.Message}");
-        }
-        if (!inside)
-        {
-            throw Problem(contentPath, "the path leaves the content folder through a symbolic link");
         }
         return full;
     }
@@ -221,7 +231,8 @@ public sealed partial class ContentDatabase
     {
         try
         {
-            return File.Exists(FullPath(contentPath));
+            // The cheap test first: links are looked at only for a file that is there.
+            return File.Exists(PathInside(contentPath)) && File.Exists(FullPath(contentPath));
         }
         catch (ContentException)
         {

@@ -229,10 +229,14 @@ public static partial class CheckedFile
     /// Whether <paramref name="path"/>, with its symbolic links resolved, lies inside <paramref name="folder"/> (with
     /// its own links resolved too), so a link cannot lead a read out of the folder.
     /// </summary>
-    public static bool IsInside(string path, string folder)
+    public static bool IsInside(string path, string folder) => IsUnder(RealPath(path), RealPath(folder));
+
+    /// <summary>Whether the resolved path <paramref name="realPath"/> lies inside the resolved folder <paramref name="realFolder"/> (both from <see cref="RealPath"/>).</summary>
+    public static bool IsUnder(string realPath, string realFolder)
     {
-        var real = RealPath(path);
-        var realFolder = RealPath(folder);
+        ArgumentNullException.ThrowIfNull(realPath);
+        ArgumentNullException.ThrowIfNull(realFolder);
+        var real = realPath;
         var prefix = realFolder.EndsWith(Path.DirectorySeparatorChar) ? realFolder : realFolder + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         return real.StartsWith(prefix, comparison);
