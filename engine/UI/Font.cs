@@ -181,6 +181,13 @@ public sealed class Font
         }
         try
         {
+            // Content is read only from inside its folder, the default font as any other file of it.
+            string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetDirectoryName(path))!;
+            if (!Storage.CheckedFile.IsInside(path, folder))
+            {
+                problem = $"The default font '{path}' leads out of its content folder through a symbolic link";
+                return null;
+            }
             byte[] data = Storage.CheckedFile.ReadAllBytes(path, Content.ContentDatabase.MaxFileBytes);
             if (data.Length > 0)
             {

@@ -91,6 +91,38 @@ public sealed class ContentFileTests
         Assert.DoesNotContain('\0', ex.Message);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "leads out of its content folder")]
+    [InlineData("outside", "leads out of its content folder")]
+    [InlineData("pipe", "is a named pipe, not a regular file")]
+    public void A_default_font_that_is_not_a_regular_file_inside_the_content_folder_is_a_problem_not_a_hang(string what, string message)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var outside = new TempContent();
+        using var content = new TempContent();
+        var font = Path.Combine(content.Root, Font.DefaultFontPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
+        if (what == "pipe")
+        {
+            using var mkfifo = Process.Start("mkfifo", font);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            var real = Font.FindContentFile(Font.DefaultFontPath)!;
+            File.Copy(real, Path.Combine(outside.Root, "font.ttf"));
+            File.CreateSymbolicLink(font, what == "outside" ? Path.Combine(outside.Root, "font.ttf") : what);
+        }
+
+        var problem = Font.CheckDefault(content.Root);
+
+        Assert.NotNull(problem);
+        Assert.Contains(message, problem, StringComparison.Ordinal);
+    }
+
     private static TempContent Arrange(TempContent outside)
     {
         var content = new TempContent(("templates/folder.json/keep.json", "{}"));

@@ -68,6 +68,37 @@ public sealed class ScenarioFormatTests : IDisposable
     }
 
     [Theory]
+    [InlineData("named pipe", "is a named pipe, not a regular file")]
+    [InlineData("link to /dev/zero", "is a device, not a regular file")]
+    [InlineData("folder", "is a folder, not a regular file")]
+    public void A_scenario_that_is_not_a_regular_file_is_refused_naming_it_without_waiting_or_reading_forever(string what, string message)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var path = Path.Combine(dir, "odd.scenario.json");
+        switch (what)
+        {
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
+        var ex = Assert.Throws<FormatException>(() => Scenario.Load(path));
+        Assert.StartsWith(path + ": ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("""{ }""", null)]
     [InlineData("""{ "services": {} }""", "{}")]
     // whatever the services ask for, in any shape and with keys the engine has never heard of, comes through as written
