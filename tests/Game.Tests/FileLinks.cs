@@ -13,9 +13,16 @@ internal static partial class FileLinks
     {
         // A new name, never a write into an existing one (which a hard link would carry back to the build's content).
         File.Delete(to);
-        if (!OperatingSystem.IsWindows() && Link(from, to) == 0)
+        try
         {
-            return;
+            if (!OperatingSystem.IsWindows() && Link(from, to) == 0)
+            {
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _ = ex;
         }
         File.Copy(from, to, overwrite: true);
     }
