@@ -51,15 +51,7 @@ internal static class Program
         events.Options.Add(service);
         events.Options.Add(name);
         events.Options.Add(dataDir);
-        events.SetAction(r =>
-        {
-            using var folder = Engine.Storage.DataFolder.TryResolve(r.GetValue(dataDir), headless: false, Console.Error);
-            if (folder is null)
-            {
-                return ExitCodes.CannotStart;
-            }
-            return EventsCommand.Run(folder.Path, r.GetValue(service), r.GetValue(name), Console.Out);
-        });
+        events.SetAction(r => EventsCommand.Run(r.GetValue(dataDir), r.GetValue(service), r.GetValue(name), Console.Out, Console.Error));
         root.Subcommands.Add(events);
         return root;
     }
@@ -92,6 +84,12 @@ internal static class Program
                 Stats = options.Stats,
                 StartLevel = options.Level,
             }, runtime => runtime.GetSystem<OutsideServices>().Options = services);
+        }
+        // Checked before the first frame, as the report's path is: a screenshot that cannot be written fails at once.
+        if (options.ScreenshotPath is not null && Engine.Storage.OutputFile.Check(options.ScreenshotPath, "the screenshot") is { } screenshotProblem)
+        {
+            Console.Error.WriteLine($"error: {screenshotProblem}");
+            return ExitCodes.Error;
         }
         return WindowedHost.Run(options);
     }

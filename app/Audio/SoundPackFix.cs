@@ -45,7 +45,7 @@ internal static class SoundPackFix
     {
         try
         {
-            var text = File.ReadAllText(file);
+            var text = Engine.Storage.CheckedFile.ReadAllText(file, Engine.Content.ContentDatabase.MaxFileBytes);
             return text.Contains("\"SoundPackSO\"", StringComparison.Ordinal)
                 && System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })?["type"]?.GetValue<string>() == "SoundPackSO";
         }

@@ -76,10 +76,10 @@ internal sealed class RaylibWindow : IDisposable
         return w;
     }
 
-    /// <summary>Gives the window its icon; a missing or unreadable file leaves the system's default.</summary>
+    /// <summary>Gives the window its icon; a missing or unreadable file (or one that is not a regular file) leaves the system's default.</summary>
     private static void SetIcon(string? path)
     {
-        if (path is null || !File.Exists(path))
+        if (path is null || Engine.Storage.CheckedFile.KindOf(path) != Engine.Storage.FileKind.Regular)
         {
             return;
         }
@@ -179,7 +179,8 @@ internal sealed class RaylibWindow : IDisposable
     public void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string full = Path.GetFullPath(path);
+        // Through a symbolic link to the file it names; a device or named pipe is refused, not replaced.
+        string full = Engine.Storage.OutputFile.Target(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {

@@ -11,13 +11,13 @@ public static class AudioContent
     [ModuleInitializer]
     public static void Register() => ContentDatabase.RegisterAssetLoader(LoadClip);
 
-    private static AudioClip LoadClip(string contentPath, string fullPath)
+    private static AudioClip LoadClip(string contentPath, byte[] bytes)
     {
-        if (!fullPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        if (!contentPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
         {
             throw new NotSupportedException("audio clips are read from .wav files");
         }
-        var clip = WavDecoder.Load(fullPath);
+        var clip = WavDecoder.Decode(bytes, Path.GetFileNameWithoutExtension(contentPath));
         clip.AssetPath = contentPath;
         return clip;
     }

@@ -105,7 +105,7 @@ public static class WavDecoder
 
     /// <summary>Reads and decodes a file; the clip is named after the file.</summary>
     public static AudioClip Load(string fullPath) =>
-        Decode(File.ReadAllBytes(fullPath), Path.GetFileNameWithoutExtension(fullPath));
+        Decode(Storage.CheckedFile.ReadAllBytes(fullPath), Path.GetFileNameWithoutExtension(fullPath));
 
     private static float ReadSample(ReadOnlySpan<byte> b, ushort format, ushort bits)
     {

@@ -2,11 +2,15 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Storage;
 
 namespace TapeToss.Engine.Content;
 
-/// <summary>Loads an asset of a registered type from a file: (content path, full file path) → asset.</summary>
-public delegate object AssetLoader(string contentPath, string fullPath);
+/// <summary>
+/// Makes an asset of a registered type from a file's bytes: (content path, bytes) → asset. The database reads the
+/// bytes (only a regular file inside the content folder), so a loader never opens a file itself.
+/// </summary>
+public delegate object AssetLoader(string contentPath, byte[] bytes);
 
 /// <summary>What a converter knows about the value it reads: the file and field, for error messages and nested reads.</summary>
 public sealed class ContentContext
@@ -44,6 +48,7 @@ public sealed partial class ContentDatabase
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> loadingTemplates = new(StringComparer.Ordinal);
     private IReadOnlyList<string>? buildScenes;
+    private string? realRoot;
 
     internal ContentDatabase(Runtime runtime, string root)
     {
@@ -64,8 +69,8 @@ public sealed partial class ContentDatabase
     public static void RegisterValueConverter<T>(Func<JsonElement, ContentContext, T> convert) =>
         ValueKinds.Register(typeof(T), (e, _, reader) => convert(e, reader.Context));
 
-    /// <summary>Registers how assets of type T are loaded from a file named by a content path (clips, meshes, textures).</summary>
-    public static void RegisterAssetLoader<T>(Func<string, string, T> load)
+    /// <summary>Registers how assets of type T are made from the bytes of a file named by a content path (clips, fonts, textures).</summary>
+    public static void RegisterAssetLoader<T>(Func<string, byte[], T> load)
         where T : class => Loaders[typeof(T)] = (p, f) => load(p, f);
 
     internal static bool HasAssetLoader(Type t) => FindLoader(t) is not null;
@@ -142,25 +147,92 @@ public sealed partial class ContentDatabase
         return p.TrimStart('/');
     }
 
-    /// <summary>The full file path of a content path; throws when the path leaves the content folder.</summary>
+    /// <summary>
+    /// The full file path of a content path; throws when the path leaves the content folder, by <c>../</c> or by a
+    /// symbolic link that leads outside it, or cannot name a file at all (a NUL character).
+    /// </summary>
     public string FullPath(string contentPath)
     {
-        var normalized = NormalizePath(contentPath);
-        var full = Path.GetFullPath(Path.Combine(Root, normalized));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        var full = PathInside(contentPath);
+        bool inside;
+        try
         {
-            throw new ContentException(new ContentProblem(contentPath, null, null, "the path leaves the content folder"));
+            // The folder's own links are resolved once: it may itself be reached through one.
+            realRoot ??= CheckedFile.RealPath(Root);
+            inside = CheckedFile.IsUnder(CheckedFile.RealPath(full), realRoot);
+        }
+        catch (IOException ex)
+        {
+            throw Problem(contentPath, $"not a usable path: {ex.Message}");
+        }
+        if (!inside)
+        {
+            throw Problem(contentPath, "the path leaves the content folder through a symbolic link");
         }
         return full;
     }
+
+    /// <summary>The full path of a content path by its text alone (no link followed); throws when it climbs out or cannot name a file.</summary>
+    private string PathInside(string contentPath)
+    {
+        ArgumentNullException.ThrowIfNull(contentPath);
+        if (contentPath.Contains('\0', StringComparison.Ordinal))
+        {
+            throw Problem(contentPath, "the path holds a NUL character, which no file name can hold");
+        }
+        var normalized = NormalizePath(contentPath);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(Root, normalized));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw Problem(contentPath, $"not a usable path: {ex.Message}");
+        }
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        {
+            throw Problem(contentPath, "the path leaves the content folder");
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// Reads the bytes of the content file at <paramref name="contentPath"/>: only a regular file inside the content
+    /// folder, of at most <see cref="MaxFileBytes"/>. Every content read goes through here; problems are
+    /// <see cref="ContentException"/>s naming the file.
+    /// </summary>
+    public byte[] ReadBytes(string contentPath)
+    {
+        var full = FullPath(contentPath);
+        try
+        {
+            return CheckedFile.ReadAllBytes(full, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Problem(contentPath, "file not found");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Problem(contentPath, $"unreadable: {ex.Message}");
+        }
+    }
+
+    /// <summary>The largest content file read, in bytes (64 MiB: far above any texture, sound or font the game ships).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private static ContentException Problem(string contentPath, string message) =>
+        new(new ContentProblem(CheckedFile.Printable(contentPath), null, null, message));
 
     /// <summary>Whether a file is at <paramref name="contentPath"/>; false as well for a path that would leave the content folder.</summary>
     public bool Exists(string contentPath)
     {
         try
         {
-            return File.Exists(FullPath(contentPath));
+            // The cheap test first: links are looked at only for a file that is there.
+            return File.Exists(PathInside(contentPath)) && File.Exists(FullPath(contentPath));
         }
         catch (ContentException)
         {
@@ -174,10 +246,9 @@ public sealed partial class ContentDatabase
     private List<string> ReadBuildList()
     {
         var list = new List<string>();
-        var path = Path.Combine(Root, "build.json");
         try
         {
-            using var doc = ContentJson.Parse(File.ReadAllBytes(path));
+            using var doc = ContentJson.Parse(ReadBytes("build.json"));
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 throw new JsonException("expected an object with a \"scenes\" array");
@@ -190,40 +261,27 @@ public sealed partial class ContentDatabase
                 }
             }
         }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
             Logging.Log.Error($"build.json: {ex.Message}");
+        }
+        catch (ContentException ex)
+        {
+            Logging.Log.Error(ex.Message);
         }
         return list;
     }
 
     internal JsonDocument ReadJson(string contentPath)
     {
-        string full;
-        full = FullPath(contentPath);
+        var bytes = ReadBytes(contentPath);
         try
         {
-            return ContentJson.Parse(File.ReadAllBytes(full));
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(new ContentProblem(contentPath, null, null, "file not found"));
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(new ContentProblem(contentPath, null, null, "file not found"));
+            return ContentJson.Parse(bytes);
         }
         catch (JsonException ex)
         {
-            throw new ContentException(new ContentProblem(contentPath, null, null, $"not valid JSON: {ex.Message}"));
-        }
-        catch (IOException ex)
-        {
-            throw new ContentException(new ContentProblem(contentPath, null, null, $"unreadable: {ex.Message}"));
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            throw new ContentException(new ContentProblem(contentPath, null, null, $"unreadable: {ex.Message}"));
+            throw Problem(contentPath, $"not valid JSON: {ex.Message}");
         }
     }
 
@@ -317,14 +375,10 @@ public sealed partial class ContentDatabase
         else
         {
             var loader = FindLoader(type) ?? throw new ContentException(new ContentProblem(path, null, null, $"no loader for assets of type {type.Name}"));
-            var full = FullPath(path);
-            if (!File.Exists(full))
-            {
-                throw new ContentException(new ContentProblem(path, null, null, "file not found"));
-            }
+            var bytes = ReadBytes(path);
             try
             {
-                asset = loader(path, full);
+                asset = loader(path, bytes);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or NotSupportedException or ArgumentException)
             {

@@ -65,14 +65,24 @@ public static class ContentValidator
     private static void ValidateScenario(ContentDatabase db, string file, HashSet<string> buildScenes, List<ContentProblem> problems)
     {
         Hosting.Scenario scenario;
+        string full;
         try
         {
-            scenario = Hosting.Scenario.Load(db.FullPath(file));
+            full = db.FullPath(file);
+        }
+        catch (ContentException ex)
+        {
+            problems.AddRange(ex.Problems);
+            return;
+        }
+        try
+        {
+            scenario = Hosting.Scenario.Load(full);
         }
         catch (FormatException ex)
         {
             string message = ex.Message;
-            string prefix = db.FullPath(file) + ": ";
+            string prefix = full + ": ";
             problems.Add(new ContentProblem(file, null, null, message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message));
             return;
         }

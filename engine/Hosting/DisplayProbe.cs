@@ -152,7 +152,7 @@ public static class DisplayProbe
         byte[] bytes;
         try
         {
-            bytes = file is null ? [] : File.ReadAllBytes(file);
+            bytes = file is null ? [] : Storage.CheckedFile.ReadAllBytes(file, 1 << 20);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

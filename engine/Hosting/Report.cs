@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Storage;
 
 namespace TapeToss.Engine.Hosting;
 
@@ -109,8 +110,10 @@ public sealed class MemoryReport : IReport
 
     /// <summary>
     /// Writes the report to a file atomically: into a temporary file beside it, flushed to disk, then renamed over
-    /// it, so the file is always either the previous report or the complete new one. A number that was not finite
-    /// is written as null, with one warning. Throws <see cref="IOException"/> naming the file when it cannot be written.
+    /// it, so the file is always either the previous report or the complete new one. A symbolic link is written
+    /// through (the file it leads to is replaced); a device, named pipe or folder is refused (<see cref="OutputFile"/>).
+    /// A number that was not finite is written as null, with one warning. Throws <see cref="IOException"/> naming the
+    /// file when it cannot be written.
     /// </summary>
     public void WriteTo(string path)
     {
@@ -118,7 +121,7 @@ public sealed class MemoryReport : IReport
         string full, temp;
         try
         {
-            full = Path.GetFullPath(path);
+            full = OutputFile.Target(path);
             var dir = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(dir);
             temp = TempName(full);
@@ -149,39 +152,10 @@ public sealed class MemoryReport : IReport
 
     /// <summary>
     /// Checks before a run that a report can be written at <paramref name="path"/> (the folder exists or can be made,
-    /// a file can be made in it, and the path is not a folder); returns the problem in words, or null.
+    /// a file can be made in it, and the path leads to a regular file or to nothing: not a folder, device or named
+    /// pipe); returns the problem in words, or null.
     /// </summary>
-    public static string? CheckPath(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        string? temp = null;
-        try
-        {
-            var full = Path.GetFullPath(path);
-            if (Directory.Exists(full))
-            {
-                return $"the report '{path}' is a folder";
-            }
-            var dir = Path.GetDirectoryName(full) ?? throw new IOException("it has no folder");
-            Directory.CreateDirectory(dir);
-            temp = TempName(full);
-            using (new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-            }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"the report '{path}' cannot be written: {ex.Message}";
-        }
-        finally
-        {
-            if (temp is not null)
-            {
-                TryDelete(temp);
-            }
-        }
-    }
+    public static string? CheckPath(string path) => OutputFile.Check(path, "the report");
 
     /// <summary>
     /// The temporary file beside a report: one fixed name, so a write cut short (a killed run) leaves at most one

@@ -95,6 +95,18 @@ public sealed class Scenario
     // their new place, so an old scenario fails plainly instead of playing without them.
     private static readonly string[] MovedToServices = ["adId", "closeAdsAfter"];
 
+    // What each level of a scenario takes; anything else is refused by name, so a misspelt entry ("actoins") fails
+    // plainly instead of playing as if it were not there. "saved" and "until.where" are open maps; "services" is
+    // checked by the services that read it.
+    private static readonly string[] TopLevelKeys = ["scene", "level", "seed", "saved", "screen", "actions", "until", "expect", ServicesKey];
+    private static readonly string[] ActionKinds = ["press", "move", "release", "drag", "click", "key"];
+    private static readonly string[] ActionKeys = ["at", .. ActionKinds];
+    private static readonly string[] DragKeys = ["from", "to", "duration"];
+    private static readonly string[] UntilKeys = ["time", "event", "where", "timeout"];
+
+    /// <summary>The largest scenario file read, in bytes (scripted runs are a few kilobytes).</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     /// <summary>The file the scenario was read from (null for one parsed from text), for messages about it.</summary>
     public string? FilePath { get; private set; }
 
@@ -108,7 +120,7 @@ public sealed class Scenario
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Storage.CheckedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -170,6 +182,7 @@ public sealed class Scenario
                 throw new FormatException($"entry \"{moved}\" belongs in \"{ServicesKey}\" now: {{ \"{ServicesKey}\": {{ \"{moved}\": ... }} }}");
             }
         }
+        OnlyKnown(r, null, TopLevelKeys);
         JsonElement? services = null;
         if (r.TryGetProperty(ServicesKey, out var sv))
         {
@@ -235,6 +248,23 @@ public sealed class Scenario
             throw new FormatException($"entry \"{at}\" needs \"at\" (seconds)");
         }
         var t = NumberEntry(time, $"{at}.at", 0, MaxSeconds, "seconds");
+        string? kind = null;
+        foreach (var candidate in ActionKinds)
+        {
+            if (a.TryGetProperty(candidate, out _))
+            {
+                if (kind is not null)
+                {
+                    throw new FormatException($"entry \"{at}\" is both {kind} and {candidate}: an action does one thing");
+                }
+                kind = candidate;
+            }
+        }
+        if (kind is null)
+        {
+            throw new FormatException($"entry \"{at}\" is none of press, move, release, drag, click, key");
+        }
+        OnlyKnown(a, at, ActionKeys);
         if (a.TryGetProperty("press", out var p))
         {
             return new ScenarioAction(t, ScenarioActionKind.Press, Point(p, $"{at}.press"));
@@ -254,6 +284,7 @@ public sealed class Scenario
         if (a.TryGetProperty("drag", out var d))
         {
             ObjectEntry(d, $"{at}.drag", "{ \"from\": [x, y], \"to\": [x, y], \"duration\": seconds }");
+            OnlyKnown(d, $"{at}.drag", DragKeys);
             if (!d.TryGetProperty("from", out var fromJson) || !d.TryGetProperty("to", out var toJson))
             {
                 throw new FormatException($"entry \"{at}.drag\" needs \"from\" and \"to\" ([x, y] in 0..1)");
@@ -296,6 +327,7 @@ public sealed class Scenario
     private static ScenarioUntil ParseUntil(JsonElement u)
     {
         ObjectEntry(u, "until", "{ \"time\": seconds } or { \"event\": type, \"where\": { ... }, \"timeout\": seconds }");
+        OnlyKnown(u, "until", UntilKeys);
         var where = new Dictionary<string, string>(StringComparer.Ordinal);
         if (u.TryGetProperty("where", out var w))
         {
@@ -325,6 +357,20 @@ public sealed class Scenario
             }
         }
         return e.TryGetProperty("stars", out var stars) ? IntEntry(stars, "expect.stars", 1, 3) : null;
+    }
+
+    /// <summary>Refuses an entry of the object <paramref name="e"/> (at <paramref name="at"/>, null at the top) that is none of <paramref name="known"/>.</summary>
+    private static void OnlyKnown(JsonElement e, string? at, string[] known)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (Array.IndexOf(known, p.Name) < 0)
+            {
+                var name = Storage.CheckedFile.Printable(p.Name.Length > 40 ? p.Name[..37] + "..." : p.Name);
+                var where = at is null ? "a scenario" : at;
+                throw new FormatException($"entry \"{(at is null ? name : $"{at}.{name}")}\" is not known ({where} takes {string.Join(", ", known.Select(k => $"\"{k}\""))})");
+            }
+        }
     }
 
     private static JsonElement ObjectEntry(JsonElement e, string entry, string expected = "an object")

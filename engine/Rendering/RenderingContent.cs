@@ -20,7 +20,7 @@ public static class RenderingContent
             return;
         }
         ContentDatabase.RegisterValueConverter<Mesh>(ReadMesh);
-        ContentDatabase.RegisterAssetLoader<Texture>((path, full) => PngDecoder.Decode(File.ReadAllBytes(full), path));
+        ContentDatabase.RegisterAssetLoader<Texture>((path, bytes) => PngDecoder.Decode(bytes, path));
     }
 
     private static Mesh ReadMesh(JsonElement value, ContentContext context)

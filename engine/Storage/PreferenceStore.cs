@@ -244,7 +244,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            var bytes = File.ReadAllBytes(path!);
+            var bytes = CheckedFile.ReadAllBytes(path!, CheckedFile.DefaultMaxBytes);
             using var doc = ContentJson.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

@@ -76,14 +76,29 @@ public sealed class Font
         return new Font(name, data);
     }
 
-    /// <summary>Reads a font file; content errors name the file.</summary>
+    /// <summary>Reads a font file (only a regular file); content errors name the file.</summary>
     public static Font Load(string path)
     {
         try
         {
-            return new Font(System.IO.Path.GetFileName(path), File.ReadAllBytes(path));
+            return Read(Storage.CheckedFile.ReadAllBytes(path), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Font file '{path}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads a font from the bytes of the file <paramref name="path"/>; content errors name the file.</summary>
+    public static Font Read(byte[] data, string path)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            return new Font(System.IO.Path.GetFileName(path), data);
+        }
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException)
         {
             throw new InvalidDataException($"Font file '{path}': {e.Message}", e);
         }
@@ -166,7 +181,14 @@ public sealed class Font
         }
         try
         {
-            byte[] data = File.ReadAllBytes(path);
+            // Content is read only from inside its folder, the default font as any other file of it.
+            string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetDirectoryName(path))!;
+            if (!Storage.CheckedFile.IsInside(path, folder))
+            {
+                problem = $"The default font '{path}' leads out of its content folder through a symbolic link";
+                return null;
+            }
+            byte[] data = Storage.CheckedFile.ReadAllBytes(path, Content.ContentDatabase.MaxFileBytes);
             if (data.Length > 0)
             {
                 var font = new Font(System.IO.Path.GetFileName(path), data);

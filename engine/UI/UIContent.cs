@@ -20,6 +20,6 @@ public static class UIContent
         {
             return;
         }
-        ContentDatabase.RegisterAssetLoader<Font>((path, full) => Font.Load(full));
+        ContentDatabase.RegisterAssetLoader<Font>((path, bytes) => Font.Read(bytes, path));
     }
 }

@@ -17,7 +17,7 @@ public static class SoundPackNames
     /// </summary>
     public static IReadOnlyList<(int Group, string Name)> Fix(string packPath)
     {
-        var text = File.ReadAllText(packPath);
+        var text = TapeToss.Engine.Storage.CheckedFile.ReadAllText(packPath, TapeToss.Engine.Content.ContentDatabase.MaxFileBytes);
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var written = new List<(int, string)>();
         if (root?["fields"]?["soundEffectGroups"] is not JsonArray groups)

@@ -370,9 +370,10 @@ public sealed class LevelHint : Behaviour
                     Scenario s;
                     try
                     {
-                        s = Scenario.Load(file);
+                        // Through the content folder's check: a link out of the folder is not followed.
+                        s = Scenario.Load(content.FullPath(Path.GetRelativePath(content.Root, file)));
                     }
-                    catch (FormatException)
+                    catch (Exception ex) when (ex is FormatException or ContentException)
                     {
                         continue;   // validation reports broken solutions
                     }

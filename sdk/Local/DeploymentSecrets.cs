@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
+using TapeToss.Engine.Storage;
 
 namespace Tolvan.Local;
 
@@ -54,6 +56,22 @@ public static class DeploymentSecrets
         }
     }
 
+    /// <summary>The largest secrets file read, in bytes.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
+    // The file is read once for each asset that takes overrides from it; a problem of the file as a whole (unreadable,
+    // not JSON) is its own, not the asset's, so it is warned about once for each version of the file.
+    private static readonly Lock WarnedGate = new();
+    private static (string Path, long Length, long Written, string Message)? warned;
+
+    static DeploymentSecrets() => ProcessState.RegisterReset(static () =>
+    {
+        lock (WarnedGate)
+        {
+            warned = null;
+        }
+    });
+
     private static Dictionary<string, string>? ReadFile(string asset, string? dataFolder, Action<string> warning)
     {
         if (string.IsNullOrEmpty(dataFolder))
@@ -67,7 +85,7 @@ public static class DeploymentSecrets
         }
         try
         {
-            using var doc = ContentJson.Parse(File.ReadAllBytes(path));
+            using var doc = ContentJson.Parse(CheckedFile.ReadAllBytes(path, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty(asset, out var section))
             {
@@ -92,17 +110,46 @@ public static class DeploymentSecrets
             }
             return values;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            warning($"Could not read {path}; deployment overrides ignored.");
-            return null;
-        }
         catch (JsonException e)
         {
             // Only a line is named, never the content (a parser's message may quote it).
             var where = e.LineNumber is { } line ? $"line {line + 1}" : "its text is not UTF-8";
-            warning($"{path} is not valid JSON ({where}); deployment overrides ignored.");
+            WarnOnce(path, $"{path} is not valid JSON ({where}); deployment overrides ignored.", warning);
             return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The checked read's own words (a device, a named pipe, too large) name no secret.
+            var why = e is FileNotFoundException ? "it went away" : e.Message.Replace($"'{path}' ", "", StringComparison.Ordinal).TrimEnd('.');
+            WarnOnce(path, $"Could not read {path} ({why}); deployment overrides ignored.", warning);
+            return null;
+        }
+    }
+
+    private static void WarnOnce(string path, string message, Action<string> warning)
+    {
+        long length = -1, written = -1;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                length = info.Length;
+                written = info.LastWriteTimeUtc.Ticks;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _ = ex;
+        }
+        lock (WarnedGate)
+        {
+            if (warned is { } w && w.Path == path && w.Length == length && w.Written == written && w.Message == message)
+            {
+                return;
+            }
+            warned = (path, length, written, message);
+        }
+        warning(message);
     }
 }

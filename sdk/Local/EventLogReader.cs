@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TapeToss.Engine.Storage;
 
 namespace Tolvan.Local;
 
@@ -10,10 +11,15 @@ public static class EventLogReader
     public const int MaxLineBytes = 1 << 20;
 
     /// <summary>
-    /// What was read: the events, oldest first, the number of lines that could not be read, the event files read, and
-    /// the lines skipped for being longer than the limit.
+    /// What was read: the events, oldest first, the number of lines that could not be read, the event files read, the
+    /// lines skipped for being longer than the limit, and the event files not read (a named pipe, a device, one that
+    /// cannot be opened), each as "path: why".
     /// </summary>
-    public sealed record Result(IReadOnlyList<RecordedEvent> Events, int MalformedLines, int Files, int TooLongLines = 0);
+    public sealed record Result(IReadOnlyList<RecordedEvent> Events, int MalformedLines, int Files, int TooLongLines = 0, IReadOnlyList<string>? UnreadFiles = null)
+    {
+        /// <summary>The event files not read, each as "path: why"; empty when every file was read.</summary>
+        public IReadOnlyList<string> Unread => UnreadFiles ?? [];
+    }
 
     /// <summary>
     /// Reads every event file below <paramref name="dataFolder"/>, keeps the events of the service named
@@ -31,6 +37,7 @@ public static class EventLogReader
         var malformed = 0;
         var tooLong = 0;
         var files = 0;
+        var unread = new List<string>();
         if (!Directory.Exists(folder))
         {
             return new Result(events, 0, 0);
@@ -45,10 +52,17 @@ public static class EventLogReader
                 continue;
             }
             files++;
+            var kind = CheckedFile.KindOf(path);
+            if (kind != FileKind.Regular)
+            {
+                // A named pipe would wait for a writer forever and a device never ends: neither is an event file.
+                unread.Add($"{CheckedFile.Printable(path)}: {CheckedFile.Describe(kind)}, not a regular file");
+                continue;
+            }
             try
             {
                 // The game may be appending while the file is read.
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+                using var stream = CheckedFile.OpenRead(path, FileShare.ReadWrite | FileShare.Delete);
                 var reader = new LineReader(stream, maxLineBytes);
                 while (reader.Next())
                 {
@@ -74,19 +88,24 @@ public static class EventLogReader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                malformed++;
+                unread.Add($"{CheckedFile.Printable(path)}: {e.Message}");
             }
         }
         events.Sort();
-        return new Result(events, malformed, files, tooLong);
+        return new Result(events, malformed, files, tooLong, unread);
     }
 
     /// <summary>Parses one line; null when it is not a well-formed event.</summary>
     public static RecordedEvent? Parse(string service, string line) => Parse(service, System.Text.Encoding.UTF8.GetBytes(line));
 
-    /// <summary>Parses one line of UTF-8; null when it is not a well-formed event.</summary>
+    /// <summary>Parses one line of UTF-8; null when it is not a well-formed event (bytes that are not UTF-8 included).</summary>
     public static RecordedEvent? Parse(string service, ReadOnlyMemory<byte> line)
     {
+        // The parser checks the text of strings only when one is read; a bad byte anywhere makes the line malformed.
+        if (!System.Text.Unicode.Utf8.IsValid(line.Span))
+        {
+            return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(line);
@@ -110,7 +129,7 @@ public static class EventLogReader
             }
             return new RecordedEvent(service, when, name.GetString()!, fields);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             return null;
         }

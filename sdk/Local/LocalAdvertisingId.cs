@@ -57,7 +57,7 @@ public sealed class LocalAdvertisingId : IAdvertisingIdProvider
         {
             if (File.Exists(path))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var stored = TapeToss.Engine.Storage.CheckedFile.ReadAllText(path, 4096).Trim();
                 if (stored.Length > 0)
                 {
                     return stored;

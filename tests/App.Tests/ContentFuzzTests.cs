@@ -283,7 +283,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             return users;
         }
 
-        /// <summary>A content folder of links to the base files, with <paramref name="changed"/> left for the caller to write.</summary>
+        /// <summary>A content folder of (hard) links to the base files, with <paramref name="changed"/> left for the caller to write.</summary>
         public void LinkInto(string content, string? changed)
         {
             foreach (var f in files)
@@ -292,7 +292,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 if (f != changed)
                 {
-                    File.CreateSymbolicLink(target, Path.Combine(Root, f));
+                    FileLinks.LinkOrCopy(Path.Combine(Root, f), target);
                 }
             }
         }

@@ -10,20 +10,22 @@ public sealed class DataFolderTests
 {
     private const string OldPreferences = """{ "CurrentLevelIndex": 1 }""";
 
-    public static TheoryData<string, string> Unusable => new()
+    public static TheoryData<string, string, string?> Unusable => new()
     {
-        // how the folder is made unusable, what the one line says
-        { "a file", "is a file, not a folder" },
-        { "below a file", "cannot be created" },
-        { "a name too long", "cannot be created: its name is too long" },
-        { "preferences.json a folder", "preferences.json' in the data folder is a folder, not a file" },
-        { "log.txt a folder", "log.txt' in the data folder is a folder, not a file" },
-        { "read-only", "cannot be written" },
+        // how the folder is made unusable, what the one line of a game says, and of `events` (which only reads: it
+        // makes no folder, and reads one it could not write; null when it reads this one)
+        { "a file", "is a file, not a folder", "is a file, not a folder" },
+        { "below a file", "cannot be created", "does not exist" },
+        { "a name too long", "cannot be created: its name is too long", "does not exist" },
+        { "missing", "", "does not exist" },
+        { "preferences.json a folder", "preferences.json' in the data folder is a folder, not a file", null },
+        { "log.txt a folder", "log.txt' in the data folder is a folder, not a file", null },
+        { "read-only", "cannot be written", null },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void An_unusable_data_folder_is_a_start_up_error_naming_it_with_exit_4(string kind, string message)
+    public void An_unusable_data_folder_is_a_start_up_error_naming_it_with_exit_4(string kind, string message, string? eventsMessage)
     {
         var dir = AppProcess.TempDir();
         try
@@ -35,12 +37,27 @@ public sealed class DataFolderTests
             }
             foreach (var how in new[] { "--data-dir", "TAPETOSS_DATA_DIR", "events --data-dir" })
             {
+                var events = how != "--data-dir";
+                if (!events && kind == "missing")
+                {
+                    continue; // a game makes its folder
+                }
                 var r = how switch
                 {
                     "--data-dir" => AppProcess.Run("--headless", "--frames", "5", "--data-dir", data),
                     "TAPETOSS_DATA_DIR" => AppProcess.Run(new Dictionary<string, string> { ["TAPETOSS_DATA_DIR"] = data }, "events"),
                     _ => AppProcess.Run("events", "--data-dir", data),
                 };
+                if (events && eventsMessage is null)
+                {
+                    Assert.True(r.Exit == 0 && r.Out.Contains("No events recorded.", StringComparison.Ordinal), $"{kind} by {how}: exit {r.Exit}: {r.Out}{r.Err}");
+                    continue;
+                }
+                if (events)
+                {
+                    Assert.False(kind is "missing" && Directory.Exists(data), $"{kind} by {how}: the folder was made");
+                    message = eventsMessage!;
+                }
                 Assert.True(r.Exit == 4, $"{kind} by {how}: exit {r.Exit}: {r.Err}");
                 var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
                 Assert.StartsWith($"error: ", line, StringComparison.Ordinal);
@@ -201,6 +218,8 @@ public sealed class DataFolderTests
                 return Path.Combine(dir, "file", "data");
             case "a name too long":
                 return Path.Combine(dir, new string('x', 300));
+            case "missing":
+                return Path.Combine(dir, "missing");
             case "preferences.json a folder" or "log.txt a folder":
             {
                 var d = Path.Combine(dir, "data");

@@ -138,6 +138,41 @@ public sealed class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("--headless", "--report")]
+    [InlineData("--window", "--report")]
+    [InlineData("--window", "--screenshot")]
+    public void A_report_or_screenshot_that_leads_to_a_named_pipe_is_refused_in_one_line_before_the_first_frame(string mode, string option)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var dir = AppProcess.TempDir();
+        var pipe = Path.Combine(dir, "pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            mkfifo.WaitForExit();
+        }
+        var link = Path.Combine(dir, "out.png");
+        File.CreateSymbolicLink(link, pipe);
+        var data = Path.Combine(dir, "data");
+        List<string> args = [option, link, "--data-dir", data];
+        if (mode == "--headless")
+        {
+            args.Add("--headless");
+        }
+        // No display is needed: the window is never opened.
+        var r = AppProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, [.. args]);
+
+        Assert.True(r.Exit == 1, $"exit {r.Exit}: {r.Err}");
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"error: the {option[2..]} '{link}' leads to '{pipe}', which is a named pipe, not a regular file: it is not replaced", line.TrimEnd('\r'));
+        Assert.False(Directory.Exists(data), "the run started");
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":54321", "DISPLAY ':54321' names no running X server")]
     [InlineData("nonsense", "DISPLAY 'nonsense' is not of the form [host]:N")]

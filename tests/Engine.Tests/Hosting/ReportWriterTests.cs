@@ -76,6 +76,107 @@ public sealed class ReportWriterTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> RefusedTargets => new()
+    {
+        // what the report path is (made by Target below), the problem
+        { "/dev/null", "the report '/dev/null' is a device, not a regular file: it is not replaced" },
+        { "link to /dev/null", "leads to '/dev/null', which is a device, not a regular file" },
+        { "named pipe", "is a named pipe, not a regular file" },
+        { "link to a named pipe", "which is a named pipe, not a regular file" },
+        { "link to a folder", "is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTargets))]
+    public void A_report_path_that_leads_to_a_device_a_named_pipe_or_a_folder_is_refused_and_left_as_it_is(string what, string problem)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var path = Target(what);
+
+        var result = MemoryReport.CheckPath(path);
+
+        Assert.NotNull(result);
+        Assert.Contains(problem, result, StringComparison.Ordinal);
+        if (!what.Contains("/dev/null", StringComparison.Ordinal))
+        {
+            // Writing is refused as well (never tried on the real device, which every process shares).
+            var kind = Engine.Storage.CheckedFile.KindOf(path);
+            using var world = new TestWorld();
+            Assert.Throws<IOException>(() => world.Runtime.Report!.WriteTo(path));
+            Assert.Equal(kind, Engine.Storage.CheckedFile.KindOf(path));
+        }
+        Assert.Empty(Directory.GetFiles(dir, ".*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("link to a report")]
+    [InlineData("link to a report not yet written")]
+    [InlineData("link to a link to a report")]
+    public void A_report_path_that_is_a_symbolic_link_is_written_through_and_the_link_stays(string what)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var path = Target(what);
+        var real = Path.Combine(dir, "real", "r.json");
+        using var world = new TestWorld();
+        Report.Emit("probe", ("n", 7));
+
+        Assert.Null(MemoryReport.CheckPath(path));
+        world.Runtime.Report!.WriteTo(path);
+
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+        using var doc = JsonDocument.Parse(File.ReadAllText(real));
+        Assert.Contains(doc.RootElement.GetProperty("events").EnumerateArray(), e => e.GetProperty("type").GetString() == "probe");
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Makes what a case names in the test folder and returns the path a report would be written to.</summary>
+    private string Target(string what)
+    {
+        var real = Path.Combine(dir, "real");
+        Directory.CreateDirectory(real);
+        var pipe = Path.Combine(real, "pipe");
+        if (what.Contains("named pipe", StringComparison.Ordinal))
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe);
+            mkfifo.WaitForExit();
+        }
+        if (what == "link to a report")
+        {
+            File.WriteAllText(Path.Combine(real, "r.json"), "{ \"old\": true }");
+        }
+        var link = Path.Combine(dir, "r.json");
+        switch (what)
+        {
+            case "/dev/null":
+                return "/dev/null";
+            case "named pipe":
+                return pipe;
+            case "link to /dev/null":
+                File.CreateSymbolicLink(link, "/dev/null");
+                break;
+            case "link to a named pipe":
+                File.CreateSymbolicLink(link, pipe);
+                break;
+            case "link to a folder":
+                File.CreateSymbolicLink(link, real);
+                break;
+            case "link to a link to a report":
+                File.CreateSymbolicLink(Path.Combine(dir, "middle.json"), Path.Combine("real", "r.json"));
+                File.CreateSymbolicLink(link, "middle.json");
+                break;
+            default:
+                File.CreateSymbolicLink(link, Path.Combine("real", "r.json"));
+                break;
+        }
+        return link;
+    }
+
     [Fact]
     public void A_kill_while_the_report_is_written_leaves_the_previous_report_or_the_complete_new_one()
     {

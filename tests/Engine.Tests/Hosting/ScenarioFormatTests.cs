@@ -49,12 +49,50 @@ public sealed class ScenarioFormatTests : IDisposable
     [InlineData("""{ "adId": "x" }""", "entry \"adId\" belongs in \"services\" now: { \"services\": { \"adId\": ... } }")]
     [InlineData("""{ "adId": false }""", "entry \"adId\" belongs in \"services\" now")]
     [InlineData("""{ "services": {}, "closeAdsAfter": { "interstitial": 2 } }""", "entry \"closeAdsAfter\" belongs in \"services\" now: { \"services\": { \"closeAdsAfter\": ... } }")]
+    [InlineData("""{ "actoins": [ { "at": 1, "press": [0.5, 0.5] } ] }""", "entry \"actoins\" is not known (a scenario takes \"scene\", \"level\", \"seed\", \"saved\", \"screen\", \"actions\", \"until\", \"expect\", \"services\")")]
+    [InlineData("""{ "actions": [ { "at": 1, "press": [0.5, 0.5], "button": 2 } ] }""", "entry \"actions[0].button\" is not known (actions[0] takes \"at\", \"press\"")]
+    [InlineData("""{ "actions": [ { "at": 1, "press": [0.5, 0.5], "move": [0.5, 0.6] } ] }""", "entry \"actions[0]\" is both press and move: an action does one thing")]
+    [InlineData("""{ "actions": [ { "at": 1, "drag": { "from": [0, 0], "to": [1, 1], "durration": 2 } } ] }""", "entry \"actions[0].drag.durration\" is not known (actions[0].drag takes \"from\", \"to\", \"duration\")")]
+    [InlineData("""{ "until": { "event": "status", "wehre": { "status": "Victory" } } }""", "entry \"until.wehre\" is not known (until takes \"time\", \"event\", \"where\", \"timeout\")")]
+    [InlineData("""{ "expect": { "star": 3 } }""", "entry \"expect.star\" is not known")]
+    [InlineData("""{ "se\u001bed": 1 }""", "entry \"se\\u001Bed\" is not known")]
     [InlineData("""[1, 2]""", "a scenario is a JSON object, not the array [1, 2]")]
     [InlineData("""{ "seed": """, "not valid JSON")]
     public void A_wrong_entry_names_the_file_the_entry_and_what_was_expected(string json, string message)
     {
         var path = Path.Combine(dir, "bad.scenario.json");
         File.WriteAllText(path, json);
+        var ex = Assert.Throws<FormatException>(() => Scenario.Load(path));
+        Assert.StartsWith(path + ": ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("named pipe", "is a named pipe, not a regular file")]
+    [InlineData("link to /dev/zero", "is a device, not a regular file")]
+    [InlineData("folder", "is a folder, not a regular file")]
+    public void A_scenario_that_is_not_a_regular_file_is_refused_naming_it_without_waiting_or_reading_forever(string what, string message)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var path = Path.Combine(dir, "odd.scenario.json");
+        switch (what)
+        {
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
         var ex = Assert.Throws<FormatException>(() => Scenario.Load(path));
         Assert.StartsWith(path + ": ", ex.Message, StringComparison.Ordinal);
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);

@@ -32,7 +32,7 @@ public sealed class FlowScene : IDisposable
         string real = ContentDatabase.FindRoot();
         foreach (string dir in new[] { "ui", "templates", "skins", "sounds", "materials", "fonts", "resources" })
         {
-            Directory.CreateSymbolicLink(Path.Combine(content.Root, dir), Path.Combine(real, dir));
+            FileLinks.LinkTree(Path.Combine(real, dir), Path.Combine(content.Root, dir));
         }
         var names = Enumerable.Range(1, levels).Select(i => $"scenes/L{i}.json").ToList();
         content.Write("build.json", $$"""{ "scenes": [ "scenes/Start.json", {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ] }""");

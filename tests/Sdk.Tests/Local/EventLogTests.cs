@@ -118,4 +118,67 @@ public sealed class EventLogTests : IDisposable
         // The 8 MB line never lands in memory: a read buffer and a line buffer of at most the limit.
         Assert.True(allocated < 512 * 1024, $"{allocated} bytes allocated to read past an 8 MB line");
     }
+
+    public static TheoryData<string, byte[], string> BadLines => new()
+    {
+        // case, the bytes of the middle line (between two good ones), what the table shows
+        { "bytes that are not UTF-8 in a value", [.. "{\"time\":\"2026-12-23T15:00:02Z\",\"name\":\"x\",\"v\":\"a"u8, 0xC3, 0x28, .. "\"}"u8], "Skipped 1 malformed line." },
+        { "bytes that are not UTF-8 in a name", [.. "{\"time\":\"2026-12-23T15:00:02Z\",\"na"u8, 0xFF, .. "me\":\"x\"}"u8], "Skipped 1 malformed line." },
+        { "a lone surrogate escaped in a value", "{\"time\":\"2026-12-23T15:00:02Z\",\"name\":\"x\",\"v\":\"\\uD800\"}"u8.ToArray(), "Skipped 1 malformed line." },
+        { "a terminal escape in a value", "{\"time\":\"2026-12-23T15:00:02Z\",\"name\":\"x\",\"v\":\"\\u001b[2Jgone\"}"u8.ToArray(), "v=\\u001B[2Jgone" },
+        { "a line break and a right-to-left override in a name", "{\"time\":\"2026-12-23T15:00:02Z\",\"name\":\"a\\nb\\u202Ec\"}"u8.ToArray(), "a\\u000Ab\\u202Ec" },
+        { "a value of 10,000 characters", System.Text.Encoding.UTF8.GetBytes($"{{\"time\":\"2026-12-23T15:00:02Z\",\"name\":\"x\",\"v\":\"{new string('w', 10_000)}\"}}"), $"v={new string('w', EventTable.MaxValueChars)}... (9800 more characters)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_line_is_skipped_with_one_note_and_what_is_shown_is_escaped_and_capped(string name, byte[] bad, string shown)
+    {
+        _ = name;
+        Directory.CreateDirectory(EventFolder.Of(folder.Path));
+        File.WriteAllBytes(EventFolder.FileOf(folder.Path, "analytics"),
+            [.. System.Text.Encoding.UTF8.GetBytes(Line("01.000", "before") + "\n"), .. bad, (byte)'\n', .. System.Text.Encoding.UTF8.GetBytes(Line("03.000", "after") + "\n")]);
+
+        var result = EventLogReader.Read(folder.Path);
+        var output = new StringWriter();
+        EventTable.Write(result, output);
+        var text = output.ToString();
+
+        Assert.Equal("before", result.Events[0].Name);
+        Assert.Equal("after", result.Events[^1].Name);
+        Assert.Contains(shown, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(text, c => char.IsControl(c) && c is not '\n' and not '\r');
+        Assert.DoesNotContain('\u202E', text);
+        Assert.True(text.Split('\n').All(l => l.Length < 400), text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a device")]
+    public void An_event_file_that_is_a_named_pipe_or_a_device_is_not_read_and_is_named(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        Write("analytics", Line("01.000", "kept"));
+        var bad = EventFolder.FileOf(folder.Path, "justtrack");
+        if (kind == "a device")
+        {
+            File.CreateSymbolicLink(bad, "/dev/zero");
+        }
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", bad);
+            mkfifo.WaitForExit();
+        }
+
+        var result = EventLogReader.Read(folder.Path);
+        var output = new StringWriter();
+        EventTable.Write(result, output);
+
+        Assert.Equal(["kept"], result.Events.Select(e => e.Name));
+        Assert.Single(result.Unread);
+        Assert.Contains($"Not read: {bad}: {kind}, not a regular file.", output.ToString(), StringComparison.Ordinal);
+    }
 }

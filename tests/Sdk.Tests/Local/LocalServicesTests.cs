@@ -124,6 +124,40 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"TolvanSDK\":{\"appsFlyerDevKey\":\"leak-me-000000000", "is not valid JSON")]
+    [InlineData(null, "is a named pipe")]
+    public void A_broken_overrides_file_is_warned_about_once_for_both_assets_and_again_once_it_changes(string? text, string message)
+    {
+        var file = Path.Combine(folder.Path, DeploymentSecrets.FileName);
+        if (text is null)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                return;
+            }
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", file);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllText(file, text);
+        }
+        var settings = new Tolvan.Settings { appsFlyerDevKey = "placeholder" };
+        var justTrack = new Tolvan.Services.JustTrackSettings();
+
+        DeploymentSecrets.Apply(settings, DeploymentSecrets.SettingsAsset, Tolvan.Settings.SecretFields, folder.Path, _ => null, warnings.Add);
+        DeploymentSecrets.Apply(justTrack, DeploymentSecrets.JustTrackAsset, Tolvan.Services.JustTrackSettings.SecretFields, folder.Path, _ => null, warnings.Add);
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains(message, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("leak-me", warning, StringComparison.Ordinal);
+        File.Delete(file);
+        File.WriteAllText(file, "{ \"TolvanSDK\": ");
+        DeploymentSecrets.Apply(settings, DeploymentSecrets.SettingsAsset, Tolvan.Settings.SecretFields, folder.Path, _ => null, warnings.Add);
+        Assert.Equal(2, warnings.Count);
+    }
+
+    [Theory]
     [InlineData("\uFEFF{\"TolvanSDK\":{\"appsFlyerDevKey\":\"from-file-0000000\"}}")]
     [InlineData("{ // deployment keys\n \"TolvanSDK\": { \"appsFlyerDevKey\": \"from-file-0000000\" /* dev */ } }")]
     [InlineData("{\"TolvanSDK\":{\"appsFlyerDevKey\":\"from-file-0000000\",},}")]
