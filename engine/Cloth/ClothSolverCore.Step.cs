@@ -272,8 +272,8 @@ public sealed partial class ClothSolverCore
 
     // Integration and the velocity update run over the awake cloths' particles (free slots and sleeping cloths stay as they are).
     // A cloth with at least one pin is stuck: besides the light damping of every cloth, its free particles lose their velocity
-    // relative to the mean velocity of its pinned particles at StuckDamping per second (an exponential decay, exact over the
-    // substep). A slack strip between two pins mostly swings as a whole about the line through its pins, a motion that damping
+    // relative to the mean velocity of its particles pinned to static or kinematic colliders at StuckDamping per second (an
+    // exponential decay, exact over the substep). A slack strip between two pins mostly swings as a whole about the line through its pins, a motion that damping
     // of the relative motion between neighbours leaves alone; this takes it out, while a strip carried by a moving body is not
     // held back. Free flight is not touched.
     private void Integrate(float h, Vector3 g, bool updateVelocities)
@@ -328,7 +328,8 @@ public sealed partial class ClothSolverCore
         var v = velocities;
         var w = solveInverseMasses;
         var pinned = pinnedCollider;
-        Vector3 carried = Vector3.Zero;
+        Vector3 carried = Vector3.Zero, momentum = Vector3.Zero;
+        float mass = 0f;
         int carriers = 0;
         foreach (int i in cloth.Indices)
         {
@@ -337,16 +338,30 @@ public sealed partial class ClothSolverCore
                 v[i] = (x[i] - xp[i]) * invH;
             }
 
-            if (pinned[i] >= 0)
+            if (pinned[i] >= 0 && !PinnedToDynamic(pinned[i]))
             {
                 carried += v[i];
                 carriers++;
             }
+
+            if (w[i] > 0f)
+            {
+                momentum += v[i] / w[i];
+                mass += 1f / w[i];
+            }
         }
 
+        // Held only by dynamic bodies, the strip has nothing fixed to settle against, and a pull towards the bodies' own
+        // velocity would hand the strip momentum that no body gives up (a light domino dragged by a heavy strip gained energy
+        // that way). Its motion relative to its own centre of mass is damped instead, which keeps its momentum and can only
+        // take energy out; the bodies are still slowed through the pins.
         if (carriers > 0)
         {
             carried /= carriers;
+        }
+        else if (mass > 0f)
+        {
+            carried = momentum / mass;
         }
 
         foreach (int i in cloth.Indices)
@@ -361,6 +376,8 @@ public sealed partial class ClothSolverCore
             }
         }
     }
+
+    private bool PinnedToDynamic(int collider) => collider < frameCount && frames[collider].Live && frames[collider].Dynamic;
 
     private void UpdateVelocities(float invH)
     {

@@ -41,6 +41,12 @@ public sealed class EventFileTests : IDisposable
         string? previous = null;
         foreach (var line in File.ReadAllLines(file))
         {
+            // A writer that opens the file while another's line is half copied in sees it end inside a line and starts on a
+            // fresh one; the blank line that may leave is no event, and readers skip it.
+            if (line.Length == 0)
+            {
+                continue;
+            }
             try
             {
                 using var doc = JsonDocument.Parse(line);
