@@ -60,15 +60,6 @@ internal static class ClothReport
         Scaling(substeps, colliders);
     }
 
-    // The timed loops run here, not in the callers: a caller's own loop would be compiled on the stack while being timed.
-    private static void RunSteps(OurClothRun run, int steps)
-    {
-        for (int s = 0; s < steps; s++)
-        {
-            run.Step();
-        }
-    }
-
     private delegate void StretchFn(ref float total, ref float edge);
 
     private readonly record struct Measured(double Ms, float Total, float Edge, float Low, double BytesPerStep, long Compiled);
@@ -114,12 +105,12 @@ internal static class ClothReport
             steps++;
         }
 
-        JitWarmup.UntilOptimised(() => RunSteps(run, 100));
+        JitWarmup.UntilOptimised(() => run.Step(100));
         long compiled = JitWarmup.CompiledMethods;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         double stick0 = run.StickSeconds;
         long t0 = Stopwatch.GetTimestamp();
-        RunSteps(run, ClothStripScene.Steps);
+        run.Step(ClothStripScene.Steps);
         double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / ClothStripScene.Steps;
         compiled = JitWarmup.CompiledMethods - compiled;
         double listener = (run.StickSeconds - stick0) * 1000.0 / ClothStripScene.Steps;
@@ -137,11 +128,11 @@ internal static class ClothReport
         foreach (int n in (int[])[1, 2, 5, 10, 20, 50, 100])
         {
             // Warm the paths this count takes first (a lone strip takes the scalar path, not the lanes).
-            JitWarmup.UntilOptimised(() => RunSteps(new OurClothRun(substeps, colliders, n), ClothStripScene.Steps));
+            JitWarmup.UntilOptimised(() => new OurClothRun(substeps, colliders, n).Step(ClothStripScene.Steps));
             var run = new OurClothRun(substeps, colliders, n);
             long compiled = JitWarmup.CompiledMethods;
             long t0 = Stopwatch.GetTimestamp();
-            RunSteps(run, ClothStripScene.Steps);
+            run.Step(ClothStripScene.Steps);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / ClothStripScene.Steps;
             compiled = JitWarmup.CompiledMethods - compiled;
             Console.WriteLine($"  {n,3} strips, {run.ParticleCount,5} particles: {ms:F3} ms/step, " +
