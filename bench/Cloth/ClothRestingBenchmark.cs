@@ -24,6 +24,10 @@ public class ClothRestingBenchmark
         {
             throw new InvalidOperationException($"only {run.SleepingCount} strips fell asleep");
         }
+
+        // Two warm-up iterations are too few for tiered compilation to finish; without this the first iterations time
+        // first-tier code.
+        JitWarmup.UntilOptimised(() => run.Step(100));
     }
 
     private const int RestingSteps = 1000;
@@ -52,6 +56,9 @@ public class ClothScalingBenchmark
 
     [Params(1, 5, 20, 50, 100)]
     public int Strips { get; set; }
+
+    [GlobalSetup]
+    public void WarmUp() => JitWarmup.UntilOptimised(() => new OurClothRun(stripCount: Strips).Step(ClothStripScene.Steps));
 
     [IterationSetup]
     public void SetUp() => run = new OurClothRun(stripCount: Strips);

@@ -14,6 +14,31 @@ public class ClothStripsBenchmark
     private OurClothRun? ours;
     private JitterClothRun? jitter;
 
+    // Two warm-up iterations are too few for tiered compilation to finish (see JitWarmup).
+    [GlobalSetup(Target = nameof(OurSolver))]
+    public void WarmUpOurs() => JitWarmup.UntilOptimised(() => new OurClothRun().Step(ClothStripScene.Steps));
+
+    // Jitter2's scene is slow to step: one whole throw, then rounds of a few more steps and a fresh world's first steps.
+    [GlobalSetup(Target = nameof(JitterSoftBodies))]
+    public void WarmUpJitter()
+    {
+        var r = new JitterClothRun();
+        for (int s = 0; s < ClothStripScene.Steps; s++)
+        {
+            r.Step();
+        }
+
+        JitWarmup.UntilOptimised(() =>
+        {
+            var fresh = new JitterClothRun();
+            for (int s = 0; s < 10; s++)
+            {
+                r.Step();
+                fresh.Step();
+            }
+        });
+    }
+
     [IterationSetup(Target = nameof(OurSolver))]
     public void SetUpOurs() => ours = new OurClothRun();
 

@@ -106,6 +106,16 @@ internal sealed class OurClothRun
 
     public void Step() => solver.Step(ClothStripScene.Dt);
 
+    /// <summary><paramref name="steps"/> steps (timed loops run here rather than in a method called once, which the JIT would
+    /// compile on the stack while it is timed).</summary>
+    public void Step(int steps)
+    {
+        for (int s = 0; s < steps; s++)
+        {
+            Step();
+        }
+    }
+
     public ReadOnlySpan<Vector3> Positions() => solver.Positions;
 
     public void Stretch(ref float total, ref float edge)

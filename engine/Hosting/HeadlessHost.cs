@@ -94,7 +94,10 @@ public static class HeadlessHost
             ConsoleLog = options.ConsoleLog,
             ScreenWidth = scenario?.ScreenWidth ?? 540,
             ScreenHeight = scenario?.ScreenHeight ?? 960,
-            Report = true,
+            // The events are kept only for a report file; a stop condition on an event sees each as it comes and keeps
+            // none (a long run with restarts would otherwise hold every event it ever emitted).
+            Report = options.ReportPath is not null || scenario?.Until?.EventType is not null,
+            KeepReportEvents = options.ReportPath is not null,
             Headless = true,
             Scenario = scenario,
             StartLevel = options.StartLevel,

@@ -57,8 +57,11 @@ public sealed class MemoryReport : IReport
     /// <summary>Creates the report of <paramref name="runtime"/>, whose clocks stamp its events.</summary>
     public MemoryReport(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>The events recorded so far, in the order they came.</summary>
+    /// <summary>The events recorded so far, in the order they came (none when <see cref="KeepsEvents"/> is off).</summary>
     public List<ReportEvent> Events { get; } = [];
+
+    /// <summary>Whether events are kept in <see cref="Events"/> for writing; off, they only reach <see cref="Recorded"/>.</summary>
+    public bool KeepsEvents { get; init; } = true;
 
     /// <summary>Raised for every event as it is recorded (the scenario's stop condition listens).</summary>
     public event Action<ReportEvent>? Recorded;
@@ -66,10 +69,18 @@ public sealed class MemoryReport : IReport
     /// <inheritdoc/>
     public void Emit(string type, ReadOnlySpan<(string Key, object? Value)> fields)
     {
+        var recorded = Recorded;
+        if (!KeepsEvents && recorded is null)
+        {
+            return;
+        }
         var t = runtime.TimeState;
         var e = new ReportEvent(t.FrameCount, Math.Round(t.RealTime, 6), Math.Round(t.GameTime, 6), type, fields.ToArray());
-        Events.Add(e);
-        Recorded?.Invoke(e);
+        if (KeepsEvents)
+        {
+            Events.Add(e);
+        }
+        recorded?.Invoke(e);
     }
 
     /// <summary>Numbers that were not finite (NaN, infinities) in the last write, written as null.</summary>

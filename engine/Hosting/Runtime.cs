@@ -35,6 +35,13 @@ public sealed class RuntimeOptions
     /// <summary>Record a report of the run.</summary>
     public bool Report { get; init; }
 
+    /// <summary>
+    /// Whether the report keeps its events for writing (<see cref="MemoryReport.Events"/>); without, each event only goes
+    /// to <see cref="MemoryReport.Recorded"/> listeners (a scenario's stop condition) and is not kept, so a long run holds
+    /// no growing list.
+    /// </summary>
+    public bool KeepReportEvents { get; init; } = true;
+
     /// <summary>True for the headless host: no window, no audio device.</summary>
     public bool Headless { get; init; }
 
@@ -101,7 +108,7 @@ public sealed partial class Runtime : IDisposable
             Scenes = new SceneSystem(this);
             if (options.Report)
             {
-                Report = new MemoryReport(this);
+                Report = new MemoryReport(this) { KeepsEvents = options.KeepReportEvents };
                 Logger.AddSink(new ReportLogSink(this));
             }
             Preferences.ValueSaved += (k, v) => Hosting.Report.Emit("saved", ("key", k), ("value", v));

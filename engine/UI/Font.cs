@@ -17,6 +17,9 @@ public sealed class Font
     private readonly int glyphCount;
     private readonly BitmapGlyphs? bitmap;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Font> Defaults = new(StringComparer.Ordinal);
+    // The last default font looked up, per thread: every runtime runs on its own thread, and one shared entry would be
+    // replaced (allocating) each time threads of different content folders asked in turn, mid-frame.
+    [ThreadStatic]
     private static DefaultEntry? lastDefault;
     private static Font? builtIn, blank;
 

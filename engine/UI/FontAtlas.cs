@@ -27,7 +27,10 @@ public sealed class FontAtlas : IGlyphAtlas
 
     private readonly Font font;
     private readonly byte[] pixels = new byte[Size * Size];
-    private readonly List<(int Glyph, int X, int Y)> pending = [];
+    // Glyphs are placed by whichever thread lays out text (the font is shared) and rendered by the drawing thread: the
+    // two lists trade places under the lock, so taking the placed glyphs copies nothing and allocates nothing.
+    private readonly Lock gate = new(), rendering = new();
+    private List<(int Glyph, int X, int Y)> pending = [], taken = [];
     private int shelfX = 1, shelfY = 1, shelfHeight;
     private bool full;
 
@@ -41,40 +44,45 @@ public sealed class FontAtlas : IGlyphAtlas
     /// <summary>Alpha pixels, row 0 at the top, <see cref="Size"/> × <see cref="Size"/>.</summary>
     public ReadOnlySpan<byte> Pixels => pixels;
 
-    /// <summary>Renders the distance fields of newly placed glyphs; returns true when pixels changed.</summary>
+    /// <summary>
+    /// Renders the distance fields of newly placed glyphs; returns true when pixels changed. Allocates nothing, also when
+    /// other threads placed the glyphs.
+    /// </summary>
     public bool UpdatePixels()
     {
-        (int Glyph, int X, int Y)[] work;
-        lock (pending)
+        lock (rendering)
         {
-            if (pending.Count == 0)
+            lock (gate)
             {
-                return false;
+                if (pending.Count == 0)
+                {
+                    return false;
+                }
+                (pending, taken) = (taken, pending);
             }
-            work = [.. pending];
-            pending.Clear();
-        }
-        float scale = font.UnitsToEm * PixelsPerEm;
-        foreach ((int glyph, int x, int y) in work)
-        {
-            unsafe
+            float scale = font.UnitsToEm * PixelsPerEm;
+            foreach ((int glyph, int x, int y) in taken)
             {
-                int w, h, xo, yo;
-                byte* sdf = StbTrueType.stbtt_GetGlyphSDF(font.Info, scale, glyph, Padding, OnEdge, DistanceScale, &w, &h, &xo, &yo);
-                if (sdf == null)
+                unsafe
                 {
-                    continue;
+                    int w, h, xo, yo;
+                    byte* sdf = StbTrueType.stbtt_GetGlyphSDF(font.Info, scale, glyph, Padding, OnEdge, DistanceScale, &w, &h, &xo, &yo);
+                    if (sdf == null)
+                    {
+                        continue;
+                    }
+                    for (int row = 0; row < h && y + row < Size; row++)
+                    {
+                        int n = Math.Min(w, Size - x);
+                        new ReadOnlySpan<byte>(sdf + row * w, n).CopyTo(pixels.AsSpan((y + row) * Size + x, n));
+                    }
+                    StbTrueType.stbtt_FreeSDF(sdf, null);
                 }
-                for (int row = 0; row < h && y + row < Size; row++)
-                {
-                    int n = Math.Min(w, Size - x);
-                    new ReadOnlySpan<byte>(sdf + row * w, n).CopyTo(pixels.AsSpan((y + row) * Size + x, n));
-                }
-                StbTrueType.stbtt_FreeSDF(sdf, null);
             }
+            taken.Clear();
+            Version++;
+            return true;
         }
-        Version++;
-        return true;
     }
 
     internal unsafe GlyphInfo Place(GlyphInfo g)
@@ -97,7 +105,7 @@ public sealed class FontAtlas : IGlyphAtlas
             // Not a glyph a line of text shows (larger than a few em): no atlas space, drawn as nothing.
             return g with { Visible = false };
         }
-        lock (pending)
+        lock (gate)
         {
             if (shelfX + w + 1 > Size)
             {

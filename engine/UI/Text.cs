@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Rendering;
 
@@ -33,6 +34,10 @@ public sealed class Text : Behaviour
     public float minFontSize = 10f;
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing = 1f;
+
+    /// <summary>The largest <see cref="fontSize"/> and <see cref="minFontSize"/> validation lets through, in reference units
+    /// (several reference screens high; the game's largest text is about a tenth of this).</summary>
+    public const float MaxFontSize = 2048f;
 
     private readonly TextGenerator generator = new();
     private string? generatedText;
@@ -87,6 +92,22 @@ public sealed class Text : Behaviour
             ForceMeshUpdate();
         }
         device.DrawTextMesh(generator.Mesh, toScreen, (font ?? Font.Default).Atlas);
+    }
+
+    /// <summary>Reports a <see cref="fontSize"/> or <see cref="minFontSize"/> that is not a number above 0 and at most
+    /// <see cref="MaxFontSize"/>.</summary>
+    protected internal override void Validate(IValidationReport report)
+    {
+        CheckSize(report, nameof(fontSize), fontSize);
+        CheckSize(report, nameof(minFontSize), minFontSize);
+    }
+
+    private static void CheckSize(IValidationReport report, string field, float size)
+    {
+        if (!(size > 0f && size <= MaxFontSize))
+        {
+            report.Problem(field, FormattableString.Invariant($"{size} is outside the font sizes text can use: above 0 and at most {MaxFontSize}"));
+        }
     }
 
     private TextSettings Settings()

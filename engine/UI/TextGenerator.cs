@@ -56,9 +56,9 @@ public sealed class TextGenerator
         if (settings.BestFit)
         {
             float min = MathF.Min(MathF.Max(settings.MinFontSize, 1f), size);
-            while (size > min && !Fits(font, size, lines, lineSpacing, rect))
+            if (size > min && !Fits(font, size, lines, lineSpacing, rect))
             {
-                size = MathF.Max(min, size - 1f);
+                size = FitSize(text, font, size, min, lineSpacing, settings.Wrap, rect);
                 lines = Layout(text, font, size, settings.Wrap, rect.X);
             }
         }
@@ -67,16 +67,61 @@ public sealed class TextGenerator
         Emit(text, font, size, lines, lineSpacing, settings);
     }
 
+    /// <summary>
+    /// The largest of <paramref name="top"/> − k (k = 1, 2, …, not below <paramref name="min"/>) at which the text fits,
+    /// <paramref name="top"/> itself known not to fit. Found by bisection over k: stepping k one by one takes as many
+    /// layouts as the size has units, and above 2^24 a step of one no longer changes a float at all.
+    /// </summary>
+    private float FitSize(string text, Font font, float top, float min, float lineSpacing, bool wrap, Vector2 rect)
+    {
+        // Invariant: the size at k = tooBig does not fit; the size at k = fits fits, or is the minimum.
+        double tooBig = 0, fits = Math.Ceiling((double)top - min);
+        while (fits - tooBig > 1)
+        {
+            double mid = tooBig + Math.Floor((fits - tooBig) / 2);
+            if (mid <= tooBig || mid >= fits)
+            {
+                break;   // whole steps this large are beyond a double's precision
+            }
+            float candidate = SizeAt(top, mid, min);
+            bool fitsHere;
+            if (candidate == SizeAt(top, fits, min))
+            {
+                fitsHere = true;   // the same float as a size known to fit: no layout needed
+            }
+            else if (candidate == SizeAt(top, tooBig, min))
+            {
+                fitsHere = false;
+            }
+            else
+            {
+                fitsHere = Fits(font, candidate, Layout(text, font, candidate, wrap, rect.X), lineSpacing, rect);
+            }
+            if (fitsHere)
+            {
+                fits = mid;
+            }
+            else
+            {
+                tooBig = mid;
+            }
+        }
+        return SizeAt(top, fits, min);
+    }
+
+    private static float SizeAt(float top, double k, float min) => MathF.Max(min, (float)(top - k));
+
     private bool Fits(Font font, float size, int lines, float lineSpacing, Vector2 rect)
     {
+        // Written so that a size whose layout overflows to infinity or NaN does not fit.
         float height = BlockHeight(font, size, lines, lineSpacing);
-        if (height > rect.Y + 1e-3f)
+        if (!(height <= rect.Y + 1e-3f))
         {
             return false;
         }
         for (int l = 0; l < lines; l++)
         {
-            if (lineWidth[l] > rect.X + 1e-3f)
+            if (!(lineWidth[l] <= rect.X + 1e-3f))
             {
                 return false;
             }

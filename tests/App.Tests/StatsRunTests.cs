@@ -113,6 +113,22 @@ public sealed class StatsOverlayWindowTests
             overlay.Draw(run.Device, stats, run.Renderer.LastDrawCalls, run.Window.Width, run.Window.Height);
             Raylib_cs.Raylib.EndDrawing();
         }
+        // Other runs in the process (a full test run has many) use the shared font meanwhile, from threads of their own and
+        // with other content folders: laying out new letters, which the overlay's next draw uploads.
+        int asked = 0, answered = 0;
+        var other = new Thread(() =>
+        {
+            for (int n = 1; n <= 6; n++)
+            {
+                while (Volatile.Read(ref asked) < n)
+                {
+                    Thread.Yield();
+                }
+                _ = Engine.UI.Font.Default.GetGlyph('À' + n);
+                Volatile.Write(ref answered, n);
+            }
+        }) { IsBackground = true };
+        other.Start();
         for (int i = 0; i < 5; i++)
         {
             Frame();
@@ -120,6 +136,15 @@ public sealed class StatsOverlayWindowTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++)
         {
+            if (i % 10 == 0)
+            {
+                int n = (i / 10) + 1;
+                Volatile.Write(ref asked, n);
+                while (Volatile.Read(ref answered) < n)
+                {
+                    Thread.Yield();
+                }
+            }
             Frame();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

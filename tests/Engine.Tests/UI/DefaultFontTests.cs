@@ -58,4 +58,27 @@ public sealed class DefaultFontTests : IDisposable
         File.WriteAllBytes(FontFile, Shipped);
         Assert.Equal(FontFile, Font.DefaultFontFile(content.Root));
     }
+
+    [Fact]
+    public void Looking_up_the_default_font_allocates_nothing_after_another_thread_of_another_content_folder_looked_it_up()
+    {
+        using var world = new TestWorld(content.Root);
+        Font mine = Font.Default;
+
+        long allocated = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            // A thread without a runtime (so another content folder) asks in between, as other runs in the same process do
+            // while a frame draws text (the stats overlay once allocated 160 B in a full test run: five such lookups).
+            var other = new Thread(() => _ = Font.Default);
+            other.Start();
+            other.Join();
+            world.Runtime.MakeCurrent();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Font again = Font.Default;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(mine, again);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

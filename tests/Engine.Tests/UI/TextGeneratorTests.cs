@@ -116,3 +116,62 @@ public class TextGeneratorTests
         return Bounds.FromMinMax(min, max);
     }
 }
+
+public class TextBestFitTests
+{
+    private static readonly Font Font = Font.Default;
+    private static readonly Vector2 Box = new(220, 60);
+    private const string Words = "tape across the gap";
+
+    private static TextSettings Settings(float size, bool wrap, float min = 8f) =>
+        TextSettings.Default with { Font = Font, FontSize = size, MinFontSize = min, Wrap = wrap, BestFit = true, RectSize = Box };
+
+    private static bool Fits(TextGenerator g, float size) =>
+        g.PreferredWidth <= Box.X + 1e-3f
+        && (Font.Ascent - Font.Descent) * size + (g.LineCount - 1) * Font.LineHeight * size <= Box.Y + 1e-3f;
+
+    // Best fit as it was first written: one size unit smaller at a time.
+    private static float SteppedDown(float size, bool wrap)
+    {
+        var g = new TextGenerator();
+        for (float s = size; ; s = MathF.Max(8f, s - 1f))
+        {
+            g.Generate(Words, Settings(s, wrap, min: s));
+            if (s <= 8f || Fits(g, s))
+            {
+                return s;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(36f, false)]
+    [InlineData(36f, true)]
+    [InlineData(95.5f, true)]
+    [InlineData(400f, false)]
+    [InlineData(400f, true)]
+    [InlineData(3f, true)]        // below the minimum: kept as it is
+    public void Best_fit_picks_the_size_that_stepping_down_one_unit_at_a_time_picks(float size, bool wrap)
+    {
+        var g = new TextGenerator();
+        g.Generate(Words, Settings(size, wrap));
+        Assert.Equal(SteppedDown(size, wrap), g.UsedFontSize);
+    }
+
+    [Theory]
+    [InlineData(1e6f)]
+    [InlineData(33554432f)]       // 2^25: above 2^24 a step of one unit no longer changes the size
+    [InlineData(3e38f)]
+    [InlineData(float.MaxValue)]
+    public void A_huge_font_size_under_best_fit_ends_at_a_size_that_fits(float size)
+    {
+        foreach (bool wrap in (bool[])[false, true])
+        {
+            var g = new TextGenerator();
+            g.Generate(Words, Settings(size, wrap));
+            Assert.True(g.UsedFontSize >= 8f && g.UsedFontSize < 40f, $"{size} gave {g.UsedFontSize}");
+            Assert.True(Fits(g, g.UsedFontSize), $"{size} gave {g.UsedFontSize}, which does not fit");
+            Assert.All(g.Mesh.Vertices.ToArray(), p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
+        }
+    }
+}
