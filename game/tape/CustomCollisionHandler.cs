@@ -30,6 +30,13 @@ public sealed class CustomCollisionHandler : Behaviour
     private ClothSolver? solver;
     private readonly Action<ClothSolver, ClothCollisionReport> onCollision;
 
+    /// <summary>
+    /// Raised for every particle of a strip newly pinned, once the pin is in place (the observer fired, the strip told and
+    /// its pins marked changed): the goal kinds that look at where tape is stuck listen here. Raised on the main thread
+    /// from the end of a solver step; the strip's <see cref="TapeGameplay.StuckTo"/> already holds the collider.
+    /// </summary>
+    public event Action<TapeStick>? OnTapeStuck;
+
     public CustomCollisionHandler() => onCollision = Solver_OnCollision;
 
     /// <summary>The solver on this object, taken when the component is created.</summary>
@@ -120,18 +127,24 @@ public sealed class CustomCollisionHandler : Behaviour
             var pins = cloth.Pins;
             var batch = pins.CreateBatch();
             batch.AddPin(particle, registry.HandleAt(contact.ColliderIndex), offset, rest, 0f, 0f, 0f);
-            if ((cloth.Tag as ClothActor)?.GetComponent<TapeGameplay>() is { } tape)
+            var tape = (cloth.Tag as ClothActor)?.GetComponent<TapeGameplay>();
+            if (tape is not null)
             {
                 if (!tape.IsStuck && Report.Enabled)
                 {
                     Report.Emit("tapeStuck", ("strip", tape.StripNumber), ("collider", touched.Path), ("point", pinWorld));
                 }
                 tape.Stick(pinWorld);
+                tape.RememberPin(collider);
             }
             batch.ActiveCount = 1;
             pins.AddBatch(batch);
             pins.MarkChanged();
             cloth.PushParticleProperties();
+            if (tape is not null)
+            {
+                OnTapeStuck?.Invoke(new TapeStick(tape, collider, particle, pinWorld));
+            }
         }
     }
 

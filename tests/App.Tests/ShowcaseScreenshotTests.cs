@@ -123,4 +123,35 @@ public class ShowcaseScreenshotTests
         // +x is the camera's left: the ray with the strip (at +x) is drawn left of the empty one.
         Assert.True(greenX / green < redX / red);
     }
+
+    [WindowFact]
+    public void In_the_overlays_the_goal_kinds_show_a_bridged_gap_an_order_half_played_with_its_wrong_order_cross_and_a_waiting_volume()
+    {
+        var png = Shoot("showcase/GoalKinds.json", "goalkinds.png", 150, "--gizmos");
+        int green = 0, yellow = 0, red = 0, plum = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (g > 180 && r < 90 && b < 90)
+                {
+                    green++;   // the bridge's banks and the first board, reached
+                }
+                else if (r > 200 && g > 170 && b < 60)
+                {
+                    yellow++;  // the armed second board and the order's links
+                }
+                else if (r > 180 && g < 40 && b < 40)
+                {
+                    red++;     // the third board, not reached, and the arrival volume
+                }
+                else if (b > 90 && b > r + 20 && g < 70)
+                {
+                    plum++;    // the wrong-order cross over the third board
+                }
+            }
+        }
+        Assert.True(green > 100 && yellow > 50 && red > 100 && plum > 500, $"green {green}, yellow {yellow}, red {red}, plum {plum}");
+    }
 }
