@@ -24,6 +24,24 @@ public static partial class TolvanSDK
             }
         }
 
+        /// <summary>
+        /// Whether a full-screen advertisement (an interstitial or a rewarded video) covers the screen now, so that the
+        /// player sees nothing of the game: from the moment the network shows it until it is closed. The local ad
+        /// network answers from what it shows this moment; another network from its opened and closed events. False
+        /// without the SDK object. Reading it allocates nothing.
+        /// </summary>
+        public static bool IsAdCoveringScreen
+        {
+            get
+            {
+                if (TolvanSDKBehavior.Live == null)
+                {
+                    return false;
+                }
+                return OutsideServices.CurrentOrNull?.Simulator is { } simulator ? simulator.Showing != null : TolvanSDKBehavior.fullScreenAdOpen;
+            }
+        }
+
         /// <summary>Called with the rewarded type when the player earned a reward.</summary>
         public static CallbackSlot<string> OnRewardedVideoSuccess
         {

@@ -27,6 +27,10 @@ public sealed partial class TolvanSDKBehavior
     /// <summary>Rewarded type of the last rewarded video requested.</summary>
     public static string? lastRewardedType;
 
+    // From an interstitial or rewarded video opening until it closes (or fails to show): the advertisement covers the
+    // screen. Read through TolvanSDK.Monetization.IsAdCoveringScreen.
+    internal static bool fullScreenAdOpen;
+
     /// <summary>Called with the rewarded type when the player earned a reward, or at once when the group has no rewarded videos.</summary>
     public static CallbackSlot<string> OnRewardedVideoSuccess
     {
@@ -108,6 +112,7 @@ public sealed partial class TolvanSDKBehavior
         onAdSoundIn.Invoke();
         lastInterstitialShowTime = Time.RealTime;
         TrackInterstitial(AdEvent.Open, AdSdkName, AdSdkName, interstitialPlacement);
+        fullScreenAdOpen = true;
     }
 
     private void InterstitialAdClosedEvent()
@@ -117,6 +122,7 @@ public sealed partial class TolvanSDKBehavior
         ReportRequest("LoadInterstitial", interstitialPlacement);
         OutsideServices.Current.AdNetwork.LoadInterstitial();
         TrackInterstitial(AdEvent.Close, AdSdkName, AdSdkName, interstitialPlacement);
+        fullScreenAdOpen = false;
     }
 
     private void RewardedVideoAdOpenedEvent()
@@ -124,6 +130,7 @@ public sealed partial class TolvanSDKBehavior
         ReportEvent(nameof(RewardedVideoAdOpenedEvent), rewardedPlacement);
         onAdSoundIn.Invoke();
         TrackRewarded(AdEvent.Open, AdSdkName, AdSdkName, rewardedPlacement);
+        fullScreenAdOpen = true;
     }
 
     private void RewardedVideoAdClickedEvent(AdPlacement placement)
@@ -138,6 +145,7 @@ public sealed partial class TolvanSDKBehavior
         onAdSoundOut.Invoke();
         lastInterstitialShowTime = Time.RealTime;
         TrackRewarded(AdEvent.Close, AdSdkName, AdSdkName, rewardedPlacement);
+        fullScreenAdOpen = false;
     }
 
     private void RewardedVideoAvailabilityChangedEvent(bool available)
@@ -220,5 +228,6 @@ public sealed partial class TolvanSDKBehavior
         rewardedPlacement = null;
         lastInterstitialShowTime = 0f;
         lastRewardedType = null;
+        fullScreenAdOpen = false;
     }
 }

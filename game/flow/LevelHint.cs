@@ -20,9 +20,11 @@ namespace TapeToss.Game.Flow;
 /// </summary>
 /// <remarks>
 /// <para>With rewarded videos on for the player's group and one ready, the hint costs a video ("hint", "levelHint"): the
-/// handler is set in the reward slot and takes itself out when the reward comes; a reward that arrives after the level
-/// was left (or ended) shows nothing. Without a ready video, in edit mode or with rewarded videos off it is free, and
-/// once a video has paid for it, showing it again in the same run is free too.</para>
+/// handler is set in the reward slot and takes itself out when the reward comes. The ghost then waits until the
+/// advertisement no longer covers the screen (<see cref="TolvanSDK.Monetization.IsAdCoveringScreen"/>) and starts on
+/// that frame. A reward that arrives after the level was left (or won) shows nothing. Without a ready video, in edit
+/// mode or with rewarded videos off it is free, and once a video has paid for it it stays free for that level through
+/// its restarts until the level is won (<see cref="HintPayments"/>).</para>
 /// <para>The report gets <c>hint</c> (level, paid "video" or "free", and why it was free). Playing the ghost allocates
 /// nothing per frame.</para>
 /// </remarks>
@@ -79,7 +81,7 @@ public sealed class LevelHint : Behaviour
     private readonly Mesh ghostMesh = new(TapeGenerator.TapeMeshName) { Dynamic = true };
     private Solution? solution;
     private bool showing;
-    private bool paidForThisRun;
+    private bool awaitingScreen;
     private float elapsed;
     private int startFrame;
     private Image? handImage;
@@ -94,6 +96,9 @@ public sealed class LevelHint : Behaviour
 
     /// <summary>Whether the ghost is playing.</summary>
     public bool IsShowing => showing;
+
+    /// <summary>Whether a paid hint has its reward and waits for the advertisement to leave the screen.</summary>
+    public bool AwaitsScreen => awaitingScreen;
 
     /// <summary>Whether a paid hint waits for its reward.</summary>
     public bool AwaitsReward => TolvanSDK.Monetization.OnRewardedVideoSuccess.Contains(onReward);
@@ -110,7 +115,8 @@ public sealed class LevelHint : Behaviour
     /// </summary>
     public void ShowHint()
     {
-        if (showing || flow is not { Exists: true } || flow.CurrentStatus != FlowManager.Status.Playing)
+        if (showing || awaitingScreen || flow is not { Exists: true } || flow.CurrentStatus != FlowManager.Status.Playing
+            || TolvanSDK.Monetization.IsAdCoveringScreen)
         {
             return;
         }
@@ -129,15 +135,15 @@ public sealed class LevelHint : Behaviour
             Begin("free", "rewardedOff");
             return;
         }
+        if (HintPayments.IsPaid(LevelPath))
+        {
+            // One video buys the hint of this level until it is won: showing it again, after a restart too, costs nothing.
+            Begin("free", "paidBefore");
+            return;
+        }
         if (!TolvanSDK.Monetization.IsRewardedVideoAvailable)
         {
             Begin("free", "noVideo");
-            return;
-        }
-        if (paidForThisRun)
-        {
-            // One video buys the hint for the rest of this run: showing it again costs nothing.
-            Begin("free", "paidBefore");
             return;
         }
         // Set, not added: pressing again after a video closed without reward never holds the handler twice. Set before
@@ -186,6 +192,31 @@ public sealed class LevelHint : Behaviour
 
     protected override void OnDestroy() => TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
 
+    // After the frame's updates and the outside services' step (where an advertisement closes), before the frame is
+    // drawn: a won level gives up its paid hint, and a paid ghost starts on the first frame the advertisement is gone.
+    protected override void OnLateUpdate()
+    {
+        if (flow is not { Exists: true })
+        {
+            awaitingScreen = false;
+            return;
+        }
+        var status = flow.CurrentStatus;
+        if (status == FlowManager.Status.Victory)
+        {
+            HintPayments.Won(LevelPath);
+        }
+        if (!awaitingScreen || TolvanSDK.Monetization.IsAdCoveringScreen)
+        {
+            return;
+        }
+        awaitingScreen = false;
+        if (status == FlowManager.Status.Playing && SceneObject.ActiveInHierarchy)
+        {
+            Begin("video", null);
+        }
+    }
+
     protected override void OnUpdate()
     {
         if (!showing)
@@ -207,12 +238,24 @@ public sealed class LevelHint : Behaviour
     private void TolvanSDK_OnRewardedVideoSuccess(string type)
     {
         TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
-        // A reward after the level was left (or ended) shows nothing.
-        if (Exists && SceneObject.ActiveInHierarchy && flow is { Exists: true, CurrentStatus: FlowManager.Status.Playing })
+        // A reward after the level was left or won buys nothing; one that comes after a defeat still pays for the hint
+        // of the level's next try.
+        if (!Exists || flow is not { Exists: true } || flow.CurrentStatus == FlowManager.Status.Victory)
         {
-            paidForThisRun = true;
-            Begin("video", null);
+            return;
         }
+        HintPayments.Pay(LevelPath);
+        if (flow.CurrentStatus != FlowManager.Status.Playing || !SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (TolvanSDK.Monetization.IsAdCoveringScreen)
+        {
+            // The video is still on screen (the reward comes as it ends, before the player closes it).
+            awaitingScreen = true;
+            return;
+        }
+        Begin("video", null);
     }
 
     private void Begin(string paid, string? reason)

@@ -209,10 +209,23 @@ public sealed class AdOverlay
         if (!ReferenceEquals(ad, placementTextAd))
         {
             placementTextAd = ad;
-            placementText = "placement: " + (string.IsNullOrEmpty(ad.PlacementName) ? "(none)" : ad.PlacementName);
+            placementText = "placement: " + PlacementLabel(ad.PlacementName);
         }
         return placementText;
     }
+
+    /// <summary>
+    /// How the overlay names a placement: the game's placements by what they are for (the empty one is the interstitial
+    /// between levels), any other by its name.
+    /// </summary>
+    public static string PlacementLabel(string? placementName) => placementName switch
+    {
+        null or "" => "between levels",
+        "replaceRewarded" => "replaceRewarded (instead of a video)",
+        "levelHint" => "hint",
+        "levelEnd" => "new tape",
+        _ => placementName,
+    };
 
     private static bool Contains(RectangleF r, Vector2 p) => p.X >= r.Left && p.X <= r.Right && p.Y >= r.Top && p.Y <= r.Bottom;
 }

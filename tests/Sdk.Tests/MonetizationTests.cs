@@ -58,6 +58,22 @@ public sealed class MonetizationTests : IDisposable
         Assert.True(ShownAt(230.25, "x"));
     }
 
+    [Theory]
+    [InlineData("InterstitialAdOpenedEvent", "InterstitialAdClosedEvent")]
+    [InlineData("RewardedVideoAdOpenedEvent", "RewardedVideoAdClosedEvent")]
+    public void A_full_screen_advertisement_covers_the_screen_from_its_opening_to_its_closing(string opened, string closed)
+    {
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);   // no SDK object yet
+        Start();
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);
+        world.Network!.Raise(opened);
+        Assert.True(TolvanSDK.Monetization.IsAdCoveringScreen);
+        world.Network.Raise("RewardedVideoAdRewardedEvent");   // a reward comes while the video is still up
+        Assert.True(TolvanSDK.Monetization.IsAdCoveringScreen);
+        world.Network.Raise(closed);
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);
+    }
+
     [Fact]
     public void Ignoring_the_interval_shows_right_after_another_interstitial()
     {

@@ -30,12 +30,15 @@ public sealed class LevelHintTests : IDisposable
     private List<ReportEvent> Events(string type) => [.. world.Report.Events.Where(e => e.Type == type)];
 
     /// <summary>The first level, reached from the start-up scene (or opened on its own: edit mode), in play.</summary>
-    private void Start(bool? rewarded = false, bool videoReady = true, bool editMode = false, int width = 540, int height = 960)
+    private void Start(bool? rewarded = false, bool videoReady = true, bool editMode = false, int width = 540, int height = 960, bool simulator = false)
     {
         world?.Dispose();
         world = new GameWorld();
         world.Runtime.Screen = ScreenInfo.Full(width, height);
-        world.Runtime.GetSystem<OutsideServices>().AdNetwork = Network;
+        if (!simulator)
+        {
+            world.Runtime.GetSystem<OutsideServices>().AdNetwork = Network;
+        }
         Network.RewardedAvailable = videoReady;
         world.Runtime.Boot(editMode ? "scenes/Level01.json" : "scenes/Startup.json");
         TolvanSDKBehavior.Live!.activeTestGroupSettings = rewarded is { } r
@@ -45,15 +48,43 @@ public sealed class LevelHintTests : IDisposable
         Assert.Equal(FlowManager.Status.Playing, FlowManager.I!.CurrentStatus);
     }
 
-    private void PressHint()
+    private void PressHint() => Click(HintButton);
+
+    private void Click(string path)
     {
-        var rect = SceneManager.ActiveScene.Find(HintButton)!.GetComponent<Engine.UI.UIRect>()!.ScreenRect;
+        var rect = SceneManager.ActiveScene.Find(path)!.GetComponent<Engine.UI.UIRect>()!.ScreenRect;
         var centre = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
         world.Pointer.Press(centre);
         world.Step();
         world.Pointer.Release();
         world.Step();
     }
+
+    /// <summary>Level 1 comes up again the way <paramref name="how"/> says, and is in play.</summary>
+    private void Restart(string how)
+    {
+        var before = FlowManager.I;
+        switch (how)
+        {
+            case "R":
+                world.Keys.Press(Engine.Input.Key.R);
+                world.Step();
+                break;
+            case "button":
+                Click("Level Flow/Controls Screen/Safe Area/Restart/Button");
+                break;
+            case "retry":
+                FlowManager.I!.CurrentStatus = FlowManager.Status.Defeat;
+                world.Advance(FlowManager.I.defeatUIAppearDelay + 0.2f);
+                Click("Level Flow/Defeat Screen/Panel/Retry/Button");
+                break;
+        }
+        world.Step(3);
+        Assert.NotSame(before, FlowManager.I);
+        Assert.Equal(("scenes/Level01.json", FlowManager.Status.Playing), (SceneManager.ActiveScene.Path, FlowManager.I!.CurrentStatus));
+    }
+
+    private int Videos => Network.Calls.Count(c => c == "rewarded levelHint");
 
     [Fact]
     public void The_ghost_shows_the_solution_twice_and_fades_with_nothing_thrown_and_no_tape_counted()
@@ -262,6 +293,101 @@ public sealed class LevelHintTests : IDisposable
         }
         Assert.True(allocating.Count <= 1, "frames allocating: " + string.Join(", ", allocating));
         Assert.True(Hint.IsShowing && Strip.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_paid_ghost_waits_for_the_video_to_leave_the_screen_and_starts_on_the_first_frame_it_is_gone()
+    {
+        // The local ad network, its videos closed by the player as in the window: the reward comes as the video ends,
+        // while it still covers the screen.
+        Start(rewarded: true, simulator: true);
+        var services = world.Runtime.GetSystem<OutsideServices>();
+        services.AutoCloseAds = false;
+        for (int i = 0; i < 60 * 10 && !TolvanSDK.Monetization.IsRewardedVideoAvailable; i++)
+        {
+            world.Step();
+        }
+        Assert.True(TolvanSDK.Monetization.IsRewardedVideoAvailable);
+        PressHint();
+        Assert.True(services.Overlay.CoversScreen);
+        var ad = services.Simulator!.Showing!;
+        world.Advance(ad.Length + 1f);
+        Assert.True(ad.WatchedToEnd);
+        Assert.True(Hint.AwaitsScreen);
+        Assert.Single(world.Report.Events, e => e.Type == "ad" && (string?)e["event"] == "RewardedVideoAdRewardedEvent");
+
+        // Frames after the reward, each as it was drawn: the ghost is never under the video, and it is there on the
+        // first frame without it.
+        world.Advance(2f);
+        Assert.True(services.Overlay.CoversScreen);
+        Assert.False(Hint.IsShowing || Hand.ActiveSelf || Strip.ActiveSelf);
+        var close = services.Overlay.Elements.ToArray().Last(e => e.Kind == Tolvan.Local.OverlayElementKind.Disc).Rect;
+        world.Pointer.Press(new Vector2(close.X + (close.Width / 2f), close.Y + (close.Height / 2f)));
+        world.Step();
+        Assert.False(services.Overlay.CoversScreen);
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);
+        Assert.True(Hint.IsShowing);
+        Assert.True(Hand.ActiveSelf);
+        world.Pointer.Release();
+        world.Step();
+        Assert.True(Hint.IsShowing);
+        Assert.Equal("video", (string?)Assert.Single(Events("hint"))["paid"]);
+        Assert.Empty(Events("tapeThrown"));
+    }
+
+    [Theory]
+    [InlineData("R")]
+    [InlineData("button")]
+    [InlineData("retry")]
+    public void A_paid_hint_stays_paid_through_restarts_of_its_level_until_it_is_won(string how)
+    {
+        Start(rewarded: true);
+        PressHint();
+        Network.Reward();
+        Assert.True(Hint.IsShowing);
+        Assert.Equal(1, Videos);
+
+        Restart(how);
+        PressHint();
+        Assert.True(Hint.IsShowing);
+        Assert.Equal(1, Videos);   // no second video
+        Assert.Equal(("free", "paidBefore"), ((string?)Events("hint")[^1]["paid"], (string?)Events("hint")[^1]["reason"]));
+
+        // Won, the level's hint costs a video again when it is played once more.
+        FlowManager.I!.CurrentStatus = FlowManager.Status.Victory;
+        world.Step();
+        FlowManager.I.LevelCompleteResetLevel();
+        world.Step(3);
+        Assert.Equal("scenes/Level01.json", SceneManager.ActiveScene.Path);
+        PressHint();
+        Assert.False(Hint.IsShowing);
+        Assert.Equal(2, Videos);
+    }
+
+    [Fact]
+    public void A_different_level_needs_its_own_payment()
+    {
+        Start(rewarded: true);
+        PressHint();
+        Network.Reward();
+        Assert.Equal(1, Videos);
+
+        // Level 2, with level 1 not won.
+        LevelManager.CurrentLevelIndex = 1;
+        LevelManager.I!.LoadCurrentLevel();
+        world.Step(3);
+        Assert.Equal("scenes/Level02.json", SceneManager.ActiveScene.Path);
+        PressHint();
+        Assert.Equal(2, Videos);
+        Assert.False(Hint.IsShowing);
+
+        // Back in level 1 its hint is still paid for.
+        LevelManager.CurrentLevelIndex = 0;
+        LevelManager.I!.LoadCurrentLevel();
+        world.Step(3);
+        PressHint();
+        Assert.True(Hint.IsShowing);
+        Assert.Equal(2, Videos);
     }
 
     [Fact]

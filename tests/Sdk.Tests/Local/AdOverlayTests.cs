@@ -93,6 +93,28 @@ public sealed class AdOverlayTests
         Assert.Equal(["rewarded closed"], log);
     }
 
+    [Theory]
+    [InlineData(false, "", "placement: between levels")]
+    [InlineData(false, null, "placement: between levels")]
+    [InlineData(false, "replaceRewarded", "placement: replaceRewarded (instead of a video)")]
+    [InlineData(true, "levelHint", "placement: hint")]
+    [InlineData(true, "levelEnd", "placement: new tape")]
+    [InlineData(true, "other", "placement: other")]
+    public void The_placement_is_named_by_what_it_is_for(bool rewarded, string? placement, string shown)
+    {
+        if (rewarded)
+        {
+            net.ShowRewardedVideo(placement);
+        }
+        else
+        {
+            net.ShowInterstitial(placement);
+        }
+        At(2);
+        Assert.True(overlay.CoversScreen);
+        Assert.Contains(shown, Texts());
+    }
+
     [Fact]
     public void A_rewarded_video_watched_to_the_end_says_so_and_rewards()
     {
