@@ -167,4 +167,18 @@ public sealed class MusicAndFeedbackTests
         world.Step();
         Assert.Equal(2, Sounds(world).Count(n => n == "Defeat"));
     }
+
+    [Fact]
+    public void A_real_defeat_plays_the_sting_once_when_its_screen_comes_up_after_the_failure_pulse()
+    {
+        using var world = Boot();
+        // the level with a ten-second limit, left alone until it is lost
+        SceneManager.LoadScene("scenes/Level06.json");
+        world.Advance(15f);
+        var events = world.Report.Events.Where(e => e.Type is "status" or "haptic" || (e.Type == "sound" && (string?)e["name"] == "Defeat"))
+            .Select(e => $"{e.Type}:{e["value"] ?? e["preset"] ?? e["name"]}").ToList();
+        // from level 6's start on (level 1 came before it)
+        Assert.Equal(["status:Playing", "status:Defeat", "haptic:Failure", "sound:Defeat"], events[events.LastIndexOf("status:Playing")..]);
+        Assert.True(SceneManager.ActiveScene.Find("Level Flow/Defeat Screen")!.ActiveSelf);
+    }
 }
