@@ -110,6 +110,24 @@ public sealed class MusicAndFeedbackTests
     }
 
     [Fact]
+    public void A_second_music_player_warns_once_and_removes_itself_leaving_the_first_playing_alone()
+    {
+        using var world = Boot();
+        var first = MusicPlayer.Instance!;
+        var copy = new SceneObject("Second Music");
+        var source = copy.AddComponent<Engine.Audio.AudioSource>();
+        source.Clip = first.source!.Clip;
+        source.Loop = true;
+        copy.AddComponent<MusicPlayer>().source = source;
+        world.Step(2);
+        Assert.Equal(1, world.LogCapture.Count(Engine.Logging.LogLevel.Warning, MusicPlayer.DuplicateWarning));
+        Assert.False(copy.Exists);
+        Assert.Same(first, MusicPlayer.Instance);
+        Assert.True(first.IsPlaying);
+        Assert.Equal(["start"], Music(world));
+    }
+
+    [Fact]
     public void Music_turned_off_stays_off_after_the_game_is_started_again()
     {
         int stored;
