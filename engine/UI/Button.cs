@@ -30,6 +30,12 @@ public sealed class Button : Behaviour
     private UIRect? rect;
     private Image? image;
 
+    /// <summary>
+    /// Raised by every button's click, just before its own <see cref="onClick"/>: the one place for feedback that all
+    /// buttons share, such as a click sound. Raised on the main thread, from <see cref="Click"/>.
+    /// </summary>
+    public static event Action<Button>? AnyClick;
+
     /// <summary>True between a press inside and the release.</summary>
     public bool IsPressed { get; private set; }
 
@@ -77,7 +83,7 @@ public sealed class Button : Behaviour
             IsPressed = false;
             if (click)
             {
-                onClick.Invoke();
+                Click();
             }
         }
         else if (!Pointer.Held)
@@ -85,6 +91,13 @@ public sealed class Button : Behaviour
             IsPressed = false;
         }
         Tint();
+    }
+
+    /// <summary>Clicks the button as a press and release over it would: <see cref="AnyClick"/>, then <see cref="onClick"/>.</summary>
+    public void Click()
+    {
+        AnyClick?.Invoke(this);
+        onClick.Invoke();
     }
 
     private bool OnTop()

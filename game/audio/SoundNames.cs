@@ -21,8 +21,14 @@ public static class SoundNames
     /// <summary>The default sound of <see cref="HapticOnEnable"/>.</summary>
     public const string Correct = "Correct";
 
+    /// <summary>Any button was clicked (<see cref="ButtonClickSound"/>).</summary>
+    public const string Click = "Click";
+
+    /// <summary>The defeat screen came up: its <see cref="HapticOnEnable"/> plays it (a content name, not played by code).</summary>
+    public const string Defeat = "Defeat";
+
     /// <summary>The game's sound pack.</summary>
     public const string PackPath = "sounds/SoundPack.json";
 
-    public static IReadOnlyList<string> All { get; } = [Tape, Throw, TapeStick, Victory, Correct];
+    public static IReadOnlyList<string> All { get; } = [Tape, Throw, TapeStick, Victory, Correct, Click];
 }

@@ -36,7 +36,7 @@ public sealed class KeyButton : Behaviour
         {
             Report.Emit("keyButton", ("key", key.ToString()), ("button", button.SceneObject.Path));
         }
-        button.onClick.Invoke();
+        button.Click();
     }
 
     protected override void Validate(IValidationReport report)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
@@ -9,7 +8,9 @@ using TapeToss.Game.Audio;
 namespace TapeToss.Game.UI;
 
 /// <summary>
-/// The settings panel behind the gear button: sound on and off (<see cref="SoundSettings"/>) and a close button. The
+/// The settings panel behind the gear button: two <see cref="PreferenceSwitch"/>es, "Sound" (<see cref="SoundSettings"/>,
+/// the master switch) and "Music" (<see cref="MusicSettings"/>), and a close button. Each switch stores its own key;
+/// its <c>onChanged</c> calls <see cref="SoundChanged"/> or <see cref="MusicChanged"/> here, which apply it. The
 /// panel covers the screen with an <see cref="InputBlocker"/> backdrop, so while it is open the game takes no input;
 /// a tap outside the card or on its close button closes it, and that tap is the panel's. On the desktop
 /// <see cref="toggleKey"/> (Esc) opens and closes it.
@@ -19,24 +20,6 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The full-screen panel (backdrop and card); inactive while closed.</summary>
     [Required]
     public SceneObject? panel;
-
-    /// <summary>The track of the sound switch, coloured by the setting.</summary>
-    public Image? soundSwitchTrack;
-
-    /// <summary>The knob of the sound switch: right when on, left when off.</summary>
-    public UIRect? soundSwitchKnob;
-
-    /// <summary>Says "On" or "Off".</summary>
-    public Text? soundStateText;
-
-    /// <summary>Track colour with sound on.</summary>
-    public Color trackOnColor = Color.FromHex("#58C98B");
-
-    /// <summary>Track colour with sound off.</summary>
-    public Color trackOffColor = Color.FromHex("#B7BDC9");
-
-    /// <summary>How far the knob sits from the track's middle, in reference units.</summary>
-    public float knobTravel = 55f;
 
     /// <summary>The key that opens and closes the panel.</summary>
     public Key toggleKey = Key.Escape;
@@ -51,7 +34,6 @@ public sealed class SettingsPanel : Behaviour
             return;
         }
         panel.SetActive(true);
-        ShowSoundSetting();
         Emit("open");
     }
 
@@ -77,18 +59,23 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    /// <summary>Turns sound off when on and on when off; stored at once.</summary>
-    public void ToggleSound()
+    /// <summary>The sound switch changed the stored setting: mute or unmute the output to match.</summary>
+    public void SoundChanged()
     {
-        SoundSettings.SoundOn = !SoundSettings.SoundOn;
-        ShowSoundSetting();
+        SoundSettings.Apply();
         Emit("sound");
+    }
+
+    /// <summary>The music switch changed the stored setting: start or stop the music to match.</summary>
+    public void MusicChanged()
+    {
+        MusicSettings.Apply();
+        Emit("music");
     }
 
     protected override void OnCreate()
     {
         panel?.SetActive(false);
-        ShowSoundSetting();
     }
 
     protected override void OnUpdate()
@@ -99,33 +86,11 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    private void ShowSoundSetting()
-    {
-        bool on = SoundSettings.SoundOn;
-        if (soundSwitchTrack is not null)
-        {
-            soundSwitchTrack.color = on ? trackOnColor : trackOffColor;
-        }
-        if (soundSwitchKnob is not null)
-        {
-            soundSwitchKnob.AnchoredPosition = new Vector2(on ? knobTravel : -knobTravel, soundSwitchKnob.AnchoredPosition.Y);
-        }
-        if (soundStateText is not null)
-        {
-            soundStateText.Value = on ? "On" : "Off";
-            // The word sits in the half of the track the knob leaves free.
-            if (soundStateText.GetComponent<UIRect>() is { } r)
-            {
-                r.AnchoredPosition = new Vector2(on ? -knobTravel * 0.7f : knobTravel * 0.7f, r.AnchoredPosition.Y);
-            }
-        }
-    }
-
     private static void Emit(string action)
     {
         if (Report.Enabled)
         {
-            Report.Emit("settings", ("action", action), ("soundOn", SoundSettings.SoundOn));
+            Report.Emit("settings", ("action", action), ("soundOn", SoundSettings.SoundOn), ("musicOn", MusicSettings.MusicOn));
         }
     }
 }

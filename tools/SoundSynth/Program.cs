@@ -18,7 +18,9 @@ internal static class Program
         Directory.CreateDirectory(outDir);
         foreach (var recipe in Recipes.All)
         {
-            double[] samples = Synth.Finish(recipe.Render(), recipe.PeakDb, recipe.MaxSeconds);
+            double[] samples = recipe.Loop
+                ? Synth.FinishLoop(recipe.Render(), recipe.PeakDb)
+                : Synth.Finish(recipe.Render(), recipe.PeakDb, recipe.MaxSeconds);
             string path = Path.Combine(outDir, recipe.FileName + ".wav");
             File.WriteAllBytes(path, WavWriter.Encode(samples, Synth.SampleRate));
             var (peak, rms) = Synth.Measure(samples);

@@ -1,7 +1,11 @@
 namespace TapeToss.Tools.SoundSynth;
 
-/// <summary>One output file: its name (without extension), target peak level, longest length and how to render it.</summary>
-internal sealed record Recipe(string FileName, double PeakDb, double MaxSeconds, Func<double[]> Render);
+/// <summary>
+/// One output file: its name (without extension), target peak level, longest length and how to render it. A
+/// <paramref name="Loop"/> recipe renders exactly one round of a loop (its length is the loop's), which is kept whole:
+/// no trimming and no fades, so the last sample runs straight into the first.
+/// </summary>
+internal sealed record Recipe(string FileName, double PeakDb, double MaxSeconds, Func<double[]> Render, bool Loop = false);
 
 /// <summary>The game's effects. Change a number here and rerun the tool to regenerate content/sounds/.</summary>
 internal static class Recipes
@@ -34,6 +38,11 @@ internal static class Recipes
         new("victory_jingle_2", -1, 1.5, () => Jingle(402, [1318.51, 1567.98, 2093.00], 0.11)),
         new("correct_chime_1", -2, 0.85, () => Chime(501, 880.00, 1318.51)),
         new("correct_chime_2", -2, 0.85, () => Chime(502, 1046.50, 1567.98)),
+        new("button_click_1", -4, 0.1, () => Click(601, 1760.00)),
+        new("button_click_2", -4, 0.1, () => Click(602, 1975.53)),
+        new("defeat_sting_1", -2, 1.1, () => Sting(701, [783.99, 659.25, 523.25])),
+        new("defeat_sting_2", -2, 1.1, () => Sting(702, [698.46, 587.33, 466.16])),
+        new("music_loop", -5, MusicBars * MusicBarSeconds, Music, Loop: true),
     ];
 
     /// <summary>
@@ -158,5 +167,121 @@ internal static class Recipes
         Synth.AddStruckNote(output, rng, 0.0, first, 0.6, ChimeBar, 0.5, 1.6);
         Synth.AddStruckNote(output, rng, 0.085, second, 1.0, ChimeBar, 1.0, 1.8);
         return output;
+    }
+
+    // a short wood-block bar: the 2.76 and 5.40 ratios again, all dying within a few hundredths of a second
+    private static readonly Synth.Partial[] ClickBar =
+    [
+        new(1.0, 1.0, 0.022), new(2.76, 0.45, 0.012), new(5.40, 0.2, 0.007),
+    ];
+
+    // marimba-like bar: a tuned fourth harmonic and a faint tenth, soft and short
+    private static readonly Synth.Partial[] SoftBar =
+    [
+        new(1.0, 1.0, 0.42), new(4.0, 0.16, 0.09), new(10.0, 0.03, 0.03),
+    ];
+
+    private const int MusicBars = 8;
+
+    // 96 beats a minute in 4/4: a bar is 2.5 s, so the loop is a whole number of samples and of beats
+    private const double MusicBarSeconds = 2.5;
+
+    /// <summary>A crisp, dry tick for a pressed button: a tiny wooden bar struck once, with a soft noise edge.</summary>
+    private static double[] Click(ulong seed, double freq)
+    {
+        var rng = new Noise(seed);
+        var output = Synth.Buffer(0.09);
+        Synth.AddStruckNote(output, rng, 0.0, freq, 1.0, ClickBar, 1.0, 0.8);
+        var edge = Biquad.BandPass(5200, 1.1);
+        for (int i = 0; i < output.Length; i++)
+        {
+            double t = Synth.TimeOf(i);
+            output[i] += 0.35 * edge.Process(rng.White()) * Math.Exp(-t / 0.0018);
+        }
+        return output;
+    }
+
+    /// <summary>
+    /// A friendly "oh well": three soft bar notes falling by thirds, each a little quieter and slower than the
+    /// last, the bottom one left to ring briefly. Bright but never harsh; well under a second and a half.
+    /// </summary>
+    private static double[] Sting(ulong seed, double[] notes)
+    {
+        var rng = new Noise(seed);
+        var output = Synth.Buffer(1.3);
+        double at = 0;
+        for (int k = 0; k < notes.Length; k++)
+        {
+            bool last = k == notes.Length - 1;
+            Synth.AddStruckNote(output, rng, at, notes[k], last ? 0.85 : 1.0 - 0.1 * k, BrightBar, last ? 0.9 : 0.45, 1.2);
+            at += 0.13 + 0.03 * k;
+        }
+        return output;
+    }
+
+    /// <summary>
+    /// The music of play: eight bars at 96 beats a minute over C, A minor, F and G, a soft marimba arpeggio in
+    /// eighths over a low note on beats one and three, with a sparse bell tune in the second half. Every note that
+    /// rings past the end of the round is folded back onto its start, so the loop has no seam.
+    /// </summary>
+    private static double[] Music()
+    {
+        var rng = new Noise(801);
+        int round = (int)Math.Round(MusicBars * MusicBarSeconds * Synth.SampleRate);
+        var output = Synth.Buffer(MusicBars * MusicBarSeconds + 4.0);
+        double beat = MusicBarSeconds / 4;
+        // chord tones as frequencies: root, third, fifth, octave (octave 4), and the bass root (octave 2)
+        double[][] chords =
+        [
+            [261.63, 329.63, 392.00, 523.25, 65.41],
+            [220.00, 261.63, 329.63, 440.00, 55.00],
+            [174.61, 220.00, 261.63, 349.23, 87.31],
+            [196.00, 246.94, 293.66, 392.00, 49.00],
+        ];
+        int[] pattern = [0, 2, 1, 2, 3, 2, 1, 2];
+        for (int bar = 0; bar < MusicBars; bar++)
+        {
+            var chord = chords[bar % chords.Length];
+            double start = bar * MusicBarSeconds;
+            for (int e = 0; e < 8; e++)
+            {
+                double velocity = (e % 2 == 0 ? 0.5 : 0.36) * rng.Range(0.9, 1.05);
+                Synth.AddStruckNote(output, rng, start + e * beat / 2, chord[pattern[e]] * 2, velocity, SoftBar, 0.8, 0.35);
+            }
+            Synth.AddStruckNote(output, rng, start, chord[4] * 2, 0.55, SoftBar, 2.2, 0.1);
+            Synth.AddStruckNote(output, rng, start + 2 * beat, chord[4] * 2, 0.4, SoftBar, 2.0, 0.1);
+        }
+        // the tune: (bar, beat, note) in the second half, an octave above the arpeggio
+        (int Bar, double Beat, double Freq)[] tune =
+        [
+            (4, 0, 1318.51), (4, 1.5, 1174.66), (4, 2, 1046.50),
+            (5, 0, 1046.50), (5, 2, 1318.51),
+            (6, 0, 1396.91), (6, 1.5, 1318.51), (6, 2, 1046.50),
+            (7, 0, 1174.66), (7, 2, 987.77), (7, 3, 1174.66),
+        ];
+        foreach (var (bar, b, freq) in tune)
+        {
+            Synth.AddStruckNote(output, rng, bar * MusicBarSeconds + b * beat, freq, 0.22, ChimeBar, 0.9, 0.6);
+        }
+        var loop = new double[round];
+        for (int i = 0; i < output.Length; i++)
+        {
+            loop[i % round] += output[i];
+        }
+        // a gentle low-pass keeps the loop warm and out of the effects' way
+        var soft = Biquad.LowPass(6500, 0.7);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // the second pass starts with the filter's state at the loop's end, so the written round is seamless
+            for (int i = 0; i < loop.Length; i++)
+            {
+                double y = soft.Process(loop[i]);
+                if (pass == 1)
+                {
+                    loop[i] = y;
+                }
+            }
+        }
+        return loop;
     }
 }

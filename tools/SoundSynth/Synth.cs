@@ -112,6 +112,22 @@ internal static class Synth
         return result;
     }
 
+    /// <summary>
+    /// Finishes one round of a loop: removes its mean and scales the peak to <paramref name="peakDb"/>. Nothing is
+    /// trimmed, faded or filtered across the ends, which would put a seam where the round starts again.
+    /// </summary>
+    public static double[] FinishLoop(double[] buf, double peakDb)
+    {
+        double mean = 0;
+        foreach (double s in buf) mean += s;
+        mean /= Math.Max(1, buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+        var (peak, _) = Measure(buf);
+        double gain = peak > 0 ? Math.Pow(10, peakDb / 20) / peak : 0;
+        for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
+        return buf;
+    }
+
     public static (double Peak, double Rms) Measure(ReadOnlySpan<double> samples)
     {
         double peak = 0, sum = 0;

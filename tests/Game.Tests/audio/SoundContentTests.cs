@@ -38,7 +38,8 @@ public sealed class SoundContentTests
                   { "name": "Tape", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] },
                   { "name": "Throw", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] },
                   { "name": "TapeStick", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] },
-                  { "name": "Victory", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] }
+                  { "name": "Victory", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] },
+                  { "name": "Click", "soundEffects": [ { "audioClip": "sounds/first.wav" } ] }
                 ] } }
                 """);
             File.WriteAllText(Path.Combine(root, "scenes", "A.json"), """
@@ -75,6 +76,6 @@ public sealed class SoundContentTests
         }
         var clips = world.Report.Events.Where(e => e.Type == "sound").Select(e => $"{e["name"]}:{e["clip"]}").ToList();
         Assert.Equal(SoundNames.All.Count, clips.Count);
-        Assert.All(clips, c => Assert.Matches("^(Tape:tape_tick|Throw:throw_whoosh|TapeStick:tape_stick|Victory:victory_jingle|Correct:correct_chime)_[123]$", c));
+        Assert.All(clips, c => Assert.Matches("^(Tape:tape_tick|Throw:throw_whoosh|TapeStick:tape_stick|Victory:victory_jingle|Correct:correct_chime|Click:button_click)_[123]$", c));
     }
 }
