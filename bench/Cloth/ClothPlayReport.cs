@@ -59,7 +59,7 @@ internal static class ClothPlayReport
     {
         Array.Fill(StepMin, double.MaxValue);
         double awakeSubsteps = 0;
-        int mostLanes = 0, asleep = 0;
+        int mostLanes = 0, mostOwn = 0, asleep = 0;
         for (int r = 0; r < PlayRepeats; r++)
         {
             var run = new ClothPlayRun();
@@ -74,6 +74,7 @@ internal static class ClothPlayReport
                 StepMin[s] = Math.Min(StepMin[s], e);
                 awakeSubsteps += run.AwakeParticles * (double)run.Substeps;
                 mostLanes = Math.Max(mostLanes, run.ClothsInLanes);
+                mostOwn = Math.Max(mostOwn, run.ClothsInOwnLanes);
             }
 
             RunSeconds[r] = seconds;
@@ -96,7 +97,7 @@ internal static class ClothPlayReport
             Console.WriteLine($"  play: {ClothPlayRun.Throws} strips thrown every 0.5 s, {asleep} asleep at the end: " +
                               $"{median * 1000.0:F2} ms over {ClothPlayRun.Steps} steps (median of {PlayRepeats}), " +
                               $"{median * 1e9 / awakeSubsteps:F1} ns per awake particle-substep, busiest step {StepMin[busiestStep] * 1000.0:F3} ms " +
-                              $"(step {busiestStep}), most cloths in lanes {mostLanes}");
+                              $"(step {busiestStep}), most cloths in lanes {mostLanes}, in lanes of their own {mostOwn}");
         }
     }
 

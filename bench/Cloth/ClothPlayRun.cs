@@ -75,6 +75,9 @@ internal sealed class ClothPlayRun
     /// <summary>Cloths solved in vector lanes at the last step.</summary>
     public int ClothsInLanes => solver.ClothsInLanes;
 
+    /// <summary>Cloths alone in their layout, solved in lanes of their own particles, at the last step.</summary>
+    public int ClothsInOwnLanes => solver.ClothsInOwnLanes;
+
     /// <summary>Throws when it is time, then steps once (a throw counts as part of its step).</summary>
     public void Step()
     {

@@ -7,7 +7,9 @@ namespace TapeToss.Engine.Cloth;
 
 /// <summary>
 /// Up to eight cloths of one layout solved side by side: lane l of every vector is cloth l. Their particles are copied into
-/// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it.
+/// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it. A cloth alone in its layout
+/// is a group of its own (<see cref="Single"/>): its particle k at k, so a vector holds eight consecutive particles for
+/// contacts and the escape check, and its constraints are solved in batches of eight that share no particle.
 /// </summary>
 internal sealed class ClothLaneGroup
 {
@@ -36,6 +38,92 @@ internal sealed class ClothLaneGroup
     public bool LaneContacts;        // this step's contacts with static boxes are solved in the lanes (no lane has attachments)
     public int[] Boxes = new int[8]; // the static boxes any lane was gathered against this step, by collider index
     public int BoxCount;
+    public bool Single;              // one cloth, particle k at k
+    public int Stride = Lanes;       // offset of particle p of lane l: p × Stride + l
+    public int Rows;                 // vectors of particles: Particles (lanes) or Particles ÷ 8 rounded up (one cloth)
+    public int BatchCount;           // one cloth: its constraints in batches of eight that share no particle
+    public int[] BatchA = [];        // by batch × 8 + slot: local particle indices (a free slot: the spare particle, twice)
+    public int[] BatchB = [];
+    public int[] BatchSource = [];   // the cloth's constraint in the slot, −1 for a free slot
+    public float[] BatchRest = [];
+    public float[] BatchInvDenom = [];
+    private int[] lastBatch = [];
+    private int[] batchFill = [];
+
+    /// <summary>True when the group is solved in lanes: eight or fewer cloths of one layout, or one cloth on its own.</summary>
+    public bool Active => Single || Count >= 2;
+
+    /// <summary>
+    /// Makes this a group of the one cloth: its particles consecutive, one spare particle after the last row for the free slots
+    /// of the batches, its constraints in batches of eight sharing no particle. A constraint goes into the first batch after
+    /// every batch holding an earlier constraint that shares a particle with it, so any two constraints that share a particle
+    /// keep their order in the cloth's list: the batches solve exactly what the list solves, in an order that differs only
+    /// between constraints that do not touch each other, and give the same bits.
+    /// </summary>
+    public void ResetSingle(SolverCloth cloth)
+    {
+        Reset(cloth.Blueprint, cloth);
+        Single = true;
+        Stride = 1;
+        Count = 1;
+        Cloths[0] = cloth;
+        Rows = (Particles + Lanes - 1) / Lanes;
+        int n = (Rows * Lanes) + Lanes;
+        EnsureCleared(ref X, n);
+        EnsureCleared(ref Y, n);
+        EnsureCleared(ref Z, n);
+        EnsureCleared(ref W, n);
+        EnsureCleared(ref PX, n);
+        EnsureCleared(ref PY, n);
+        EnsureCleared(ref PZ, n);
+        EnsureCleared(ref R, n);
+        EnsureCleared(ref GX, n);
+        EnsureCleared(ref GY, n);
+        EnsureCleared(ref GZ, n);
+        EnsureCleared(ref GR, n);
+        int spare = Rows * Lanes;
+        EnsureSize(ref lastBatch, Particles);
+        Array.Fill(lastBatch, -1, 0, Particles);
+        int m = ConstraintCount;
+        EnsureSize(ref batchFill, m);
+        Array.Clear(batchFill, 0, m);
+        EnsureSize(ref BatchA, Lanes * m);
+        EnsureSize(ref BatchB, Lanes * m);
+        EnsureSize(ref BatchSource, Lanes * m);
+        EnsureSize(ref BatchRest, Lanes * m);
+        EnsureSize(ref BatchInvDenom, Lanes * m);
+        Array.Fill(BatchA, spare, 0, Lanes * m);
+        Array.Fill(BatchB, spare, 0, Lanes * m);
+        Array.Fill(BatchSource, -1, 0, Lanes * m);
+        Array.Clear(BatchRest, 0, Lanes * m);
+        Array.Clear(BatchInvDenom, 0, Lanes * m);
+        BatchCount = 0;
+        var cs = cloth.Constraints;
+        for (int k = 0; k < m; k++)
+        {
+            int a = Ends[2 * k], b = Ends[(2 * k) + 1];
+            int batch = Math.Max(lastBatch[a], lastBatch[b]) + 1;
+            while (batchFill[batch] == Lanes)
+            {
+                batch++;
+            }
+
+            int slot = (batch * Lanes) + batchFill[batch]++;
+            BatchA[slot] = a;
+            BatchB[slot] = b;
+            BatchSource[slot] = k;
+            BatchRest[slot] = cs[k].Rest;
+            lastBatch[a] = batch;
+            lastBatch[b] = batch;
+            BatchCount = Math.Max(BatchCount, batch + 1);
+        }
+    }
+
+    private static void EnsureCleared(ref float[] a, int n)
+    {
+        EnsureSize(ref a, n);
+        Array.Clear(a, 0, n);
+    }
 
     public void AddBox(int collider)
     {
@@ -59,6 +147,10 @@ internal sealed class ClothLaneGroup
     {
         Blueprint = blueprint;
         Count = 0;
+        Single = false;
+        Stride = Lanes;
+        Rows = first.Indices.Length;
+        BatchCount = 0;
         Array.Clear(Cloths);
         Particles = first.Indices.Length;
         ConstraintCount = first.Constraints.Length;
@@ -135,6 +227,21 @@ public sealed partial class ClothSolverCore
     /// <summary>Cloths in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
     internal int ClothsInLanes { get; private set; }
 
+    /// <summary>Cloths alone in their layout, solved in lanes of their own particles when <see cref="UseLanes"/> is on.</summary>
+    internal int ClothsInOwnLanes
+    {
+        get
+        {
+            int n = 0;
+            for (int g = 0; g < laneGroupCount; g++)
+            {
+                n += laneGroups[g].Single ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
     // Groups cloths by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever a cloth
     // comes or goes. Group objects and their arrays are kept and reused.
     private void RebuildLaneGroups()
@@ -189,15 +296,14 @@ public sealed partial class ClothSolverCore
             }
         }
 
-        // A group of one gains nothing from lanes: its cloth takes the scalar path.
+        // A cloth alone in its layout is solved in lanes of its own particles.
         ClothsInLanes = 0;
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
             if (group.Count == 1)
             {
-                group.Cloths[0]!.LaneGroup = null;
-                group.Cloths[0]!.Lane = -1;
+                group.ResetSingle(group.Cloths[0]!);
             }
             else
             {
@@ -213,7 +319,7 @@ public sealed partial class ClothSolverCore
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -224,11 +330,22 @@ public sealed partial class ClothSolverCore
                 var idx = cloth.Indices;
                 for (int p = 0; p < idx.Length; p++)
                 {
-                    group.W[(p * ClothLaneGroup.Lanes) + l] = w[idx[p]];
-                    group.R[(p * ClothLaneGroup.Lanes) + l] = radii[idx[p]];
+                    group.W[(p * group.Stride) + l] = w[idx[p]];
+                    group.R[(p * group.Stride) + l] = radii[idx[p]];
                 }
 
                 var cs = cloth.Constraints;
+                if (group.Single)
+                {
+                    var source = group.BatchSource;
+                    for (int j = 0; j < group.BatchCount * ClothLaneGroup.Lanes; j++)
+                    {
+                        group.BatchInvDenom[j] = source[j] >= 0 ? cs[source[j]].InvDenom : 0f;
+                    }
+
+                    continue;
+                }
+
                 for (int k = 0; k < cs.Length; k++)
                 {
                     group.InvDenom[(k * ClothLaneGroup.Lanes) + l] = cs[k].InvDenom;
@@ -247,7 +364,7 @@ public sealed partial class ClothSolverCore
             var group = laneGroups[g];
             group.BoxCount = 0;
             group.LaneContacts = false;
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -287,7 +404,7 @@ public sealed partial class ClothSolverCore
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -308,7 +425,14 @@ public sealed partial class ClothSolverCore
             LoadLanes(group);
             if (lanes)
             {
-                SolveLanes(group);
+                if (group.Single)
+                {
+                    SolveBatches(group);
+                }
+                else
+                {
+                    SolveLanes(group);
+                }
             }
 
             if (group.LaneContacts)
@@ -348,7 +472,7 @@ public sealed partial class ClothSolverCore
             ref float hy = ref MemoryMarshal.GetArrayDataReference(group.PY);
             ref float hz = ref MemoryMarshal.GetArrayDataReference(group.PZ);
             // Indices were checked when the cloth was added; the group's arrays hold every particle of every lane.
-            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
             {
                 Vector3 v = Unsafe.Add(ref x, idx[p]);
                 Vector3 u = Unsafe.Add(ref xp, idx[p]);
@@ -376,7 +500,7 @@ public sealed partial class ClothSolverCore
             for (int l = 0; l < group.Count; l++)
             {
                 var idx = group.Cloths[l]!.Indices;
-                for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+                for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
                 {
                     Vector3 c = gatherCenter[idx[p]];
                     group.GX[o] = c.X;
@@ -399,7 +523,8 @@ public sealed partial class ClothSolverCore
         ref float gz0 = ref MemoryMarshal.GetArrayDataReference(group.GZ);
         ref float gr0 = ref MemoryMarshal.GetArrayDataReference(group.GR);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
-        for (int p = 0; p < group.Particles; p++)
+        int lanes = group.Single ? ClothLaneGroup.Lanes : group.Count;
+        for (int p = 0; p < group.Rows; p++)
         {
             nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
             var reach = Vector256.LoadUnsafe(ref gr0, o);
@@ -413,7 +538,7 @@ public sealed partial class ClothSolverCore
             }
 
             uint bits = out1.ExtractMostSignificantBits();
-            for (int l = 0; l < group.Count; l++)
+            for (int l = 0; l < lanes; l++)
             {
                 if ((bits & (1u << l)) == 0)
                 {
@@ -421,7 +546,7 @@ public sealed partial class ClothSolverCore
                 }
 
                 int k = (p * ClothLaneGroup.Lanes) + l;
-                int i = group.Cloths[l]!.Indices[p];
+                int i = group.Single ? group.Cloths[0]!.Indices[k] : group.Cloths[l]!.Indices[p];
                 Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h);
                 Vector3 c = gatherCenter[i];
                 group.GX[k] = c.X;
@@ -458,7 +583,7 @@ public sealed partial class ClothSolverCore
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var tinySlip = Vector256.Create(1e-18f);
-        int n = group.Particles;
+        int n = group.Rows;
         for (int p = 0; p < n; p++)
         {
             nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
@@ -551,9 +676,10 @@ public sealed partial class ClothSolverCore
 
     private static void BoxContactsScalar(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
     {
-        for (int p = 0; p < group.Particles; p++)
+        // Lanes beyond the group's cloths and particles beyond a lone cloth's last have no mass.
+        for (int p = 0; p < group.Rows; p++)
         {
-            for (int l = 0; l < group.Count; l++)
+            for (int l = 0; l < ClothLaneGroup.Lanes; l++)
             {
                 int o = (p * ClothLaneGroup.Lanes) + l;
                 if (group.W[o] > 0f)
@@ -635,7 +761,7 @@ public sealed partial class ClothSolverCore
         for (int l = 0; l < group.Count; l++)
         {
             var idx = group.Cloths[l]!.Indices;
-            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
             {
                 Unsafe.Add(ref x, idx[p]) = new Vector3(Unsafe.Add(ref gx, o), Unsafe.Add(ref gy, o), Unsafe.Add(ref gz, o));
             }
@@ -685,6 +811,76 @@ public sealed partial class ClothSolverCore
             (yb - (cy * wb)).StoreUnsafe(ref y0, b);
             (zb - (cz * wb)).StoreUnsafe(ref z0, b);
         }
+    }
+
+    // The constraint pass of a cloth alone in its layout, eight constraints that share no particle at a time: every slot does
+    // exactly what SolveClothScalar does for its constraint, and a free slot moves the spare particle by nothing.
+    private static void SolveBatches(ClothLaneGroup group)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.BatchRest);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(group.BatchInvDenom);
+        ref int a0 = ref MemoryMarshal.GetArrayDataReference(group.BatchA);
+        ref int b0 = ref MemoryMarshal.GetArrayDataReference(group.BatchB);
+        var tiny = Vector256.Create(1e-9f);
+        var one = Vector256.Create(1f);
+        Span<float> out0 = stackalloc float[6 * ClothLaneGroup.Lanes];
+        ref float o0 = ref MemoryMarshal.GetReference(out0);
+        int count = group.BatchCount;
+        for (int k = 0; k < count; k++)
+        {
+            nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
+            ref int ia = ref Unsafe.Add(ref a0, c);
+            ref int ib = ref Unsafe.Add(ref b0, c);
+            var xa = Gather(ref x0, ref ia);
+            var ya = Gather(ref y0, ref ia);
+            var za = Gather(ref z0, ref ia);
+            var xb = Gather(ref x0, ref ib);
+            var yb = Gather(ref y0, ref ib);
+            var zb = Gather(ref z0, ref ib);
+            var dx = xa - xb;
+            var dy = ya - yb;
+            var dz = za - zb;
+            var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
+            s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
+            var cx = dx * s;
+            var cy = dy * s;
+            var cz = dz * s;
+            var wa = Gather(ref w0, ref ia);
+            var wb = Gather(ref w0, ref ib);
+            (xa + (cx * wa)).StoreUnsafe(ref o0, 0);
+            (ya + (cy * wa)).StoreUnsafe(ref o0, 8);
+            (za + (cz * wa)).StoreUnsafe(ref o0, 16);
+            (xb - (cx * wb)).StoreUnsafe(ref o0, 24);
+            (yb - (cy * wb)).StoreUnsafe(ref o0, 32);
+            (zb - (cz * wb)).StoreUnsafe(ref o0, 40);
+            for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+            {
+                nuint pa = (nuint)(uint)Unsafe.Add(ref ia, l);
+                nuint pb = (nuint)(uint)Unsafe.Add(ref ib, l);
+                Unsafe.Add(ref x0, pa) = Unsafe.Add(ref o0, l);
+                Unsafe.Add(ref y0, pa) = Unsafe.Add(ref o0, 8 + l);
+                Unsafe.Add(ref z0, pa) = Unsafe.Add(ref o0, 16 + l);
+                Unsafe.Add(ref x0, pb) = Unsafe.Add(ref o0, 24 + l);
+                Unsafe.Add(ref y0, pb) = Unsafe.Add(ref o0, 32 + l);
+                Unsafe.Add(ref z0, pb) = Unsafe.Add(ref o0, 40 + l);
+            }
+        }
+    }
+
+    // Eight floats of a group field at eight local particle indices (all within the field, checked when the batches were made).
+    // Loaded one by one: the previous batch has just stored them one by one, and a vector gather would wait for those stores.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Gather(ref float field, ref int index)
+    {
+        return Vector256.Create(
+            Unsafe.Add(ref field, index), Unsafe.Add(ref field, Unsafe.Add(ref index, 1)), Unsafe.Add(ref field, Unsafe.Add(ref index, 2)),
+            Unsafe.Add(ref field, Unsafe.Add(ref index, 3)), Unsafe.Add(ref field, Unsafe.Add(ref index, 4)), Unsafe.Add(ref field, Unsafe.Add(ref index, 5)),
+            Unsafe.Add(ref field, Unsafe.Add(ref index, 6)), Unsafe.Add(ref field, Unsafe.Add(ref index, 7)));
     }
 
     // One cloth's constraint pass on the particle arrays, in its solve order.
