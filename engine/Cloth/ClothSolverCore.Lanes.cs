@@ -68,6 +68,7 @@ internal sealed class ClothLaneGroup
         Count = 1;
         Cloths[0] = cloth;
         Rows = (Particles + Lanes - 1) / Lanes;
+        RowWords = (Rows + 63) / 64;
         int n = (Rows * Lanes) + Lanes;
         EnsureCleared(ref X, n);
         EnsureCleared(ref Y, n);
@@ -125,22 +126,38 @@ internal sealed class ClothLaneGroup
         Array.Clear(a, 0, n);
     }
 
-    public void AddBox(int collider)
+    public ulong[] BoxRows = [];     // by box × RowWords: the rows with a particle gathered against the box, one bit each
+    public int RowWords;
+
+    /// <summary>The row of vectors that holds local particle <paramref name="particle"/>.</summary>
+    public int RowOf(int particle) => Single ? particle / Lanes : particle;
+
+    /// <summary>Notes that a particle of row <paramref name="row"/> was gathered against static box <paramref name="collider"/>.</summary>
+    public void AddBox(int collider, int row)
     {
-        for (int b = 0; b < BoxCount; b++)
+        int b = 0;
+        while (b < BoxCount && Boxes[b] != collider)
         {
-            if (Boxes[b] == collider)
+            b++;
+        }
+
+        if (b == BoxCount)
+        {
+            if (BoxCount == Boxes.Length)
             {
-                return;
+                Array.Resize(ref Boxes, 2 * Boxes.Length);
             }
+
+            if (BoxRows.Length < Boxes.Length * RowWords)
+            {
+                Array.Resize(ref BoxRows, Boxes.Length * RowWords);
+            }
+
+            Boxes[BoxCount++] = collider;
+            Array.Clear(BoxRows, b * RowWords, RowWords);
         }
 
-        if (BoxCount == Boxes.Length)
-        {
-            Array.Resize(ref Boxes, 2 * Boxes.Length);
-        }
-
-        Boxes[BoxCount++] = collider;
+        BoxRows[(b * RowWords) + (row >> 6)] |= 1UL << (row & 63);
     }
 
     public void Reset(ClothBlueprint blueprint, SolverCloth first)
@@ -150,6 +167,13 @@ internal sealed class ClothLaneGroup
         Single = false;
         Stride = Lanes;
         Rows = first.Indices.Length;
+        RowWords = (Rows + 63) / 64;
+        BoxCount = 0;
+        if (BoxRows.Length < Boxes.Length * RowWords)
+        {
+            BoxRows = new ulong[Boxes.Length * RowWords];
+        }
+
         BatchCount = 0;
         Array.Clear(Cloths);
         Particles = first.Indices.Length;
@@ -443,11 +467,11 @@ public sealed partial class ClothSolverCore
                     ref var f = ref frames[group.Boxes[b]];
                     if (lanes)
                     {
-                        BoxContactsInLanes(group, f.Center, f.HalfExtents, f.Friction);
+                        BoxContactsInLanes(group, b, f.Center, f.HalfExtents, f.Friction);
                     }
                     else
                     {
-                        BoxContactsScalar(group, f.Center, f.HalfExtents, f.Friction);
+                        BoxContactsScalar(group, b, f.Center, f.HalfExtents, f.Friction);
                     }
                 }
             }
@@ -547,7 +571,7 @@ public sealed partial class ClothSolverCore
 
                 int k = (p * ClothLaneGroup.Lanes) + l;
                 int i = group.Single ? group.Cloths[0]!.Indices[k] : group.Cloths[l]!.Indices[p];
-                Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h);
+                Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h, p);
                 Vector3 c = gatherCenter[i];
                 group.GX[k] = c.X;
                 group.GY[k] = c.Y;
@@ -560,8 +584,17 @@ public sealed partial class ClothSolverCore
     // Contacts of every particle of the group with one static axis-aligned box, eight lanes at a time, with no branch on the data:
     // the separating plane at the surface point closest to the particle's position before the substep (as SolveContacts does),
     // then friction. A lane whose earlier position lies inside the box takes the scalar path (it leaves through the nearest face).
-    private static void BoxContactsInLanes(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    // Only the rows with a particle gathered against the box are tested (a particle gathered against none of a row's boxes is
+    // beyond their reach, as on the candidate path).
+    private static void BoxContactsInLanes(ClothLaneGroup group, int box, Vector3 center, Vector3 half, float friction)
     {
+        var cx = Vector256.Create(center.X);
+        var cy = Vector256.Create(center.Y);
+        var cz = Vector256.Create(center.Z);
+        var hx = Vector256.Create(half.X);
+        var hy = Vector256.Create(half.Y);
+        var hz = Vector256.Create(half.Z);
+        var mu = Vector256.Create(friction);
         ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
         ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
@@ -570,115 +603,121 @@ public sealed partial class ClothSolverCore
         ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
         ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.R);
-        var cx = Vector256.Create(center.X);
-        var cy = Vector256.Create(center.Y);
-        var cz = Vector256.Create(center.Z);
-        var hx = Vector256.Create(half.X);
-        var hy = Vector256.Create(half.Y);
-        var hz = Vector256.Create(half.Z);
         var nhx = Vector256.Create(-half.X);
         var nhy = Vector256.Create(-half.Y);
         var nhz = Vector256.Create(-half.Z);
-        var mu = Vector256.Create(friction);
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var tinySlip = Vector256.Create(1e-18f);
-        int n = group.Rows;
-        for (int p = 0; p < n; p++)
+        int words = group.RowWords;
+        for (int word = 0; word < words; word++)
         {
-            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
-            var w = Vector256.LoadUnsafe(ref w0, o);
-            var active = Vector256.GreaterThan(w, zero);
-            if (active == Vector256<float>.Zero)
+            ulong rows = group.BoxRows[(box * words) + word];
+            while (rows != 0)
             {
-                continue;
-            }
-
-            var px = Vector256.LoadUnsafe(ref px0, o);
-            var py = Vector256.LoadUnsafe(ref py0, o);
-            var pz = Vector256.LoadUnsafe(ref pz0, o);
-            var x = Vector256.LoadUnsafe(ref x0, o);
-            var y = Vector256.LoadUnsafe(ref y0, o);
-            var z = Vector256.LoadUnsafe(ref z0, o);
-            var r = Vector256.LoadUnsafe(ref r0, o);
-            var lx = px - cx;
-            var ly = py - cy;
-            var lz = pz - cz;
-            // Both ends of the substep's path beyond the same face of the box grown by the radius: no contact.
-            var ex = hx + r;
-            var ey = hy + r;
-            var ez = hz + r;
-            var mx = x - cx;
-            var my = y - cy;
-            var mz = z - cz;
-            var apart = (Vector256.GreaterThan(lx, ex) & Vector256.GreaterThan(mx, ex)) | (Vector256.LessThan(lx, -ex) & Vector256.LessThan(mx, -ex))
-                        | (Vector256.GreaterThan(ly, ey) & Vector256.GreaterThan(my, ey)) | (Vector256.LessThan(ly, -ey) & Vector256.LessThan(my, -ey))
-                        | (Vector256.GreaterThan(lz, ez) & Vector256.GreaterThan(mz, ez)) | (Vector256.LessThan(lz, -ez) & Vector256.LessThan(mz, -ez));
-            active = Vector256.AndNot(active, apart);
-            if (active == Vector256<float>.Zero)
-            {
-                continue;
-            }
-
-            var clx = Vector256.ConditionalSelect(Vector256.LessThan(lx, nhx), nhx, Vector256.ConditionalSelect(Vector256.GreaterThan(lx, hx), hx, lx));
-            var cly = Vector256.ConditionalSelect(Vector256.LessThan(ly, nhy), nhy, Vector256.ConditionalSelect(Vector256.GreaterThan(ly, hy), hy, ly));
-            var clz = Vector256.ConditionalSelect(Vector256.LessThan(lz, nhz), nhz, Vector256.ConditionalSelect(Vector256.GreaterThan(lz, hz), hz, lz));
-            var dx = lx - clx;
-            var dy = ly - cly;
-            var dz = lz - clz;
-            var len2 = (dx * dx) + (dy * dy) + (dz * dz);
-            var outside = Vector256.GreaterThan(len2, zero);
-            var inv = one / Vector256.Sqrt(len2);
-            var nx = dx * inv;
-            var ny = dy * inv;
-            var nz = dz * inv;
-            var qx = cx + clx;
-            var qy = cy + cly;
-            var qz = cz + clz;
-            var depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
-            var touch = active & outside & Vector256.GreaterThan(depth, zero);
-            var inside = active & ~outside;
-            if ((touch | inside) == Vector256<float>.Zero)
-            {
-                continue;
-            }
-
-            var ax = x + (nx * depth);
-            var ay = y + (ny * depth);
-            var az = z + (nz * depth);
-            var sx = ax - px;
-            var sy = ay - py;
-            var sz = az - pz;
-            var sn = (sx * nx) + (sy * ny) + (sz * nz);
-            var tx = sx - (nx * sn);
-            var ty = sy - (ny * sn);
-            var tz = sz - (nz * sn);
-            var tl2 = (tx * tx) + (ty * ty) + (tz * tz);
-            var limit = mu * depth;
-            var scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, limit * limit), one, limit / Vector256.Sqrt(tl2));
-            scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, tinySlip) | Vector256.LessThanOrEqual(limit, zero), zero, scale);
-            Vector256.ConditionalSelect(touch, ax - (tx * scale), x).StoreUnsafe(ref x0, o);
-            Vector256.ConditionalSelect(touch, ay - (ty * scale), y).StoreUnsafe(ref y0, o);
-            Vector256.ConditionalSelect(touch, az - (tz * scale), z).StoreUnsafe(ref z0, o);
-            if (inside != Vector256<float>.Zero)
-            {
-                uint bits = inside.ExtractMostSignificantBits();
-                for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+                int p = (word << 6) + BitOperations.TrailingZeroCount(rows);
+                rows &= rows - 1;
                 {
-                    if ((bits & (1u << l)) != 0)
+                    nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+                    var w = Vector256.LoadUnsafe(ref w0, o);
+                    var active = Vector256.GreaterThan(w, zero);
+                    if (active == Vector256<float>.Zero)
                     {
-                        BoxContact(group, (p * ClothLaneGroup.Lanes) + l, center, half, friction);
+                        continue;
+                    }
+
+                    var px = Vector256.LoadUnsafe(ref px0, o);
+                    var py = Vector256.LoadUnsafe(ref py0, o);
+                    var pz = Vector256.LoadUnsafe(ref pz0, o);
+                    var x = Vector256.LoadUnsafe(ref x0, o);
+                    var y = Vector256.LoadUnsafe(ref y0, o);
+                    var z = Vector256.LoadUnsafe(ref z0, o);
+                    var r = Vector256.LoadUnsafe(ref r0, o);
+                    var lx = px - cx;
+                    var ly = py - cy;
+                    var lz = pz - cz;
+                    // Both ends of the substep's path beyond the same face of the box grown by the radius: no contact.
+                    var ex = hx + r;
+                    var ey = hy + r;
+                    var ez = hz + r;
+                    var mx = x - cx;
+                    var my = y - cy;
+                    var mz = z - cz;
+                    var apart = (Vector256.GreaterThan(lx, ex) & Vector256.GreaterThan(mx, ex)) | (Vector256.LessThan(lx, -ex) & Vector256.LessThan(mx, -ex))
+                                | (Vector256.GreaterThan(ly, ey) & Vector256.GreaterThan(my, ey)) | (Vector256.LessThan(ly, -ey) & Vector256.LessThan(my, -ey))
+                                | (Vector256.GreaterThan(lz, ez) & Vector256.GreaterThan(mz, ez)) | (Vector256.LessThan(lz, -ez) & Vector256.LessThan(mz, -ez));
+                    active = Vector256.AndNot(active, apart);
+                    if (active == Vector256<float>.Zero)
+                    {
+                        continue;
+                    }
+
+                    var clx = Vector256.ConditionalSelect(Vector256.LessThan(lx, nhx), nhx, Vector256.ConditionalSelect(Vector256.GreaterThan(lx, hx), hx, lx));
+                    var cly = Vector256.ConditionalSelect(Vector256.LessThan(ly, nhy), nhy, Vector256.ConditionalSelect(Vector256.GreaterThan(ly, hy), hy, ly));
+                    var clz = Vector256.ConditionalSelect(Vector256.LessThan(lz, nhz), nhz, Vector256.ConditionalSelect(Vector256.GreaterThan(lz, hz), hz, lz));
+                    var dx = lx - clx;
+                    var dy = ly - cly;
+                    var dz = lz - clz;
+                    var len2 = (dx * dx) + (dy * dy) + (dz * dz);
+                    var outside = Vector256.GreaterThan(len2, zero);
+                    var inv = one / Vector256.Sqrt(len2);
+                    var nx = dx * inv;
+                    var ny = dy * inv;
+                    var nz = dz * inv;
+                    var qx = cx + clx;
+                    var qy = cy + cly;
+                    var qz = cz + clz;
+                    var depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
+                    var touch = active & outside & Vector256.GreaterThan(depth, zero);
+                    var inside = active & ~outside;
+                    if ((touch | inside) == Vector256<float>.Zero)
+                    {
+                        continue;
+                    }
+
+                    var ax = x + (nx * depth);
+                    var ay = y + (ny * depth);
+                    var az = z + (nz * depth);
+                    var sx = ax - px;
+                    var sy = ay - py;
+                    var sz = az - pz;
+                    var sn = (sx * nx) + (sy * ny) + (sz * nz);
+                    var tx = sx - (nx * sn);
+                    var ty = sy - (ny * sn);
+                    var tz = sz - (nz * sn);
+                    var tl2 = (tx * tx) + (ty * ty) + (tz * tz);
+                    var limit = mu * depth;
+                    var scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, limit * limit), one, limit / Vector256.Sqrt(tl2));
+                    scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, tinySlip) | Vector256.LessThanOrEqual(limit, zero), zero, scale);
+                    Vector256.ConditionalSelect(touch, ax - (tx * scale), x).StoreUnsafe(ref x0, o);
+                    Vector256.ConditionalSelect(touch, ay - (ty * scale), y).StoreUnsafe(ref y0, o);
+                    Vector256.ConditionalSelect(touch, az - (tz * scale), z).StoreUnsafe(ref z0, o);
+                    if (inside != Vector256<float>.Zero)
+                    {
+                        uint bits = inside.ExtractMostSignificantBits();
+                        for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+                        {
+                            if ((bits & (1u << l)) != 0)
+                            {
+                                BoxContact(group, (p * ClothLaneGroup.Lanes) + l, center, half, friction);
+                            }
+                        }
                     }
                 }
             }
         }
     }
 
-    private static void BoxContactsScalar(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    private static void BoxContactsScalar(ClothLaneGroup group, int box, Vector3 center, Vector3 half, float friction)
     {
         // Lanes beyond the group's cloths and particles beyond a lone cloth's last have no mass.
         for (int p = 0; p < group.Rows; p++)
         {
+            if ((group.BoxRows[(box * group.RowWords) + (p >> 6)] & (1UL << (p & 63))) == 0)
+            {
+                continue;
+            }
+
             for (int l = 0; l < ClothLaneGroup.Lanes; l++)
             {
                 int o = (p * ClothLaneGroup.Lanes) + l;
