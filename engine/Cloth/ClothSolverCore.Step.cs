@@ -94,6 +94,12 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
+            // The denominators are kept while the step length and the cloth's inverse masses for the step stay as they were.
+            if (!DenominatorsChanged(cloth, invH2))
+            {
+                continue;
+            }
+
             var cs = cloth.Constraints;
             var compliance = cloth.Compliances;
             for (int k = 0; k < cs.Length; k++)
@@ -105,6 +111,28 @@ public sealed partial class ClothSolverCore
         }
 
         PrepareLanes();
+    }
+
+    // True (and the cloth's record updated) when the step length or an inverse mass of the cloth for the step differs from the
+    // last time its denominators were computed.
+    private bool DenominatorsChanged(SolverCloth cloth, float invH2)
+    {
+        var w = solveInverseMasses;
+        var idx = cloth.Indices;
+        var seen = cloth.DenominatorMasses;
+        bool changed = BitConverter.SingleToInt32Bits(cloth.DenominatorInvH2) != BitConverter.SingleToInt32Bits(invH2);
+        for (int k = 0; k < idx.Length; k++)
+        {
+            float wk = w[idx[k]];
+            if (BitConverter.SingleToInt32Bits(seen[k]) != BitConverter.SingleToInt32Bits(wk))
+            {
+                seen[k] = wk;
+                changed = true;
+            }
+        }
+
+        cloth.DenominatorInvH2 = invH2;
+        return changed;
     }
 
     // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
