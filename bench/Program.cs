@@ -21,6 +21,12 @@ internal static class Program
             return;
         }
 
+        if (args is ["cloth-play", ..])
+        {
+            Cloth.ClothPlayReport.Run(args);
+            return;
+        }
+
         if (args is ["tape-level", ..])
         {
             Tape.TapeLevelBenchmark.Report();

@@ -72,8 +72,11 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            foreach (int i in cloth.Indices)
+            var lanes = cloth.LaneGroup;
+            for (int k = 0; k < cloth.Indices.Length; k++)
             {
+                int i = cloth.Indices[k];
+                int row = lanes is null ? -1 : lanes.RowOf(k);
                 Vector3 x = positions[i];
                 Vector3 e = new(radii[i] + gatherReach[i] + margin);
                 for (int m = 0; m < nc; m++)
@@ -85,7 +88,7 @@ public sealed partial class ClothSolverCore
                         continue;
                     }
 
-                    AddCandidate(i, c);
+                    AddCandidate(i, c, row);
                 }
             }
         }
@@ -100,7 +103,8 @@ public sealed partial class ClothSolverCore
     private float[] gatherReach = [];
     private int gatheredCount;
 
-    private void AddCandidate(int i, int c)
+    // row: the particle's row of vectors in its lane group (the rows a box is tested against in lanes), −1 outside one.
+    private void AddCandidate(int i, int c, int row)
     {
         if (candCount == candParticle.Length)
         {
@@ -116,7 +120,7 @@ public sealed partial class ClothSolverCore
         candInLanes[candCount] = inLanes;
         if (inLanes)
         {
-            group!.AddBox(c);
+            group!.AddBox(c, row);
         }
 
         candCount++;
@@ -154,11 +158,11 @@ public sealed partial class ClothSolverCore
         float r = gatherReach[i];
         if ((moved.X > r || moved.Y > r || moved.Z > r) && alive[i])
         {
-            Regather(i, x, xp, remaining, h);
+            Regather(i, x, xp, remaining, h, -1);
         }
     }
 
-    private void Regather(int i, Vector3 x, Vector3 xp, float remaining, float h)
+    private void Regather(int i, Vector3 x, Vector3 xp, float remaining, float h, int row)
     {
         float margin = Math.Max(0f, ContactMargin);
         float rest = remaining + h;
@@ -176,7 +180,7 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
-            AddCandidate(i, c);
+            AddCandidate(i, c, row);
         }
     }
 

@@ -7,7 +7,9 @@ namespace TapeToss.Engine.Cloth;
 
 /// <summary>
 /// Up to eight cloths of one layout solved side by side: lane l of every vector is cloth l. Their particles are copied into
-/// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it.
+/// per-field arrays (particle p of lane l at p × 8 + l) for the constraint pass and back after it. A cloth alone in its layout
+/// is a group of its own (<see cref="Single"/>): its particle k at k, so a vector holds eight consecutive particles for
+/// contacts and the escape check, and its constraints are solved in batches of eight that share no particle.
 /// </summary>
 internal sealed class ClothLaneGroup
 {
@@ -36,29 +38,143 @@ internal sealed class ClothLaneGroup
     public bool LaneContacts;        // this step's contacts with static boxes are solved in the lanes (no lane has attachments)
     public int[] Boxes = new int[8]; // the static boxes any lane was gathered against this step, by collider index
     public int BoxCount;
+    public bool Single;              // one cloth, particle k at k
+    public int Stride = Lanes;       // offset of particle p of lane l: p × Stride + l
+    public int Rows;                 // vectors of particles: Particles (lanes) or Particles ÷ 8 rounded up (one cloth)
+    public int BatchCount;           // one cloth: its constraints in batches of eight that share no particle
+    public int[] BatchA = [];        // by batch × 8 + slot: local particle indices (a free slot: the spare particle, twice)
+    public int[] BatchB = [];
+    public int[] BatchSource = [];   // the cloth's constraint in the slot, −1 for a free slot
+    public float[] BatchRest = [];
+    public float[] BatchInvDenom = [];
+    private int[] lastBatch = [];
+    private int[] batchFill = [];
 
-    public void AddBox(int collider)
+    /// <summary>True when the group is solved in lanes: eight or fewer cloths of one layout, or one cloth on its own.</summary>
+    public bool Active => Single || Count >= 2;
+
+    /// <summary>
+    /// Makes this a group of the one cloth: its particles consecutive, one spare particle after the last row for the free slots
+    /// of the batches, its constraints in batches of eight sharing no particle. A constraint goes into the first batch after
+    /// every batch holding an earlier constraint that shares a particle with it, so any two constraints that share a particle
+    /// keep their order in the cloth's list: the batches solve exactly what the list solves, in an order that differs only
+    /// between constraints that do not touch each other, and give the same bits.
+    /// </summary>
+    public void ResetSingle(SolverCloth cloth)
     {
-        for (int b = 0; b < BoxCount; b++)
+        Reset(cloth.Blueprint, cloth);
+        Single = true;
+        Stride = 1;
+        Count = 1;
+        Cloths[0] = cloth;
+        Rows = (Particles + Lanes - 1) / Lanes;
+        RowWords = (Rows + 63) / 64;
+        int n = (Rows * Lanes) + Lanes;
+        EnsureCleared(ref X, n);
+        EnsureCleared(ref Y, n);
+        EnsureCleared(ref Z, n);
+        EnsureCleared(ref W, n);
+        EnsureCleared(ref PX, n);
+        EnsureCleared(ref PY, n);
+        EnsureCleared(ref PZ, n);
+        EnsureCleared(ref R, n);
+        EnsureCleared(ref GX, n);
+        EnsureCleared(ref GY, n);
+        EnsureCleared(ref GZ, n);
+        EnsureCleared(ref GR, n);
+        int spare = Rows * Lanes;
+        EnsureSize(ref lastBatch, Particles);
+        Array.Fill(lastBatch, -1, 0, Particles);
+        int m = ConstraintCount;
+        EnsureSize(ref batchFill, m);
+        Array.Clear(batchFill, 0, m);
+        EnsureSize(ref BatchA, Lanes * m);
+        EnsureSize(ref BatchB, Lanes * m);
+        EnsureSize(ref BatchSource, Lanes * m);
+        EnsureSize(ref BatchRest, Lanes * m);
+        EnsureSize(ref BatchInvDenom, Lanes * m);
+        Array.Fill(BatchA, spare, 0, Lanes * m);
+        Array.Fill(BatchB, spare, 0, Lanes * m);
+        Array.Fill(BatchSource, -1, 0, Lanes * m);
+        Array.Clear(BatchRest, 0, Lanes * m);
+        Array.Clear(BatchInvDenom, 0, Lanes * m);
+        BatchCount = 0;
+        var cs = cloth.Constraints;
+        for (int k = 0; k < m; k++)
         {
-            if (Boxes[b] == collider)
+            int a = Ends[2 * k], b = Ends[(2 * k) + 1];
+            int batch = Math.Max(lastBatch[a], lastBatch[b]) + 1;
+            while (batchFill[batch] == Lanes)
             {
-                return;
+                batch++;
             }
-        }
 
-        if (BoxCount == Boxes.Length)
+            int slot = (batch * Lanes) + batchFill[batch]++;
+            BatchA[slot] = a;
+            BatchB[slot] = b;
+            BatchSource[slot] = k;
+            BatchRest[slot] = cs[k].Rest;
+            lastBatch[a] = batch;
+            lastBatch[b] = batch;
+            BatchCount = Math.Max(BatchCount, batch + 1);
+        }
+    }
+
+    private static void EnsureCleared(ref float[] a, int n)
+    {
+        EnsureSize(ref a, n);
+        Array.Clear(a, 0, n);
+    }
+
+    public ulong[] BoxRows = [];     // by box × RowWords: the rows with a particle gathered against the box, one bit each
+    public int RowWords;
+
+    /// <summary>The row of vectors that holds local particle <paramref name="particle"/>.</summary>
+    public int RowOf(int particle) => Single ? particle / Lanes : particle;
+
+    /// <summary>Notes that a particle of row <paramref name="row"/> was gathered against static box <paramref name="collider"/>.</summary>
+    public void AddBox(int collider, int row)
+    {
+        int b = 0;
+        while (b < BoxCount && Boxes[b] != collider)
         {
-            Array.Resize(ref Boxes, 2 * Boxes.Length);
+            b++;
         }
 
-        Boxes[BoxCount++] = collider;
+        if (b == BoxCount)
+        {
+            if (BoxCount == Boxes.Length)
+            {
+                Array.Resize(ref Boxes, 2 * Boxes.Length);
+            }
+
+            if (BoxRows.Length < Boxes.Length * RowWords)
+            {
+                Array.Resize(ref BoxRows, Boxes.Length * RowWords);
+            }
+
+            Boxes[BoxCount++] = collider;
+            Array.Clear(BoxRows, b * RowWords, RowWords);
+        }
+
+        BoxRows[(b * RowWords) + (row >> 6)] |= 1UL << (row & 63);
     }
 
     public void Reset(ClothBlueprint blueprint, SolverCloth first)
     {
         Blueprint = blueprint;
         Count = 0;
+        Single = false;
+        Stride = Lanes;
+        Rows = first.Indices.Length;
+        RowWords = (Rows + 63) / 64;
+        BoxCount = 0;
+        if (BoxRows.Length < Boxes.Length * RowWords)
+        {
+            BoxRows = new ulong[Boxes.Length * RowWords];
+        }
+
+        BatchCount = 0;
         Array.Clear(Cloths);
         Particles = first.Indices.Length;
         ConstraintCount = first.Constraints.Length;
@@ -135,6 +251,21 @@ public sealed partial class ClothSolverCore
     /// <summary>Cloths in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
     internal int ClothsInLanes { get; private set; }
 
+    /// <summary>Cloths alone in their layout, solved in lanes of their own particles when <see cref="UseLanes"/> is on.</summary>
+    internal int ClothsInOwnLanes
+    {
+        get
+        {
+            int n = 0;
+            for (int g = 0; g < laneGroupCount; g++)
+            {
+                n += laneGroups[g].Single ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
     // Groups cloths by layout, eight to a group, in slot order (so the grouping is the same in every process), whenever a cloth
     // comes or goes. Group objects and their arrays are kept and reused.
     private void RebuildLaneGroups()
@@ -189,15 +320,14 @@ public sealed partial class ClothSolverCore
             }
         }
 
-        // A group of one gains nothing from lanes: its cloth takes the scalar path.
+        // A cloth alone in its layout is solved in lanes of its own particles.
         ClothsInLanes = 0;
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
             if (group.Count == 1)
             {
-                group.Cloths[0]!.LaneGroup = null;
-                group.Cloths[0]!.Lane = -1;
+                group.ResetSingle(group.Cloths[0]!);
             }
             else
             {
@@ -213,7 +343,7 @@ public sealed partial class ClothSolverCore
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -224,11 +354,22 @@ public sealed partial class ClothSolverCore
                 var idx = cloth.Indices;
                 for (int p = 0; p < idx.Length; p++)
                 {
-                    group.W[(p * ClothLaneGroup.Lanes) + l] = w[idx[p]];
-                    group.R[(p * ClothLaneGroup.Lanes) + l] = radii[idx[p]];
+                    group.W[(p * group.Stride) + l] = w[idx[p]];
+                    group.R[(p * group.Stride) + l] = radii[idx[p]];
                 }
 
                 var cs = cloth.Constraints;
+                if (group.Single)
+                {
+                    var source = group.BatchSource;
+                    for (int j = 0; j < group.BatchCount * ClothLaneGroup.Lanes; j++)
+                    {
+                        group.BatchInvDenom[j] = source[j] >= 0 ? cs[source[j]].InvDenom : 0f;
+                    }
+
+                    continue;
+                }
+
                 for (int k = 0; k < cs.Length; k++)
                 {
                     group.InvDenom[(k * ClothLaneGroup.Lanes) + l] = cs[k].InvDenom;
@@ -247,7 +388,7 @@ public sealed partial class ClothSolverCore
             var group = laneGroups[g];
             group.BoxCount = 0;
             group.LaneContacts = false;
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -287,7 +428,7 @@ public sealed partial class ClothSolverCore
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
-            if (group.Count < 2)
+            if (!group.Active)
             {
                 continue;
             }
@@ -308,7 +449,14 @@ public sealed partial class ClothSolverCore
             LoadLanes(group);
             if (lanes)
             {
-                SolveLanes(group);
+                if (group.Single)
+                {
+                    SolveBatches(group);
+                }
+                else
+                {
+                    SolveLanes(group);
+                }
             }
 
             if (group.LaneContacts)
@@ -319,11 +467,11 @@ public sealed partial class ClothSolverCore
                     ref var f = ref frames[group.Boxes[b]];
                     if (lanes)
                     {
-                        BoxContactsInLanes(group, f.Center, f.HalfExtents, f.Friction);
+                        BoxContactsInLanes(group, b, f.Center, f.HalfExtents, f.Friction);
                     }
                     else
                     {
-                        BoxContactsScalar(group, f.Center, f.HalfExtents, f.Friction);
+                        BoxContactsScalar(group, b, f.Center, f.HalfExtents, f.Friction);
                     }
                 }
             }
@@ -348,7 +496,7 @@ public sealed partial class ClothSolverCore
             ref float hy = ref MemoryMarshal.GetArrayDataReference(group.PY);
             ref float hz = ref MemoryMarshal.GetArrayDataReference(group.PZ);
             // Indices were checked when the cloth was added; the group's arrays hold every particle of every lane.
-            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
             {
                 Vector3 v = Unsafe.Add(ref x, idx[p]);
                 Vector3 u = Unsafe.Add(ref xp, idx[p]);
@@ -376,7 +524,7 @@ public sealed partial class ClothSolverCore
             for (int l = 0; l < group.Count; l++)
             {
                 var idx = group.Cloths[l]!.Indices;
-                for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+                for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
                 {
                     Vector3 c = gatherCenter[idx[p]];
                     group.GX[o] = c.X;
@@ -399,7 +547,8 @@ public sealed partial class ClothSolverCore
         ref float gz0 = ref MemoryMarshal.GetArrayDataReference(group.GZ);
         ref float gr0 = ref MemoryMarshal.GetArrayDataReference(group.GR);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
-        for (int p = 0; p < group.Particles; p++)
+        int lanes = group.Single ? ClothLaneGroup.Lanes : group.Count;
+        for (int p = 0; p < group.Rows; p++)
         {
             nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
             var reach = Vector256.LoadUnsafe(ref gr0, o);
@@ -413,7 +562,7 @@ public sealed partial class ClothSolverCore
             }
 
             uint bits = out1.ExtractMostSignificantBits();
-            for (int l = 0; l < group.Count; l++)
+            for (int l = 0; l < lanes; l++)
             {
                 if ((bits & (1u << l)) == 0)
                 {
@@ -421,8 +570,8 @@ public sealed partial class ClothSolverCore
                 }
 
                 int k = (p * ClothLaneGroup.Lanes) + l;
-                int i = group.Cloths[l]!.Indices[p];
-                Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h);
+                int i = group.Single ? group.Cloths[0]!.Indices[k] : group.Cloths[l]!.Indices[p];
+                Regather(i, new Vector3(group.X[k], group.Y[k], group.Z[k]), new Vector3(group.PX[k], group.PY[k], group.PZ[k]), remaining, h, p);
                 Vector3 c = gatherCenter[i];
                 group.GX[k] = c.X;
                 group.GY[k] = c.Y;
@@ -435,8 +584,17 @@ public sealed partial class ClothSolverCore
     // Contacts of every particle of the group with one static axis-aligned box, eight lanes at a time, with no branch on the data:
     // the separating plane at the surface point closest to the particle's position before the substep (as SolveContacts does),
     // then friction. A lane whose earlier position lies inside the box takes the scalar path (it leaves through the nearest face).
-    private static void BoxContactsInLanes(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    // Only the rows with a particle gathered against the box are tested (a particle gathered against none of a row's boxes is
+    // beyond their reach, as on the candidate path).
+    private static void BoxContactsInLanes(ClothLaneGroup group, int box, Vector3 center, Vector3 half, float friction)
     {
+        var cx = Vector256.Create(center.X);
+        var cy = Vector256.Create(center.Y);
+        var cz = Vector256.Create(center.Z);
+        var hx = Vector256.Create(half.X);
+        var hy = Vector256.Create(half.Y);
+        var hz = Vector256.Create(half.Z);
+        var mu = Vector256.Create(friction);
         ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
         ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
@@ -445,115 +603,122 @@ public sealed partial class ClothSolverCore
         ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
         ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
         ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.R);
-        var cx = Vector256.Create(center.X);
-        var cy = Vector256.Create(center.Y);
-        var cz = Vector256.Create(center.Z);
-        var hx = Vector256.Create(half.X);
-        var hy = Vector256.Create(half.Y);
-        var hz = Vector256.Create(half.Z);
         var nhx = Vector256.Create(-half.X);
         var nhy = Vector256.Create(-half.Y);
         var nhz = Vector256.Create(-half.Z);
-        var mu = Vector256.Create(friction);
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var tinySlip = Vector256.Create(1e-18f);
-        int n = group.Particles;
-        for (int p = 0; p < n; p++)
+        int words = group.RowWords;
+        for (int word = 0; word < words; word++)
         {
-            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
-            var w = Vector256.LoadUnsafe(ref w0, o);
-            var active = Vector256.GreaterThan(w, zero);
-            if (active == Vector256<float>.Zero)
+            ulong rows = group.BoxRows[(box * words) + word];
+            while (rows != 0)
             {
-                continue;
-            }
-
-            var px = Vector256.LoadUnsafe(ref px0, o);
-            var py = Vector256.LoadUnsafe(ref py0, o);
-            var pz = Vector256.LoadUnsafe(ref pz0, o);
-            var x = Vector256.LoadUnsafe(ref x0, o);
-            var y = Vector256.LoadUnsafe(ref y0, o);
-            var z = Vector256.LoadUnsafe(ref z0, o);
-            var r = Vector256.LoadUnsafe(ref r0, o);
-            var lx = px - cx;
-            var ly = py - cy;
-            var lz = pz - cz;
-            // Both ends of the substep's path beyond the same face of the box grown by the radius: no contact.
-            var ex = hx + r;
-            var ey = hy + r;
-            var ez = hz + r;
-            var mx = x - cx;
-            var my = y - cy;
-            var mz = z - cz;
-            var apart = (Vector256.GreaterThan(lx, ex) & Vector256.GreaterThan(mx, ex)) | (Vector256.LessThan(lx, -ex) & Vector256.LessThan(mx, -ex))
-                        | (Vector256.GreaterThan(ly, ey) & Vector256.GreaterThan(my, ey)) | (Vector256.LessThan(ly, -ey) & Vector256.LessThan(my, -ey))
-                        | (Vector256.GreaterThan(lz, ez) & Vector256.GreaterThan(mz, ez)) | (Vector256.LessThan(lz, -ez) & Vector256.LessThan(mz, -ez));
-            active = Vector256.AndNot(active, apart);
-            if (active == Vector256<float>.Zero)
-            {
-                continue;
-            }
-
-            var clx = Vector256.ConditionalSelect(Vector256.LessThan(lx, nhx), nhx, Vector256.ConditionalSelect(Vector256.GreaterThan(lx, hx), hx, lx));
-            var cly = Vector256.ConditionalSelect(Vector256.LessThan(ly, nhy), nhy, Vector256.ConditionalSelect(Vector256.GreaterThan(ly, hy), hy, ly));
-            var clz = Vector256.ConditionalSelect(Vector256.LessThan(lz, nhz), nhz, Vector256.ConditionalSelect(Vector256.GreaterThan(lz, hz), hz, lz));
-            var dx = lx - clx;
-            var dy = ly - cly;
-            var dz = lz - clz;
-            var len2 = (dx * dx) + (dy * dy) + (dz * dz);
-            var outside = Vector256.GreaterThan(len2, zero);
-            var inv = one / Vector256.Sqrt(len2);
-            var nx = dx * inv;
-            var ny = dy * inv;
-            var nz = dz * inv;
-            var qx = cx + clx;
-            var qy = cy + cly;
-            var qz = cz + clz;
-            var depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
-            var touch = active & outside & Vector256.GreaterThan(depth, zero);
-            var inside = active & ~outside;
-            if ((touch | inside) == Vector256<float>.Zero)
-            {
-                continue;
-            }
-
-            var ax = x + (nx * depth);
-            var ay = y + (ny * depth);
-            var az = z + (nz * depth);
-            var sx = ax - px;
-            var sy = ay - py;
-            var sz = az - pz;
-            var sn = (sx * nx) + (sy * ny) + (sz * nz);
-            var tx = sx - (nx * sn);
-            var ty = sy - (ny * sn);
-            var tz = sz - (nz * sn);
-            var tl2 = (tx * tx) + (ty * ty) + (tz * tz);
-            var limit = mu * depth;
-            var scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, limit * limit), one, limit / Vector256.Sqrt(tl2));
-            scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, tinySlip) | Vector256.LessThanOrEqual(limit, zero), zero, scale);
-            Vector256.ConditionalSelect(touch, ax - (tx * scale), x).StoreUnsafe(ref x0, o);
-            Vector256.ConditionalSelect(touch, ay - (ty * scale), y).StoreUnsafe(ref y0, o);
-            Vector256.ConditionalSelect(touch, az - (tz * scale), z).StoreUnsafe(ref z0, o);
-            if (inside != Vector256<float>.Zero)
-            {
-                uint bits = inside.ExtractMostSignificantBits();
-                for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+                int p = (word << 6) + BitOperations.TrailingZeroCount(rows);
+                rows &= rows - 1;
                 {
-                    if ((bits & (1u << l)) != 0)
+                    nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+                    var w = Vector256.LoadUnsafe(ref w0, o);
+                    var active = Vector256.GreaterThan(w, zero);
+                    if (active == Vector256<float>.Zero)
                     {
-                        BoxContact(group, (p * ClothLaneGroup.Lanes) + l, center, half, friction);
+                        continue;
+                    }
+
+                    var px = Vector256.LoadUnsafe(ref px0, o);
+                    var py = Vector256.LoadUnsafe(ref py0, o);
+                    var pz = Vector256.LoadUnsafe(ref pz0, o);
+                    var x = Vector256.LoadUnsafe(ref x0, o);
+                    var y = Vector256.LoadUnsafe(ref y0, o);
+                    var z = Vector256.LoadUnsafe(ref z0, o);
+                    var r = Vector256.LoadUnsafe(ref r0, o);
+                    var lx = px - cx;
+                    var ly = py - cy;
+                    var lz = pz - cz;
+                    // Both ends of the substep's path beyond the same face of the box grown by the radius: no contact.
+                    var ex = hx + r;
+                    var ey = hy + r;
+                    var ez = hz + r;
+                    var mx = x - cx;
+                    var my = y - cy;
+                    var mz = z - cz;
+                    var apart = (Vector256.GreaterThan(lx, ex) & Vector256.GreaterThan(mx, ex)) | (Vector256.LessThan(lx, -ex) & Vector256.LessThan(mx, -ex))
+                                | (Vector256.GreaterThan(ly, ey) & Vector256.GreaterThan(my, ey)) | (Vector256.LessThan(ly, -ey) & Vector256.LessThan(my, -ey))
+                                | (Vector256.GreaterThan(lz, ez) & Vector256.GreaterThan(mz, ez)) | (Vector256.LessThan(lz, -ez) & Vector256.LessThan(mz, -ez));
+                    active = Vector256.AndNot(active, apart);
+                    if (active == Vector256<float>.Zero)
+                    {
+                        continue;
+                    }
+
+                    var clx = Vector256.ConditionalSelect(Vector256.LessThan(lx, nhx), nhx, Vector256.ConditionalSelect(Vector256.GreaterThan(lx, hx), hx, lx));
+                    var cly = Vector256.ConditionalSelect(Vector256.LessThan(ly, nhy), nhy, Vector256.ConditionalSelect(Vector256.GreaterThan(ly, hy), hy, ly));
+                    var clz = Vector256.ConditionalSelect(Vector256.LessThan(lz, nhz), nhz, Vector256.ConditionalSelect(Vector256.GreaterThan(lz, hz), hz, lz));
+                    var dx = lx - clx;
+                    var dy = ly - cly;
+                    var dz = lz - clz;
+                    var len2 = (dx * dx) + (dy * dy) + (dz * dz);
+                    var outside = Vector256.GreaterThan(len2, zero);
+                    var inv = one / Vector256.Sqrt(len2);
+                    var nx = dx * inv;
+                    var ny = dy * inv;
+                    var nz = dz * inv;
+                    var qx = cx + clx;
+                    var qy = cy + cly;
+                    var qz = cz + clz;
+                    var depth = r - (((x - qx) * nx) + ((y - qy) * ny) + ((z - qz) * nz));
+                    var touch = active & outside & Vector256.GreaterThan(depth, zero);
+                    var inside = active & ~outside;
+                    if ((touch | inside) == Vector256<float>.Zero)
+                    {
+                        continue;
+                    }
+
+                    var ax = x + (nx * depth);
+                    var ay = y + (ny * depth);
+                    var az = z + (nz * depth);
+                    var sx = ax - px;
+                    var sy = ay - py;
+                    var sz = az - pz;
+                    var sn = (sx * nx) + (sy * ny) + (sz * nz);
+                    var tx = sx - (nx * sn);
+                    var ty = sy - (ny * sn);
+                    var tz = sz - (nz * sn);
+                    var tl2 = (tx * tx) + (ty * ty) + (tz * tz);
+                    var limit = mu * depth;
+                    var scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, limit * limit), one, limit / Vector256.Sqrt(tl2));
+                    scale = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(tl2, tinySlip) | Vector256.LessThanOrEqual(limit, zero), zero, scale);
+                    Vector256.ConditionalSelect(touch, ax - (tx * scale), x).StoreUnsafe(ref x0, o);
+                    Vector256.ConditionalSelect(touch, ay - (ty * scale), y).StoreUnsafe(ref y0, o);
+                    Vector256.ConditionalSelect(touch, az - (tz * scale), z).StoreUnsafe(ref z0, o);
+                    if (inside != Vector256<float>.Zero)
+                    {
+                        uint bits = inside.ExtractMostSignificantBits();
+                        for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+                        {
+                            if ((bits & (1u << l)) != 0)
+                            {
+                                BoxContact(group, (p * ClothLaneGroup.Lanes) + l, center, half, friction);
+                            }
+                        }
                     }
                 }
             }
         }
     }
 
-    private static void BoxContactsScalar(ClothLaneGroup group, Vector3 center, Vector3 half, float friction)
+    private static void BoxContactsScalar(ClothLaneGroup group, int box, Vector3 center, Vector3 half, float friction)
     {
-        for (int p = 0; p < group.Particles; p++)
+        // Lanes beyond the group's cloths and particles beyond a lone cloth's last have no mass.
+        for (int p = 0; p < group.Rows; p++)
         {
-            for (int l = 0; l < group.Count; l++)
+            if ((group.BoxRows[(box * group.RowWords) + (p >> 6)] & (1UL << (p & 63))) == 0)
+            {
+                continue;
+            }
+
+            for (int l = 0; l < ClothLaneGroup.Lanes; l++)
             {
                 int o = (p * ClothLaneGroup.Lanes) + l;
                 if (group.W[o] > 0f)
@@ -635,7 +800,7 @@ public sealed partial class ClothSolverCore
         for (int l = 0; l < group.Count; l++)
         {
             var idx = group.Cloths[l]!.Indices;
-            for (int p = 0, o = l; p < idx.Length; p++, o += ClothLaneGroup.Lanes)
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
             {
                 Unsafe.Add(ref x, idx[p]) = new Vector3(Unsafe.Add(ref gx, o), Unsafe.Add(ref gy, o), Unsafe.Add(ref gz, o));
             }
@@ -685,6 +850,76 @@ public sealed partial class ClothSolverCore
             (yb - (cy * wb)).StoreUnsafe(ref y0, b);
             (zb - (cz * wb)).StoreUnsafe(ref z0, b);
         }
+    }
+
+    // The constraint pass of a cloth alone in its layout, eight constraints that share no particle at a time: every slot does
+    // exactly what SolveClothScalar does for its constraint, and a free slot moves the spare particle by nothing.
+    private static void SolveBatches(ClothLaneGroup group)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.BatchRest);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(group.BatchInvDenom);
+        ref int a0 = ref MemoryMarshal.GetArrayDataReference(group.BatchA);
+        ref int b0 = ref MemoryMarshal.GetArrayDataReference(group.BatchB);
+        var tiny = Vector256.Create(1e-9f);
+        var one = Vector256.Create(1f);
+        Span<float> out0 = stackalloc float[6 * ClothLaneGroup.Lanes];
+        ref float o0 = ref MemoryMarshal.GetReference(out0);
+        int count = group.BatchCount;
+        for (int k = 0; k < count; k++)
+        {
+            nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
+            ref int ia = ref Unsafe.Add(ref a0, c);
+            ref int ib = ref Unsafe.Add(ref b0, c);
+            var xa = Gather(ref x0, ref ia);
+            var ya = Gather(ref y0, ref ia);
+            var za = Gather(ref z0, ref ia);
+            var xb = Gather(ref x0, ref ib);
+            var yb = Gather(ref y0, ref ib);
+            var zb = Gather(ref z0, ref ib);
+            var dx = xa - xb;
+            var dy = ya - yb;
+            var dz = za - zb;
+            var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
+            s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
+            var cx = dx * s;
+            var cy = dy * s;
+            var cz = dz * s;
+            var wa = Gather(ref w0, ref ia);
+            var wb = Gather(ref w0, ref ib);
+            (xa + (cx * wa)).StoreUnsafe(ref o0, 0);
+            (ya + (cy * wa)).StoreUnsafe(ref o0, 8);
+            (za + (cz * wa)).StoreUnsafe(ref o0, 16);
+            (xb - (cx * wb)).StoreUnsafe(ref o0, 24);
+            (yb - (cy * wb)).StoreUnsafe(ref o0, 32);
+            (zb - (cz * wb)).StoreUnsafe(ref o0, 40);
+            for (int l = 0; l < ClothLaneGroup.Lanes; l++)
+            {
+                nuint pa = (nuint)(uint)Unsafe.Add(ref ia, l);
+                nuint pb = (nuint)(uint)Unsafe.Add(ref ib, l);
+                Unsafe.Add(ref x0, pa) = Unsafe.Add(ref o0, l);
+                Unsafe.Add(ref y0, pa) = Unsafe.Add(ref o0, 8 + l);
+                Unsafe.Add(ref z0, pa) = Unsafe.Add(ref o0, 16 + l);
+                Unsafe.Add(ref x0, pb) = Unsafe.Add(ref o0, 24 + l);
+                Unsafe.Add(ref y0, pb) = Unsafe.Add(ref o0, 32 + l);
+                Unsafe.Add(ref z0, pb) = Unsafe.Add(ref o0, 40 + l);
+            }
+        }
+    }
+
+    // Eight floats of a group field at eight local particle indices (all within the field, checked when the batches were made).
+    // Loaded one by one: the previous batch has just stored them one by one, and a vector gather would wait for those stores.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Gather(ref float field, ref int index)
+    {
+        return Vector256.Create(
+            Unsafe.Add(ref field, index), Unsafe.Add(ref field, Unsafe.Add(ref index, 1)), Unsafe.Add(ref field, Unsafe.Add(ref index, 2)),
+            Unsafe.Add(ref field, Unsafe.Add(ref index, 3)), Unsafe.Add(ref field, Unsafe.Add(ref index, 4)), Unsafe.Add(ref field, Unsafe.Add(ref index, 5)),
+            Unsafe.Add(ref field, Unsafe.Add(ref index, 6)), Unsafe.Add(ref field, Unsafe.Add(ref index, 7)));
     }
 
     // One cloth's constraint pass on the particle arrays, in its solve order.

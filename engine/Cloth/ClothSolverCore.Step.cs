@@ -94,6 +94,12 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
+            // The denominators are kept while the step length and the cloth's inverse masses for the step stay as they were.
+            if (!DenominatorsChanged(cloth, invH2))
+            {
+                continue;
+            }
+
             var cs = cloth.Constraints;
             var compliance = cloth.Compliances;
             for (int k = 0; k < cs.Length; k++)
@@ -105,6 +111,28 @@ public sealed partial class ClothSolverCore
         }
 
         PrepareLanes();
+    }
+
+    // True (and the cloth's record updated) when the step length or an inverse mass of the cloth for the step differs from the
+    // last time its denominators were computed.
+    private bool DenominatorsChanged(SolverCloth cloth, float invH2)
+    {
+        var w = solveInverseMasses;
+        var idx = cloth.Indices;
+        var seen = cloth.DenominatorMasses;
+        bool changed = BitConverter.SingleToInt32Bits(cloth.DenominatorInvH2) != BitConverter.SingleToInt32Bits(invH2);
+        for (int k = 0; k < idx.Length; k++)
+        {
+            float wk = w[idx[k]];
+            if (BitConverter.SingleToInt32Bits(seen[k]) != BitConverter.SingleToInt32Bits(wk))
+            {
+                seen[k] = wk;
+                changed = true;
+            }
+        }
+
+        cloth.DenominatorInvH2 = invH2;
+        return changed;
     }
 
     // Long-range attachments (T. Kim, N. Chentanez, M. Müller, "Long Range Attachments - A Method to Simulate Inextensible
@@ -301,20 +329,30 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
+            // Indices were checked against the arrays when the cloth was added, and the arrays do not move during a step.
+            ref Vector3 x0 = ref MemoryMarshal.GetArrayDataReference(x);
+            ref Vector3 xp0 = ref MemoryMarshal.GetArrayDataReference(xp);
+            ref Vector3 v0 = ref MemoryMarshal.GetArrayDataReference(v);
+            ref float w0 = ref MemoryMarshal.GetArrayDataReference(w);
+            ref int pinned0 = ref MemoryMarshal.GetArrayDataReference(pinned);
             foreach (int i in cloth.Indices)
             {
-                Vector3 xi = x[i];
-                if (updateVelocities && (w[i] > 0f || pinned[i] >= 0))
+                ref Vector3 xr = ref Unsafe.Add(ref x0, i);
+                ref Vector3 xpr = ref Unsafe.Add(ref xp0, i);
+                ref Vector3 vr = ref Unsafe.Add(ref v0, i);
+                Vector3 xi = xr;
+                float wi = Unsafe.Add(ref w0, i);
+                if (updateVelocities && (wi > 0f || Unsafe.Add(ref pinned0, i) >= 0))
                 {
-                    v[i] = (xi - xp[i]) * invH;
+                    vr = (xi - xpr) * invH;
                 }
 
-                xp[i] = xi;
-                if (w[i] > 0f)
+                xpr = xi;
+                if (wi > 0f)
                 {
-                    Vector3 vi = (v[i] * keep) + gh;
-                    v[i] = vi;
-                    x[i] = xi + (vi * h);
+                    Vector3 vi = (vr * keep) + gh;
+                    vr = vi;
+                    xr = xi + (vi * h);
                 }
             }
         }

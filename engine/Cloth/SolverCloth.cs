@@ -61,7 +61,11 @@ public sealed class SolverCloth
         RestShape = new Vector3[blueprint.ParticleCount];
         ConstraintEnds = new int[2 * blueprint.ConstraintCount];
         SleepContacts = new ClothContact[blueprint.ParticleCount];
+        DenominatorMasses = new float[blueprint.ParticleCount];
     }
+
+    internal float[] DenominatorMasses;        // the inverse masses the constraint denominators were computed with
+    internal float DenominatorInvH2 = float.NaN;
 
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
     public float Radius { get; internal set; }

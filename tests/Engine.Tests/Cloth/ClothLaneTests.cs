@@ -4,7 +4,10 @@ using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 
 namespace TapeToss.Engine.Tests.Cloth;
 
-/// <summary>Strips of one blueprint solved side by side in vector lanes give the same bits as the scalar path.</summary>
+/// <summary>
+/// Strips of one blueprint solved side by side in vector lanes, and a strip alone in lanes of its own particles, give the same
+/// bits as the scalar path.
+/// </summary>
 public sealed class ClothLaneTests
 {
     private static Vector3[] Run(bool lanes, int strips)
@@ -32,8 +35,10 @@ public sealed class ClothLaneTests
             }
         }
 
-        // Groups of one layout (shared blueprints and equal layouts alike), eight to a group; a group of one is solved alone.
-        Assert.Equal(strips == 11 ? 10 : strips, solver.ClothsInLanes);
+        // Groups of one layout (shared blueprints and equal layouts alike), eight to a group; a cloth alone in its layout is solved
+        // in lanes of its own particles.
+        Assert.Equal(strips is 1 ? 0 : strips == 11 ? 10 : strips, solver.ClothsInLanes);
+        Assert.Equal(strips is 1 or 11 ? 1 : 0, solver.ClothsInOwnLanes);
         var result = new List<Vector3>();
         for (int step = 0; step < 120; step++)
         {
@@ -56,6 +61,7 @@ public sealed class ClothLaneTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(11)]
     [InlineData(20)]
