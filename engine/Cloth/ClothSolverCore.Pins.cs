@@ -264,27 +264,44 @@ public sealed partial class ClothSolverCore
     // particle and the body's copy apart from their velocities, so the pin hands on no momentum and no energy for it; the
     // particle's motion within the substep is left to the ordinary solve.
     // The gaps are all measured before any pin of this substep pushes a body, so that push is not taken for a gap.
+    // Several fresh pins on one body move each other's pin points as they turn it, so the gaps are closed in a few sweeps.
     private void CloseFreshGaps()
     {
+        bool any = false;
+        for (int sweep = 0; sweep < FreshGapSweeps; sweep++)
+        {
+            for (int a = 0; a < awakePinCount; a++)
+            {
+                int k = awakePins[a];
+                if (!pinFresh[k])
+                {
+                    continue;
+                }
+
+                any = true;
+                ref var f = ref frames[pinCollider[k]];
+                if (!f.Live || !f.Dynamic || pinBroken[k] || pinCompliance[k] > 0f)
+                {
+                    continue;
+                }
+
+                Vector3 arm = Vector3.TransformNormal(Vector3.Transform(pinOffset[k], f.EndObjectToSolver) - f.EndCom, f.FromEnd);
+                CloseFreshGap(ref f, pinParticle[k], arm, f.Com + arm);
+            }
+
+            if (!any)
+            {
+                return;
+            }
+        }
+
         for (int a = 0; a < awakePinCount; a++)
         {
-            int k = awakePins[a];
-            if (!pinFresh[k])
-            {
-                continue;
-            }
-
-            pinFresh[k] = false;
-            ref var f = ref frames[pinCollider[k]];
-            if (!f.Live || !f.Dynamic || pinBroken[k] || pinCompliance[k] > 0f)
-            {
-                continue;
-            }
-
-            Vector3 arm = Vector3.TransformNormal(Vector3.Transform(pinOffset[k], f.EndObjectToSolver) - f.EndCom, f.FromEnd);
-            CloseFreshGap(ref f, pinParticle[k], arm, f.Com + arm);
+            pinFresh[awakePins[a]] = false;
         }
     }
+
+    private const int FreshGapSweeps = 4;
 
     private void CloseFreshGap(ref ColliderFrame f, int i, Vector3 arm, Vector3 target)
     {
