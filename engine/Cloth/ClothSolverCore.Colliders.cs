@@ -207,6 +207,21 @@ public sealed partial class ClothSolverCore
         SetSubstepPose(ref f, center, Quaternion.Normalize(fromEnd * f.EndRotation), com, fromEnd);
     }
 
+    // A dynamic body's share of a position-only correction (a generalised displacement, impulse times substep): its copy moves
+    // and turns as PushBody would move it, but its velocities stay; the hand-over moves the body by it.
+    private static void MoveCopy(ref ColliderFrame f, Vector3 displacement, Vector3 arm)
+    {
+        Vector3 dx = displacement * f.InvMass;
+        Vector3 turn = Vector3.TransformNormal(Vector3.Cross(arm, displacement), f.InvInertia);
+        Quaternion dq = RotationFrom(turn, 1f);
+        f.DeltaX += dx;
+        f.DeltaQ = Quaternion.Normalize(dq * f.DeltaQ);
+        Vector3 com = f.Com + dx;
+        Vector3 center = com + Vector3.Transform(f.Center - f.Com, dq);
+        Quaternion fromEnd = f.DeltaQ * f.SubstepTurn;
+        SetSubstepPose(ref f, center, Quaternion.Normalize(fromEnd * f.EndRotation), com, fromEnd);
+    }
+
     private static void SetSubstepPose(ref ColliderFrame f, Vector3 center, Quaternion rotation, Vector3 com, Quaternion fromEnd)
     {
         f.Center = center;

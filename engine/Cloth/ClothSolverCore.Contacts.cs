@@ -290,16 +290,30 @@ public sealed partial class ClothSolverCore
             float wsum = w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
             float dl = depth / wsum;
             xi += nrm * (dl * w1);
+            Vector3 jn = -nrm * (dl * invH);
+            PushBody(ref f, jn, arm, h);
 
-            // Friction against the surface's own motion over the substep, shared by the generalised masses.
+            // Friction against the surface's own motion over the substep (the normal push above included), shared by the
+            // generalised masses along the slip. For a ball the arm is along the normal, so the turn it takes about its centre
+            // adds to the slip it removes: 2.5 times its linear share for a solid ball. Taken with the normal's mass instead,
+            // friction overshot a light ball's slip 3.5-fold each substep and spun it up without bound.
             Vector3 rel = xi - xp[i] - ((f.Velocity + f.DeltaV + Vector3.Cross(f.Angular + f.DeltaW, q - f.Com)) * h);
-            Vector3 tanImpulse = -Friction(rel, nrm, f.Friction * depth) / wsum;
-            xi += tanImpulse * w1;
-            x[i] = xi;
+            Vector3 taken = Friction(rel, nrm, f.Friction * depth);
+            Vector3 jt = Vector3.Zero;
+            float sl2 = taken.LengthSquared();
+            if (sl2 > 0f)
+            {
+                Vector3 rt = Vector3.Cross(arm, taken / MathF.Sqrt(sl2));
+                // Never below the normal's: less than the full slip is taken then, which can only take energy out.
+                float wt = Math.Max(wsum, w1 + f.InvMass + Vector3.Dot(rt, Vector3.TransformNormal(rt, f.InvInertia)));
+                Vector3 tanImpulse = -taken / wt;
+                xi += tanImpulse * w1;
+                jt = -tanImpulse * invH;
+                PushBody(ref f, jt, arm, h);
+            }
 
-            Vector3 j = -((nrm * dl) + tanImpulse) * invH;
-            PushBody(ref f, j, arm, h);
-            candImpulse[k] += j;
+            x[i] = xi;
+            candImpulse[k] += jn + jt;
             candArm[k] = arm;
         }
     }

@@ -20,6 +20,8 @@ public sealed partial class ClothSolverCore
     private Vector3[] pinImpulse = new Vector3[64];
     private Vector3[] pinImpulseArm = new Vector3[64];
     private ClothPinBatch?[] pinBatch = new ClothPinBatch?[64];
+    private bool[] pinFresh = new bool[64];
+    private int[] pinWasCollider = [];
     private int[] pinSlot = new int[64];
     private ClothPinBatch[] batchPool = new ClothPinBatch[64];
     private int pooledBatches;
@@ -84,6 +86,7 @@ public sealed partial class ClothSolverCore
 
         for (int i = 0; i < slotCount; i++)
         {
+            pinWasCollider[i] = pinnedCollider[i];
             pinnedCollider[i] = -1;
             particlePin[i] = -1;
         }
@@ -153,6 +156,7 @@ public sealed partial class ClothSolverCore
             Array.Resize(ref pinImpulseArm, n);
             Array.Resize(ref pinBatch, n);
             Array.Resize(ref pinSlot, n);
+            Array.Resize(ref pinFresh, n);
         }
 
         int k = pinCount++;
@@ -165,6 +169,9 @@ public sealed partial class ClothSolverCore
         pinBroken[k] = false;
         pinBatch[k] = batch;
         pinSlot[k] = m;
+        // A pin the particle did not have before is fresh: the gap between the particle and its pin point is closed by
+        // position alone in the pin's first substep.
+        pinFresh[k] = pinWasCollider.Length <= particle || pinWasCollider[particle] != collider;
         pinnedCollider[particle] = collider;
         particlePin[particle] = k;
     }
@@ -182,6 +189,7 @@ public sealed partial class ClothSolverCore
         float invH = 1f / h;
         float invH2 = invH * invH;
         var x = positions;
+        CloseFreshGaps();
         for (int a = 0; a < awakePinCount; a++)
         {
             int k = awakePins[a];
@@ -248,6 +256,75 @@ public sealed partial class ClothSolverCore
         }
 
         StepSubstepIsFirst = false;
+    }
+
+    // Tape sticks where it touched, up to the stick distance away from the surface, and its pin point is on the surface. That
+    // gap is where the pin starts, not motion: solved as a velocity change, it threw a body lighter than the particle off at
+    // gap / substep (a lantern at 25 units/s). The gap the particle had before this substep's motion is closed by moving the
+    // particle and the body's copy apart from their velocities, so the pin hands on no momentum and no energy for it; the
+    // particle's motion within the substep is left to the ordinary solve.
+    // The gaps are all measured before any pin of this substep pushes a body, so that push is not taken for a gap.
+    // Several fresh pins on one body move each other's pin points as they turn it, so the gaps are closed in a few sweeps.
+    private void CloseFreshGaps()
+    {
+        bool any = false;
+        for (int sweep = 0; sweep < FreshGapSweeps; sweep++)
+        {
+            for (int a = 0; a < awakePinCount; a++)
+            {
+                int k = awakePins[a];
+                if (!pinFresh[k])
+                {
+                    continue;
+                }
+
+                any = true;
+                ref var f = ref frames[pinCollider[k]];
+                if (!f.Live || !f.Dynamic || pinBroken[k] || pinCompliance[k] > 0f)
+                {
+                    continue;
+                }
+
+                Vector3 arm = Vector3.TransformNormal(Vector3.Transform(pinOffset[k], f.EndObjectToSolver) - f.EndCom, f.FromEnd);
+                CloseFreshGap(ref f, pinParticle[k], arm, f.Com + arm);
+            }
+
+            if (!any)
+            {
+                return;
+            }
+        }
+
+        for (int a = 0; a < awakePinCount; a++)
+        {
+            pinFresh[awakePins[a]] = false;
+        }
+    }
+
+    private const int FreshGapSweeps = 4;
+
+    private void CloseFreshGap(ref ColliderFrame f, int i, Vector3 arm, Vector3 target)
+    {
+        Vector3 d = previous[i] - target;
+        float len = d.Length();
+        if (len < 1e-9f)
+        {
+            return;
+        }
+
+        Vector3 n = d / len;
+        float w1 = solveInverseMasses[i];
+        Vector3 rn = Vector3.Cross(arm, n);
+        float wsum = w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+        if (!(wsum > 0f) || !float.IsFinite(wsum))
+        {
+            return;
+        }
+
+        float dl = -len / wsum;
+        positions[i] += n * (w1 * dl);
+        previous[i] += n * (w1 * dl);
+        MoveCopy(ref f, -n * dl, arm);
     }
 
     private bool StepSubstepIsFirst = true;

@@ -336,6 +336,7 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref alive, n);
         Array.Resize(ref particleCloth, n);
         Array.Resize(ref pinnedCollider, n);
+        Array.Resize(ref pinWasCollider, n);
         Array.Resize(ref particlePin, n);
         Array.Resize(ref freeParticles, n);
         Array.Resize(ref gatherCenter, n);

@@ -146,6 +146,46 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         Assert.True(worstGain <= 1e-2f, $"kinetic energy grew by {worstGain:P2}");
     }
 
+    [Theory]
+    [InlineData(2, 0.03f, 0.05f)]
+    [InlineData(2, 0.03f, 0.09f)]
+    [InlineData(2, 1f, 0.09f)]
+    public void Tape_stuck_to_a_body_from_a_gap_closes_it_without_throwing_the_body(int particles, float bodyMass, float gap)
+    {
+        // Tape sticks up to the stick distance from a surface, and its pin point is on the surface. Closed as motion, that gap
+        // threw a lantern (0.03 kg, under 1 kg particles) off at gap / substep; it is where the pin starts, not motion. A piece at
+        // rest pinned straight across from a box's face at rest: the gap closes and nothing moves.
+        var registry = new ColliderRegistry();
+        var solver = new ClothSolverCore(registry) { Gravity = Vector3.Zero, Damping = 0f };
+        var box = TestCollider.Box(registry, Vector3.Zero, new Vector3(0.1f, 0.3f, 0.3f)).MakeDynamic(bodyMass);
+        box.WriteShape();
+        float rest = 0.1f + 0.025f;
+        var cloth = solver.AddCloth(Piece(particles), Matrix4x4.CreateTranslation(rest + gap, 0f, 0f));
+        foreach (int p in cloth.SolverIndices)
+        {
+            var batch = cloth.Pins.CreateBatch();
+            batch.AddPin(p, box.Handle, solver.Positions[p] - box.Position - new Vector3(gap, 0f, 0f), Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            cloth.Pins.AddBatch(batch);
+            solver.Phases[p] = 0;
+        }
+
+        cloth.Pins.MarkChanged();
+        cloth.PushParticleProperties();
+        float most = 0f;
+        for (int s = 0; s < 30; s++)
+        {
+            box.Advance(Dt, Vector3.Zero);
+            solver.Step(Dt);
+            most = Math.Max(most, KineticEnergy(solver, cloth, box));
+        }
+
+        float left = Math.Abs(solver.Positions[cloth.SolverIndices[0]].X - box.Position.X - rest);
+        output.WriteLine($"{particles} particles, body {bodyMass} kg, gap {gap}: most energy {most}, box at {box.Position}, gap left {left}");
+        Assert.True(most <= 1e-3f, $"the gap gave the piece and the body {most} J");
+        Assert.True(left <= 1e-3f, $"the gap is still {left}");
+    }
+
     public static TheoryData<string> HeldShapes => new() { "strip held by its short ends", "chain held at both ends" };
 
     [Theory]
