@@ -114,6 +114,7 @@ internal static class Program
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
         private readonly Option<bool> watch = new("--watch") { Description = "Reload the current scene when its file, a template or an asset it uses changes." };
         private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
+        private readonly Option<bool> drawEveryFrame = new("--draw-every-frame") { Description = "Draw and show every frame, also those that change nothing on screen." };
 
         public void AddTo(Command c)
         {
@@ -132,6 +133,7 @@ internal static class Program
             c.Options.Add(adId);
             c.Options.Add(watch);
             c.Options.Add(stats);
+            c.Options.Add(drawEveryFrame);
         }
 
         private delegate bool TryRead<T>(string text, out T value, out string error);
@@ -168,6 +170,7 @@ internal static class Program
                 AdId = r.GetValue(adId),
                 Watch = r.GetValue(watch),
                 Stats = r.GetValue(stats),
+                DrawEveryFrame = r.GetValue(drawEveryFrame),
             };
         }
     }

@@ -5,7 +5,8 @@ namespace TapeToss.App.Windowed;
 
 /// <summary>
 /// The game window: resizable, vsync, 4× multisampling when the display offers it (retried without when it
-/// does not, as under some virtual displays), F11 toggles fullscreen. Owns the drawing device.
+/// does not, as under some virtual displays) and the renderer draws on a graphics processor (a software renderer gets a
+/// window without, see <see cref="IsSoftwareRenderer"/>), F11 toggles fullscreen. Owns the drawing device.
 /// </summary>
 /// <remarks>
 /// The window keeps running while minimised or hidden (raylib's always-run flag): without it raylib's event poll would
@@ -52,9 +53,10 @@ internal sealed class RaylibWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        bool wantMsaa = MultisamplingWanted(Environment.GetEnvironmentVariable(MsaaVariable));
+        Raylib.SetConfigFlags(flags | (wantMsaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
-        bool msaa = true;
+        bool msaa = wantMsaa;
         if (!Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
@@ -67,6 +69,21 @@ internal sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
         PinGraphicsDrivers();
+        Renderer = GraphicsRenderer();
+        if (msaa && IsSoftwareRenderer(Renderer) && !string.Equals(Environment.GetEnvironmentVariable(MsaaVariable), "on", StringComparison.OrdinalIgnoreCase))
+        {
+            // The renderer is only known once a context exists, and multisampling is fixed when the window is made: a
+            // software renderer would spend most of its time resolving samples, so the window is made again without.
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            msaa = false;
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("No window could be opened (is a display available?).");
+            }
+            PinGraphicsDrivers();
+        }
         SetIcon(iconPath);
         // Text falls back to raylib's own font when the game's cannot be used.
         Engine.UI.Font.BuiltInSource ??= RaylibBuiltInFont.Create;
@@ -74,6 +91,51 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };
         return w;
+    }
+
+    /// <summary>
+    /// The environment variable that overrides the choice of multisampling: <c>on</c> keeps it even on a software
+    /// renderer, <c>off</c> never asks for it; unset, it is asked for unless the renderer turns out to be a software one.
+    /// </summary>
+    public const string MsaaVariable = "TAPETOSS_MSAA";
+
+    /// <summary>The OpenGL renderer string of the last window opened (empty when GL does not say).</summary>
+    public static string Renderer { get; private set; } = "";
+
+    /// <summary>Whether multisampling is asked for at all, from the override's value (see <see cref="MsaaVariable"/>).</summary>
+    internal static bool MultisamplingWanted(string? setting) => !string.Equals(setting, "off", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// True when an OpenGL renderer string names a renderer that rasterises on the processor (Mesa's llvmpipe, softpipe
+    /// and swrast, Microsoft's GDI and WARP renderers, SwiftShader), where 4× multisampling costs several cores.
+    /// </summary>
+    internal static bool IsSoftwareRenderer(string renderer)
+    {
+        ReadOnlySpan<string> names = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "swiftshader", "microsoft basic render"];
+        foreach (string name in names)
+        {
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>Asks the current GL context for its renderer string; empty where the GL library or the answer is missing.</summary>
+    private static unsafe string GraphicsRenderer()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out nint gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out nint address))
+        {
+            return "";
+        }
+        var getString = (delegate* unmanaged<uint, byte*>)address;
+        byte* text = getString(GlRenderer);
+        return text is null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text) ?? "";
     }
 
     /// <summary>Gives the window its icon; a missing or unreadable file leaves the system's default.</summary>

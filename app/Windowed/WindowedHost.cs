@@ -104,10 +104,21 @@ internal static class WindowedHost
         // The scenario's services section and the command line's --ad-id, read before the window opened.
         runtime.GetSystem<OutsideServices>().Options = services;
         using IDisposable audio = RaylibAudio.Attach(runtime);
-        var renderer = new SceneRenderer(window.Device);
+        // Frames that would show what the window already shows are not drawn. That needs to hear from X when the
+        // window's contents may be lost (exposed, resized); without that watcher, and in screenshot runs, every frame is drawn.
+        using X11Exposures? exposures = options.ScreenshotPath is null && !options.DrawEveryFrame ? X11Exposures.TryOpen() : null;
+        float hapticShown = 0f;
+        var overlay = new StatsOverlay { Visible = options.Stats };
+        var skipper = new UnchangedFrameSkipper(window.Device, window.BeginFrame)
+        {
+            Enabled = exposures is not null,
+            // Drawn over the frame outside the scene renderer: while either shows, or the glow just faded, every frame is drawn.
+            MustDraw = () => overlay.Visible || hapticShown > 0f || (runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f) > 0f,
+        };
+        var renderer = new SceneRenderer(skipper);
         runtime.Renderer = renderer;
         RenderSystem rs = runtime.GetSystem<RenderSystem>();
-        rs.Device = window.Device;
+        rs.Device = skipper;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
         if (options.Watch)
@@ -145,7 +156,6 @@ internal static class WindowedHost
         // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced.
         FramePacer? pacer = options.ScreenshotPath is null ? new FramePacer(RaylibWindow.RefreshRate) : null;
         FrameStats stats = FrameStats.Attach(runtime);
-        var overlay = new StatsOverlay { Visible = options.Stats };
         double frameStart = Now();
         double previousStart = frameStart;
         bool wasHidden = false;
@@ -177,6 +187,11 @@ internal static class WindowedHost
                 // waking early (or spinning out the last millisecond, as a drawn frame does) runs frames that step nothing.
                 Thread.Sleep(MinimisedPlay.SleepMilliseconds(MinimisedPlay.UntilNextFixedStep(runtime)));
                 continue;
+            }
+            if (wasHidden || exposures?.Poll() == true)
+            {
+                // Back in sight, or X may have dropped what the window showed: draw the next frame whatever it holds.
+                skipper.Invalidate();
             }
             wasHidden = false;
             stats.BeginFrame();
@@ -211,11 +226,17 @@ internal static class WindowedHost
             }
             // Polled while a script plays too, so clicks made meanwhile do not wait in its queue for the hand-over.
             mouse.Poll(runtime.Screen.Height);
-            window.BeginFrame();
+            // The window's frame is begun by the skipper, only when this frame is drawn.
+            skipper.NewFrame();
             runtime.Frame(dt);
-            // The desktop stand-in for a vibration glows over the finished frame.
-            HapticPulseOverlay.Draw(window.Width, window.Height, runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f);
-            overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+            bool drew = skipper.Drew;
+            if (drew)
+            {
+                // The desktop stand-in for a vibration glows over the finished frame.
+                hapticShown = runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f;
+                HapticPulseOverlay.Draw(window.Width, window.Height, hapticShown);
+                overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+            }
             frame++;
             // --frames wins; else a scenario's stop condition ends the run as it ends a headless one, and a screenshot
             // without either is taken once the script is over (or after a second without a script).
@@ -228,7 +249,7 @@ internal static class WindowedHost
                 // As headless: the stop condition's time, then its event, and only then the timeout.
                 exit = ExitCodes.ScenarioTimeout;
             }
-            if (last && options.ScreenshotPath is not null)
+            if (last && options.ScreenshotPath is not null && drew)
             {
                 try
                 {
@@ -241,7 +262,15 @@ internal static class WindowedHost
                 }
             }
             stats.EndFrame();
-            window.EndFrame();
+            if (drew)
+            {
+                window.EndFrame();
+            }
+            else
+            {
+                // Nothing changed: no swap (X keeps the window's contents), but the window's events are read as the swap would.
+                RaylibWindow.PollEvents();
+            }
             StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
@@ -254,12 +283,16 @@ internal static class WindowedHost
             }
             if (pacer is not null)
             {
-                Wait(pacer.AfterSwap(frameStart, Now()));
+                Wait(pacer.AfterSwap(Now()));
             }
         }
         if (options.Stats)
         {
             stats.Finish();
+        }
+        if (Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is not null)
+        {
+            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")}; frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames}");
         }
         if (options.ReportPath is not null && runtime.Report is { } report)
         {
