@@ -264,6 +264,27 @@ internal sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Saves RGBA pixels (rows from the top) as a PNG at exactly <paramref name="path"/>.</summary>
+    public static unsafe void SavePixels(byte[] rgba, int width, int height, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string temp = full + ".tmp.png";
+        fixed (byte* px = rgba)
+        {
+            var img = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(img, temp))
+            {
+                throw new IOException($"Picture '{full}' could not be written.");
+            }
+        }
+        File.Move(temp, full, true);
+    }
+
     public void Dispose()
     {
         if (disposed)

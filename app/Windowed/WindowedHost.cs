@@ -106,12 +106,12 @@ internal static class WindowedHost
         using IDisposable audio = RaylibAudio.Attach(runtime);
         // Frames that would show what the window already shows are not drawn. That needs to hear from X when the
         // window's contents may be lost (exposed, resized); without that watcher, and in screenshot runs, every frame is drawn.
-        using X11Exposures? exposures = options.ScreenshotPath is null && !options.DrawEveryFrame ? X11Exposures.TryOpen() : null;
+        using X11Exposures? exposures = !options.DrawEveryFrame || options.ShownPath is not null ? X11Exposures.TryOpen() : null;
         float hapticShown = 0f;
         var overlay = new StatsOverlay { Visible = options.Stats };
         var skipper = new UnchangedFrameSkipper(window.Device, window.BeginFrame)
         {
-            Enabled = exposures is not null,
+            Enabled = exposures is not null && !options.DrawEveryFrame,
             // Drawn over the frame outside the scene renderer: while either shows, or the glow just faded, every frame is drawn.
             MustDraw = () => overlay.Visible || hapticShown > 0f || (runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f) > 0f,
         };
@@ -153,11 +153,12 @@ internal static class WindowedHost
         int? stopAfter = options.Frames;
         bool fixedClock = scenario is not null || options.ScreenshotPath is not null;
         double virtualTime = 0;
-        // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced.
-        FramePacer? pacer = options.ScreenshotPath is null ? new FramePacer(RaylibWindow.RefreshRate) : null;
+        // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced, and so is
+        // one that compares the screen with a fresh frame (it is about what a player sees).
+        FramePacer? pacer = options.ScreenshotPath is null || options.ShownPath is not null ? new FramePacer(RaylibWindow.RefreshRate) : null;
         FrameStats stats = FrameStats.Attach(runtime);
         double frameStart = Now();
-        double previousStart = frameStart;
+        double previousStart = frameStart, firstFrame = frameStart;
         bool wasHidden = false;
         while (!window.CloseRequested)
         {
@@ -232,10 +233,7 @@ internal static class WindowedHost
             bool drew = skipper.Drew;
             if (drew)
             {
-                // The desktop stand-in for a vibration glows over the finished frame.
-                hapticShown = runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f;
-                HapticPulseOverlay.Draw(window.Width, window.Height, hapticShown);
-                overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+                DrawOverFrame();
             }
             frame++;
             // --frames wins; else a scenario's stop condition ends the run as it ends a headless one, and a screenshot
@@ -249,11 +247,37 @@ internal static class WindowedHost
                 // As headless: the stop condition's time, then its event, and only then the timeout.
                 exit = ExitCodes.ScenarioTimeout;
             }
-            if (last && options.ScreenshotPath is not null && drew)
+            if (last && options.ScreenshotPath is not null)
             {
                 try
                 {
-                    window.SaveScreenshot(options.ScreenshotPath);
+                    if (options.ShownPath is not null)
+                    {
+                        // Show this frame as any other (or not, when it changed nothing), then read what is on screen.
+                        ShowOrPoll(window, drew);
+                        SaveShown(window, exposures, options.ShownPath);
+                        drew = false;
+                    }
+                    if (!drew)
+                    {
+                        // The picture is always of a frame drawn afresh, whatever the frames before it showed.
+                        skipper.Invalidate();
+                        skipper.NewFrame();
+                        renderer.Render(runtime);
+                        DrawOverFrame();
+                        drew = true;
+                    }
+                    if (options.ShownPath is not null)
+                    {
+                        // Compared with what was shown, the fresh frame is read back the same way: shown, then from X.
+                        ShowOrPoll(window, true);
+                        SaveShown(window, exposures, options.ScreenshotPath);
+                        drew = false;
+                    }
+                    else
+                    {
+                        window.SaveScreenshot(options.ScreenshotPath);
+                    }
                 }
                 catch (IOException ex)
                 {
@@ -262,15 +286,7 @@ internal static class WindowedHost
                 }
             }
             stats.EndFrame();
-            if (drew)
-            {
-                window.EndFrame();
-            }
-            else
-            {
-                // Nothing changed: no swap (X keeps the window's contents), but the window's events are read as the swap would.
-                RaylibWindow.PollEvents();
-            }
+            ShowOrPoll(window, drew);
             StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
@@ -290,9 +306,17 @@ internal static class WindowedHost
         {
             stats.Finish();
         }
+
+        void DrawOverFrame()
+        {
+            // The desktop stand-in for a vibration glows over the finished frame.
+            hapticShown = runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f;
+            HapticPulseOverlay.Draw(window.Width, window.Height, hapticShown);
+            overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+        }
         if (Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is not null)
         {
-            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")}; frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames}");
+            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")}; frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames} in {Now() - firstFrame:0.0} s");
         }
         if (options.ReportPath is not null && runtime.Report is { } report)
         {
@@ -332,6 +356,35 @@ internal static class WindowedHost
         {
             spin.SpinOnce(sleep1Threshold: -1);
         }
+    }
+
+    /// <summary>Swaps a drawn frame onto the screen; after a skipped one, reads the window's events as the swap would.</summary>
+    private static void ShowOrPoll(RaylibWindow window, bool drew)
+    {
+        if (drew)
+        {
+            window.EndFrame();
+        }
+        else
+        {
+            // Nothing changed: no swap (X keeps the window's contents).
+            RaylibWindow.PollEvents();
+        }
+    }
+
+    /// <summary>Saves what the window shows on screen, read back from X, as a PNG at <paramref name="path"/>.</summary>
+    private static void SaveShown(RaylibWindow window, X11Exposures? exposures, string path)
+    {
+        if (exposures is null)
+        {
+            throw new IOException($"What the window shows cannot be read back here ('{path}' needs an X display).");
+        }
+        // The swap's picture goes to X on the window library's own connection: give the server a moment to take it in.
+        Thread.Sleep(150);
+        exposures.Poll();
+        byte[] pixels = exposures.Capture(window.Width, window.Height)
+            ?? throw new IOException($"The display did not give the window's pixels for '{path}'.");
+        RaylibWindow.SavePixels(pixels, window.Width, window.Height, path);
     }
 
     /// <summary>The stop condition is met, or, without one, every scripted action has been played.</summary>

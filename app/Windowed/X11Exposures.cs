@@ -98,6 +98,68 @@ internal sealed unsafe partial class X11Exposures : IDisposable
         return lost;
     }
 
+    /// <summary>
+    /// Reads what X shows in the window's <paramref name="width"/> × <paramref name="height"/> pixels from its upper-left corner, as
+    /// RGBA rows from the top; null when X does not give them (a window smaller than asked, or a colour layout other
+    /// than 8 bits a channel). Test runs use it to compare what is on screen with a frame drawn afresh.
+    /// </summary>
+    public byte[]? Capture(int width, int height)
+    {
+        if (disposed || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+        XImage* image = XGetImage(display, Window, 0, 0, (uint)width, (uint)height, ~(nuint)0, ZPixmap);
+        if (image is null)
+        {
+            return null;
+        }
+        try
+        {
+            if (image->BitsPerPixel != 32 || image->Width != width || image->Height != height
+                || image->RedMask != 0xFF0000 || image->GreenMask != 0xFF00 || image->BlueMask != 0xFF)
+            {
+                return null;
+            }
+            var rgba = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                uint* row = (uint*)(image->Data + (y * image->BytesPerLine));
+                for (int x = 0; x < width; x++)
+                {
+                    uint v = row[x];
+                    int o = ((y * width) + x) * 4;
+                    rgba[o] = (byte)(v >> 16);
+                    rgba[o + 1] = (byte)(v >> 8);
+                    rgba[o + 2] = (byte)v;
+                    rgba[o + 3] = 255;
+                }
+            }
+            return rgba;
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
+    private const int ZPixmap = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width, Height, XOffset, Format;
+        public byte* Data;
+        public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+        public nuint RedMask, GreenMask, BlueMask;
+    }
+
+    [LibraryImport(LibX11)]
+    private static partial XImage* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDestroyImage(XImage* image);
+
     private static nuint Find(nint display, nuint window, nuint pidAtom, uint pid, int depth)
     {
         if (HasPid(display, window, pidAtom, pid))
