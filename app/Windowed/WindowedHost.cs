@@ -22,8 +22,10 @@ namespace TapeToss.App.Windowed;
 /// F1 toggles the editor overlays, F2 selects the next object, F3 the frame stats, F11 toggles fullscreen.
 /// </summary>
 /// <remarks>
-/// Frames are paced by <see cref="FramePacer"/> when vsync was asked for but is not in effect; a run with --screenshot
-/// draws as fast as it can. On the real clock a frame's time is the real time since the previous frame began, so pacing
+/// Frames are paced by <see cref="FramePacer"/>, which sleeps to each frame's deadline; a run with --screenshot (and
+/// without --shown) runs as fast as it can. A frame that would show what the window already shows is run but neither
+/// drawn nor swapped (<see cref="UnchangedFrameSkipper"/>, told by <see cref="X11Exposures"/> when X may have lost the
+/// window's contents). On the real clock a frame's time is the real time since the previous frame began, so pacing
 /// never changes how fast the game runs. While the window is minimised or hidden nothing is drawn: the host polls the
 /// window's events itself and runs a frame per fixed step (<see cref="MinimisedPlay"/>). A scenario with a stop
 /// condition ends the run when it is met (or times out, exit 3), as a headless run does, and the report is written.
