@@ -59,9 +59,12 @@ internal sealed class RaylibWindow : IDisposable
         bool msaa = wantMsaa;
         if (!Raylib.IsWindowReady())
         {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
+            using (X11Exposures.HoldServer())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(width, height, title);
+            }
             msaa = false;
         }
         if (!Raylib.IsWindowReady())
@@ -74,9 +77,14 @@ internal sealed class RaylibWindow : IDisposable
         {
             // The renderer is only known once a context exists, and multisampling is fixed when the window is made: a
             // software renderer would spend most of its time resolving samples, so the window is made again without.
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
+            // A connection of its own keeps the X server from resetting (refusing the new window's connection for a
+            // moment) when the old window's was its last client, as a virtual display does.
+            using (X11Exposures.HoldServer())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(width, height, title);
+            }
             msaa = false;
             if (!Raylib.IsWindowReady())
             {

@@ -107,7 +107,7 @@ internal static class WindowedHost
         runtime.GetSystem<OutsideServices>().Options = services;
         using IDisposable audio = RaylibAudio.Attach(runtime);
         // Frames that would show what the window already shows are not drawn. That needs to hear from X when the
-        // window's contents may be lost (exposed, resized); without that watcher, and in screenshot runs, every frame is drawn.
+        // window's contents may be lost (exposed, resized); without that watcher, or with --draw-every-frame, every frame is drawn.
         using X11Exposures? exposures = !options.DrawEveryFrame || options.ShownPath is not null ? X11Exposures.TryOpen() : null;
         float hapticShown = 0f;
         var overlay = new StatsOverlay { Visible = options.Stats };
@@ -265,9 +265,13 @@ internal static class WindowedHost
                         // The picture is always of a frame drawn afresh, whatever the frames before it showed.
                         skipper.Invalidate();
                         skipper.NewFrame();
-                        renderer.Render(runtime);
+                        DrawAgain(runtime, renderer);
                         DrawOverFrame();
-                        drew = true;
+                        drew = skipper.Drew;
+                        if (!drew)
+                        {
+                            throw new IOException($"Screenshot '{options.ScreenshotPath}': the last frame could not be drawn.");
+                        }
                     }
                     if (options.ShownPath is not null)
                     {
@@ -357,6 +361,19 @@ internal static class WindowedHost
         while (Now() < until)
         {
             spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    /// <summary>Draws the frame just run once more, without running it; a fault while drawing is logged, as the runtime does.</summary>
+    private static void DrawAgain(Runtime runtime, SceneRenderer renderer)
+    {
+        try
+        {
+            renderer.Render(runtime);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Exception(ex, "drawing the screenshot's frame");
         }
     }
 

@@ -80,6 +80,41 @@ internal sealed unsafe partial class X11Exposures : IDisposable
         return new X11Exposures(display, window);
     }
 
+    /// <summary>
+    /// Opens a connection to the X server that does nothing but stay open until disposed, so the server keeps running
+    /// while the game closes its window and opens another (a virtual display resets when its last client leaves, and
+    /// refuses connections meanwhile). Nothing is held where there is no X display.
+    /// </summary>
+    public static IDisposable HoldServer()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return new Held(0);
+        }
+        try
+        {
+            return new Held(XOpenDisplay(null));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new Held(0);
+        }
+    }
+
+    private sealed class Held(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0)
+            {
+                XCloseDisplay(display);
+                display = 0;
+            }
+        }
+    }
+
     /// <summary>True when X sent, since the last call, an event after which the window's contents may be gone.</summary>
     public bool Poll()
     {
