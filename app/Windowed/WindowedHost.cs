@@ -161,7 +161,7 @@ internal static class WindowedHost
         FrameStats stats = FrameStats.Attach(runtime);
         double frameStart = Now();
         double previousStart = frameStart, firstFrame = frameStart;
-        bool wasHidden = false;
+        bool wasHidden = false, pollFirst = false;
         while (!window.CloseRequested)
         {
             frameStart = Now();
@@ -198,6 +198,13 @@ internal static class WindowedHost
             }
             wasHidden = false;
             stats.BeginFrame();
+            if (pollFirst)
+            {
+                // The frame before was skipped and did not read the window's events: read them now, after the wait, so
+                // a pointer move and a quick click made during it are seen together (the click where the pointer went).
+                RaylibWindow.PollEvents();
+                pollFirst = false;
+            }
             keys.Poll();
             window.PollWindowKeys(keys);
             PollEditorKeys(rs, keys);
@@ -292,7 +299,15 @@ internal static class WindowedHost
                 }
             }
             stats.EndFrame();
-            ShowOrPoll(window, drew);
+            if (drew)
+            {
+                window.EndFrame();
+            }
+            else
+            {
+                // Nothing changed: no swap (X keeps the window's contents); the events are read when the next frame begins.
+                pollFirst = true;
+            }
             StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
