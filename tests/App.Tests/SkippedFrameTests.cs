@@ -63,13 +63,7 @@ public partial class SkippedFrameTests
         var stderr = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         // Wait for the window (and a few idle frames), then make it wider and shorter.
-        string window = "";
-        for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
-        {
-            Thread.Sleep(100);
-            window = Tool(xdotool!, "search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tape Toss").Split('\n')[0].Trim();
-        }
-        Assert.False(window.Length == 0, "the game's window did not show up");
+        string window = WaitForWindow(xdotool!, game);
         Thread.Sleep(500);
         Tool(xdotool!, "windowsize", window, "600", "700");
         Assert.True(game.WaitForExit(120_000), "the game did not exit");
@@ -80,6 +74,41 @@ public partial class SkippedFrameTests
         Assert.True((picture.Width, picture.Height) == (600, 700), $"the run ended before the resize: {picture.Width}×{picture.Height}\n{err}");
         AssertSame("a resize", fresh, shown, err);
         Directory.Delete(dir, true);
+    }
+
+    [WindowFact]
+    public void A_quick_click_made_while_frames_are_skipped_lands_where_the_pointer_went()
+    {
+        string? xdotool = WindowDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed");
+        string dir = AppProcess.TempDir();
+        using var game = Process.Start(StartInfo(dir, ["--level", "2", "--frames", "360"]))!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        string window = WaitForWindow(xdotool!, game);
+        // Once the level is idle (frames skipped), move onto the gear and click at once, press and release together.
+        Thread.Sleep(2500);
+        Tool(xdotool!, "mousemove", "--window", window, "52", "65", "click", "1");
+        Assert.True(game.WaitForExit(120_000), "the game did not exit");
+        string err = stderr.Result;
+        Assert.True(game.ExitCode == 0, err);
+        Png png = Png.Load(Path.Combine(dir, "fresh.png"));
+        // The settings panel's cream card, centred.
+        (byte r, byte g, byte b) = png.At(100, 610);
+        Assert.True(r > 240 && g > 235 && b > 220, $"no settings panel: {(r, g, b)} at the card\n{err}");
+        Directory.Delete(dir, true);
+    }
+
+    private static string WaitForWindow(string xdotool, Process game)
+    {
+        string window = "";
+        for (int i = 0; i < 200 && window.Length == 0 && !game.HasExited; i++)
+        {
+            Thread.Sleep(100);
+            window = Tool(xdotool, "search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tape Toss").Split('\n')[0].Trim();
+        }
+        Assert.False(window.Length == 0, "the game's window did not show up");
+        return window;
     }
 
     private static (string Fresh, string Shown, string Err) Run(string dir, string[] args)
