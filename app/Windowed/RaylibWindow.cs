@@ -4,9 +4,8 @@ using TapeToss.App.Rendering;
 namespace TapeToss.App.Windowed;
 
 /// <summary>
-/// The game window: resizable, vsync, 4× multisampling when the display offers it (retried without when it
-/// does not, as under some virtual displays) and the renderer draws on a graphics processor (a software renderer gets a
-/// window without, see <see cref="IsSoftwareRenderer"/>), F11 toggles fullscreen. Owns the drawing device.
+/// The game window: resizable, vsync, 4× multisampling when the renderer draws on a graphics processor (a software
+/// renderer keeps a window without, see <see cref="IsSoftwareRenderer"/>), F11 toggles fullscreen. Owns the drawing device.
 /// </summary>
 /// <remarks>
 /// The window keeps running while minimised or hidden (raylib's always-run flag): without it raylib's event poll would
@@ -27,7 +26,7 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>The drawing device bound to this window's GL context.</summary>
     public RaylibDevice Device { get; }
 
-    /// <summary>Whether the 4× multisampled framebuffer was granted.</summary>
+    /// <summary>Whether the window's framebuffer is multisampled (as GL reports it).</summary>
     public bool Multisampled { get; }
 
     /// <summary>Framebuffer width in pixels.</summary>
@@ -53,44 +52,37 @@ internal sealed class RaylibWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        bool wantMsaa = MultisamplingWanted(Environment.GetEnvironmentVariable(MsaaVariable));
-        Raylib.SetConfigFlags(flags | (wantMsaa ? ConfigFlags.Msaa4xHint : 0));
+        // The renderer is only known once a context exists, and multisampling is fixed when the window is made; raylib
+        // keeps every configuration flag once set, so a window made with the multisampling hint cannot be made again
+        // without it. So the first window is made without, and only a graphics processor's is made again with it: a
+        // software renderer would spend most of its time on the samples.
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        bool msaa = wantMsaa;
-        if (!Raylib.IsWindowReady())
-        {
-            using (X11Exposures.HoldServer())
-            {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(width, height, title);
-            }
-            msaa = false;
-        }
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
         PinGraphicsDrivers();
         Renderer = GraphicsRenderer();
-        if (msaa && IsSoftwareRenderer(Renderer) && !string.Equals(Environment.GetEnvironmentVariable(MsaaVariable), "on", StringComparison.OrdinalIgnoreCase))
+        string? msaaSetting = Environment.GetEnvironmentVariable(MsaaVariable);
+        bool msaa = false;
+        if (MultisamplingWanted(msaaSetting)
+            && (!IsSoftwareRenderer(Renderer) || string.Equals(msaaSetting, "on", StringComparison.OrdinalIgnoreCase)))
         {
-            // The renderer is only known once a context exists, and multisampling is fixed when the window is made: a
-            // software renderer would spend most of its time resolving samples, so the window is made again without.
-            // A connection of its own keeps the X server from resetting (refusing the new window's connection for a
-            // moment) when the old window's was its last client, as a virtual display does.
+            // A connection of its own keeps the X server from resetting (and refusing the new window's connection for
+            // a moment) when the old window's was its last client, as a virtual display does.
             using (X11Exposures.HoldServer())
             {
                 Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags);
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
                 Raylib.InitWindow(width, height, title);
             }
-            msaa = false;
             if (!Raylib.IsWindowReady())
             {
-                throw new InvalidOperationException("No window could be opened (is a display available?).");
+                throw new InvalidOperationException($"No window with 4× multisampling could be opened ({MsaaVariable}=off opens one without).");
             }
             PinGraphicsDrivers();
+            msaa = GraphicsSamples() is < 0 or > 1;
         }
         SetIcon(iconPath);
         // Text falls back to raylib's own font when the game's cannot be used.
@@ -131,6 +123,21 @@ internal sealed class RaylibWindow : IDisposable
     }
 
     private const int GlRenderer = 0x1F01;
+    private const int GlSamples = 0x80A9;
+
+    /// <summary>The samples per pixel of the current GL context's framebuffer (0 or 1 without multisampling; -1 when GL does not say).</summary>
+    internal static unsafe int GraphicsSamples()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out nint gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetIntegerv", out nint address))
+        {
+            return -1;
+        }
+        int samples = -1;
+        ((delegate* unmanaged<uint, int*, void>)address)(GlSamples, &samples);
+        return samples;
+    }
 
     /// <summary>Asks the current GL context for its renderer string; empty where the GL library or the answer is missing.</summary>
     private static unsafe string GraphicsRenderer()

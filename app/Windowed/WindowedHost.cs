@@ -337,7 +337,7 @@ internal static class WindowedHost
         }
         if (Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is not null)
         {
-            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")}; frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames} in {Now() - firstFrame:0.0} s");
+            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")} ({RaylibWindow.GraphicsSamples()} samples); frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames} in {Now() - firstFrame:0.0} s");
         }
         if (options.ReportPath is not null && runtime.Report is { } report)
         {
