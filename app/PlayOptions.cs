@@ -39,6 +39,16 @@ public sealed record PlayOptions
     /// <summary>Show the frame stats from the start and end the report with a frameStats event.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Draw and swap every frame in a window, also the frames that would show what the window already shows.</summary>
+    public bool DrawEveryFrame { get; init; }
+
+    /// <summary>
+    /// With <see cref="ScreenshotPath"/>: where to save what the window shows on screen at the last frame (read back
+    /// from the display); the screenshot is then that frame drawn afresh, shown, and read back from the display the same
+    /// way, so the two compare pixel for pixel.
+    /// </summary>
+    public string? ShownPath { get; init; }
+
     /// <summary>The level number to start at (--level N, 1 the first), through the start-up scene; the saved level index stays as it is.</summary>
     public int? Level { get; init; }
 }

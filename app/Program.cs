@@ -112,6 +112,8 @@ internal static class Program
         private readonly Option<string?> adId = new("--ad-id") { Description = "Use this advertising identifier." };
         private readonly Option<bool> watch = new("--watch") { Description = "Reload the current scene when its file, a template or an asset it uses changes." };
         private readonly Option<bool> stats = new("--stats") { Description = "Show the frame stats (F3) and end the report with their figures." };
+        private readonly Option<string?> shown = new("--shown") { Description = "With --screenshot: first save a PNG of what the window shows on screen at the last frame; the screenshot is then that frame drawn afresh, read back from the screen the same way." };
+        private readonly Option<bool> drawEveryFrame = new("--draw-every-frame") { Description = "Draw and show every frame, also those that change nothing on screen." };
 
         public void AddTo(Command c)
         {
@@ -130,6 +132,8 @@ internal static class Program
             c.Options.Add(adId);
             c.Options.Add(watch);
             c.Options.Add(stats);
+            c.Options.Add(drawEveryFrame);
+            c.Options.Add(shown);
         }
 
         private delegate bool TryRead<T>(string text, out T value, out string error);
@@ -166,6 +170,8 @@ internal static class Program
                 AdId = r.GetValue(adId),
                 Watch = r.GetValue(watch),
                 Stats = r.GetValue(stats),
+                DrawEveryFrame = r.GetValue(drawEveryFrame),
+                ShownPath = r.GetValue(shown),
             };
         }
     }

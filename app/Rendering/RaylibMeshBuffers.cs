@@ -56,6 +56,9 @@ internal sealed unsafe class RaylibMeshBuffers : IMeshBuffers
 
     public bool Drawable(int subMesh) => !disposed && (uint)subMesh < (uint)parts.Length && parts[subMesh].TriangleCount > 0 && VertexCapacity <= ushort.MaxValue + 1;
 
+    /// <summary>Uploads into these buffers since they were made: what they hold changes with it.</summary>
+    public int Uploads { get; private set; }
+
     public bool TryUpdate(Mesh mesh)
     {
         if (disposed || mesh.VertexCount > VertexCapacity || mesh.SubMeshCount != parts.Length)
@@ -85,6 +88,7 @@ internal sealed unsafe class RaylibMeshBuffers : IMeshBuffers
             }
             SetCounts(ref m, mesh, s);
         }
+        Uploads++;
         return true;
     }
 

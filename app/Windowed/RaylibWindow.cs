@@ -4,8 +4,8 @@ using TapeToss.App.Rendering;
 namespace TapeToss.App.Windowed;
 
 /// <summary>
-/// The game window: resizable, vsync, 4× multisampling when the display offers it (retried without when it
-/// does not, as under some virtual displays), F11 toggles fullscreen. Owns the drawing device.
+/// The game window: resizable, vsync, 4× multisampling when the renderer draws on a graphics processor (a software
+/// renderer keeps a window without, see <see cref="IsSoftwareRenderer"/>), F11 toggles fullscreen. Owns the drawing device.
 /// </summary>
 /// <remarks>
 /// The window keeps running while minimised or hidden (raylib's always-run flag): without it raylib's event poll would
@@ -26,7 +26,7 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>The drawing device bound to this window's GL context.</summary>
     public RaylibDevice Device { get; }
 
-    /// <summary>Whether the 4× multisampled framebuffer was granted.</summary>
+    /// <summary>Whether the window's framebuffer is multisampled (as GL reports it).</summary>
     public bool Multisampled { get; }
 
     /// <summary>Framebuffer width in pixels.</summary>
@@ -52,21 +52,38 @@ internal sealed class RaylibWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // The renderer is only known once a context exists, and multisampling is fixed when the window is made; raylib
+        // keeps every configuration flag once set, so a window made with the multisampling hint cannot be made again
+        // without it. So the first window is made without, and only a graphics processor's is made again with it: a
+        // software renderer would spend most of its time on the samples.
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        bool msaa = true;
-        if (!Raylib.IsWindowReady())
-        {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
-            msaa = false;
-        }
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened (is a display available?).");
         }
         PinGraphicsDrivers();
+        Renderer = GraphicsRenderer();
+        string? msaaSetting = Environment.GetEnvironmentVariable(MsaaVariable);
+        bool msaa = false;
+        if (MultisamplingWanted(msaaSetting)
+            && (!IsSoftwareRenderer(Renderer) || string.Equals(msaaSetting, "on", StringComparison.OrdinalIgnoreCase)))
+        {
+            // A connection of its own keeps the X server from resetting (and refusing the new window's connection for
+            // a moment) when the old window's was its last client, as a virtual display does.
+            using (X11Exposures.HoldServer())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, title);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException($"No window with 4× multisampling could be opened ({MsaaVariable}=off opens one without).");
+            }
+            PinGraphicsDrivers();
+            msaa = GraphicsSamples() is < 0 or > 1;
+        }
         SetIcon(iconPath);
         // Text falls back to raylib's own font when the game's cannot be used.
         Engine.UI.Font.BuiltInSource ??= RaylibBuiltInFont.Create;
@@ -74,6 +91,66 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow(new RaylibDevice(), msaa) { windowedWidth = width, windowedHeight = height };
         return w;
+    }
+
+    /// <summary>
+    /// The environment variable that overrides the choice of multisampling: <c>on</c> keeps it even on a software
+    /// renderer, <c>off</c> never asks for it; unset, it is asked for unless the renderer turns out to be a software one.
+    /// </summary>
+    public const string MsaaVariable = "TAPETOSS_MSAA";
+
+    /// <summary>The OpenGL renderer string of the last window opened (empty when GL does not say).</summary>
+    public static string Renderer { get; private set; } = "";
+
+    /// <summary>Whether multisampling is asked for at all, from the override's value (see <see cref="MsaaVariable"/>).</summary>
+    internal static bool MultisamplingWanted(string? setting) => !string.Equals(setting, "off", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// True when an OpenGL renderer string names a renderer that rasterises on the processor (Mesa's llvmpipe, softpipe
+    /// and swrast, Microsoft's GDI and WARP renderers, SwiftShader), where 4× multisampling costs several cores.
+    /// </summary>
+    internal static bool IsSoftwareRenderer(string renderer)
+    {
+        ReadOnlySpan<string> names = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "swiftshader", "microsoft basic render"];
+        foreach (string name in names)
+        {
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private const int GlRenderer = 0x1F01;
+    private const int GlSamples = 0x80A9;
+
+    /// <summary>The samples per pixel of the current GL context's framebuffer (0 or 1 without multisampling; -1 when GL does not say).</summary>
+    internal static unsafe int GraphicsSamples()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out nint gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetIntegerv", out nint address))
+        {
+            return -1;
+        }
+        int samples = -1;
+        ((delegate* unmanaged<uint, int*, void>)address)(GlSamples, &samples);
+        return samples;
+    }
+
+    /// <summary>Asks the current GL context for its renderer string; empty where the GL library or the answer is missing.</summary>
+    private static unsafe string GraphicsRenderer()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out nint gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out nint address))
+        {
+            return "";
+        }
+        var getString = (delegate* unmanaged<uint, byte*>)address;
+        byte* text = getString(GlRenderer);
+        return text is null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text) ?? "";
     }
 
     /// <summary>Gives the window its icon; a missing or unreadable file (or one that is not a regular file) leaves the system's default.</summary>
@@ -201,6 +278,27 @@ internal sealed class RaylibWindow : IDisposable
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>Saves RGBA pixels (rows from the top) as a PNG at exactly <paramref name="path"/>.</summary>
+    public static unsafe void SavePixels(byte[] rgba, int width, int height, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string temp = full + ".tmp.png";
+        fixed (byte* px = rgba)
+        {
+            var img = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(img, temp))
+            {
+                throw new IOException($"Picture '{full}' could not be written.");
+            }
+        }
+        File.Move(temp, full, true);
     }
 
     public void Dispose()

@@ -22,8 +22,10 @@ namespace TapeToss.App.Windowed;
 /// F1 toggles the editor overlays, F2 selects the next object, F3 the frame stats, F11 toggles fullscreen.
 /// </summary>
 /// <remarks>
-/// Frames are paced by <see cref="FramePacer"/> when vsync was asked for but is not in effect; a run with --screenshot
-/// draws as fast as it can. On the real clock a frame's time is the real time since the previous frame began, so pacing
+/// Frames are paced by <see cref="FramePacer"/>, which sleeps to each frame's deadline; a run with --screenshot (and
+/// without --shown) runs as fast as it can. A frame that would show what the window already shows is run but neither
+/// drawn nor swapped (<see cref="UnchangedFrameSkipper"/>, told by <see cref="X11Exposures"/> when X may have lost the
+/// window's contents). On the real clock a frame's time is the real time since the previous frame began, so pacing
 /// never changes how fast the game runs. While the window is minimised or hidden nothing is drawn: the host polls the
 /// window's events itself and runs a frame per fixed step (<see cref="MinimisedPlay"/>). A scenario with a stop
 /// condition ends the run when it is met (or times out, exit 3), as a headless run does, and the report is written.
@@ -115,10 +117,21 @@ internal static class WindowedHost
         // The scenario's services section and the command line's --ad-id, read before the window opened.
         runtime.GetSystem<OutsideServices>().Options = services;
         using IDisposable audio = RaylibAudio.Attach(runtime);
-        var renderer = new SceneRenderer(window.Device);
+        // Frames that would show what the window already shows are not drawn. That needs to hear from X when the
+        // window's contents may be lost (exposed, resized); without that watcher, or with --draw-every-frame, every frame is drawn.
+        using X11Exposures? exposures = !options.DrawEveryFrame || options.ShownPath is not null ? X11Exposures.TryOpen() : null;
+        float hapticShown = 0f;
+        var overlay = new StatsOverlay { Visible = options.Stats };
+        var skipper = new UnchangedFrameSkipper(window.Device, window.BeginFrame)
+        {
+            Enabled = exposures is not null && !options.DrawEveryFrame,
+            // Drawn over the frame outside the scene renderer: while either shows, or the glow just faded, every frame is drawn.
+            MustDraw = () => overlay.Visible || hapticShown > 0f || (runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f) > 0f,
+        };
+        var renderer = new SceneRenderer(skipper);
         runtime.Renderer = renderer;
         RenderSystem rs = runtime.GetSystem<RenderSystem>();
-        rs.Device = window.Device;
+        rs.Device = skipper;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
         if (options.Watch)
@@ -153,13 +166,13 @@ internal static class WindowedHost
         int? stopAfter = options.Frames;
         bool fixedClock = scenario is not null || options.ScreenshotPath is not null;
         double virtualTime = 0;
-        // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced.
-        FramePacer? pacer = options.ScreenshotPath is null ? new FramePacer(RaylibWindow.RefreshRate) : null;
+        // A screenshot run asks for no vsync on purpose and draws as fast as it can; every other run is paced, and so is
+        // one that compares the screen with a fresh frame (it is about what a player sees).
+        FramePacer? pacer = options.ScreenshotPath is null || options.ShownPath is not null ? new FramePacer(RaylibWindow.RefreshRate) : null;
         FrameStats stats = FrameStats.Attach(runtime);
-        var overlay = new StatsOverlay { Visible = options.Stats };
         double frameStart = Now();
-        double previousStart = frameStart;
-        bool wasHidden = false;
+        double previousStart = frameStart, firstFrame = frameStart;
+        bool wasHidden = false, pollFirst = false;
         while (!window.CloseRequested)
         {
             frameStart = Now();
@@ -189,8 +202,20 @@ internal static class WindowedHost
                 Thread.Sleep(MinimisedPlay.SleepMilliseconds(MinimisedPlay.UntilNextFixedStep(runtime)));
                 continue;
             }
+            if (wasHidden || exposures?.Poll() == true)
+            {
+                // Back in sight, or X may have dropped what the window showed: draw the next frame whatever it holds.
+                skipper.Invalidate();
+            }
             wasHidden = false;
             stats.BeginFrame();
+            if (pollFirst)
+            {
+                // The frame before was skipped and did not read the window's events: read them now, after the wait, so
+                // a pointer move and a quick click made during it are seen together (the click where the pointer went).
+                RaylibWindow.PollEvents();
+                pollFirst = false;
+            }
             keys.Poll();
             window.PollWindowKeys(keys);
             PollEditorKeys(rs, keys);
@@ -222,11 +247,14 @@ internal static class WindowedHost
             }
             // Polled while a script plays too, so clicks made meanwhile do not wait in its queue for the hand-over.
             mouse.Poll(runtime.Screen.Height);
-            window.BeginFrame();
+            // The window's frame is begun by the skipper, only when this frame is drawn.
+            skipper.NewFrame();
             runtime.Frame(dt);
-            // The desktop stand-in for a vibration glows over the finished frame.
-            HapticPulseOverlay.Draw(window.Width, window.Height, runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f);
-            overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+            bool drew = skipper.Drew;
+            if (drew)
+            {
+                DrawOverFrame();
+            }
             frame++;
             // --frames wins; else a scenario's stop condition ends the run as it ends a headless one, and a screenshot
             // without either is taken once the script is over (or after a second without a script).
@@ -243,7 +271,37 @@ internal static class WindowedHost
             {
                 try
                 {
-                    window.SaveScreenshot(options.ScreenshotPath);
+                    if (options.ShownPath is not null)
+                    {
+                        // Show this frame as any other (or not, when it changed nothing), then read what is on screen.
+                        ShowOrPoll(window, drew);
+                        SaveShown(window, exposures, options.ShownPath);
+                        drew = false;
+                    }
+                    if (!drew)
+                    {
+                        // The picture is always of a frame drawn afresh, whatever the frames before it showed.
+                        skipper.Invalidate();
+                        skipper.NewFrame();
+                        DrawAgain(runtime, renderer);
+                        DrawOverFrame();
+                        drew = skipper.Drew;
+                        if (!drew)
+                        {
+                            throw new IOException($"Screenshot '{options.ScreenshotPath}': the last frame could not be drawn.");
+                        }
+                    }
+                    if (options.ShownPath is not null)
+                    {
+                        // Compared with what was shown, the fresh frame is read back the same way: shown, then from X.
+                        ShowOrPoll(window, true);
+                        SaveShown(window, exposures, options.ScreenshotPath);
+                        drew = false;
+                    }
+                    else
+                    {
+                        window.SaveScreenshot(options.ScreenshotPath);
+                    }
                 }
                 catch (IOException ex)
                 {
@@ -252,7 +310,15 @@ internal static class WindowedHost
                 }
             }
             stats.EndFrame();
-            window.EndFrame();
+            if (drew)
+            {
+                window.EndFrame();
+            }
+            else
+            {
+                // Nothing changed: no swap (X keeps the window's contents); the events are read when the next frame begins.
+                pollFirst = true;
+            }
             StartupClock.AfterFrame(runtime);
             if (player is { Failed: true })
             {
@@ -265,12 +331,24 @@ internal static class WindowedHost
             }
             if (pacer is not null)
             {
-                Wait(pacer.AfterSwap(frameStart, Now()));
+                Wait(pacer.AfterSwap(Now()));
             }
         }
         if (options.Stats)
         {
             stats.Finish();
+        }
+
+        void DrawOverFrame()
+        {
+            // The desktop stand-in for a vibration glows over the finished frame.
+            hapticShown = runtime.FindSystem<HapticsSystem>()?.PulseStrength ?? 0f;
+            HapticPulseOverlay.Draw(window.Width, window.Height, hapticShown);
+            overlay.Draw(window.Device, stats, renderer.LastDrawCalls, window.Width, window.Height);
+        }
+        if (Environment.GetEnvironmentVariable("TAPETOSS_GL_LOG") is not null)
+        {
+            Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")} ({RaylibWindow.GraphicsSamples()} samples); frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames} in {Now() - firstFrame:0.0} s");
         }
         if (options.ReportPath is not null && runtime.Report is { } report)
         {
@@ -310,6 +388,48 @@ internal static class WindowedHost
         {
             spin.SpinOnce(sleep1Threshold: -1);
         }
+    }
+
+    /// <summary>Draws the frame just run once more, without running it; a fault while drawing is logged, as the runtime does.</summary>
+    private static void DrawAgain(Runtime runtime, SceneRenderer renderer)
+    {
+        try
+        {
+            renderer.Render(runtime);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Exception(ex, "drawing the screenshot's frame");
+        }
+    }
+
+    /// <summary>Swaps a drawn frame onto the screen; after a skipped one, reads the window's events as the swap would.</summary>
+    private static void ShowOrPoll(RaylibWindow window, bool drew)
+    {
+        if (drew)
+        {
+            window.EndFrame();
+        }
+        else
+        {
+            // Nothing changed: no swap (X keeps the window's contents).
+            RaylibWindow.PollEvents();
+        }
+    }
+
+    /// <summary>Saves what the window shows on screen, read back from X, as a PNG at <paramref name="path"/>.</summary>
+    private static void SaveShown(RaylibWindow window, X11Exposures? exposures, string path)
+    {
+        if (exposures is null)
+        {
+            throw new IOException($"What the window shows cannot be read back here ('{path}' needs an X display).");
+        }
+        // The swap's picture goes to X on the window library's own connection: give the server a moment to take it in.
+        Thread.Sleep(150);
+        exposures.Poll();
+        byte[] pixels = exposures.Capture(window.Width, window.Height)
+            ?? throw new IOException($"The display did not give the window's pixels for '{path}'.");
+        RaylibWindow.SavePixels(pixels, window.Width, window.Height, path);
     }
 
     /// <summary>The stop condition is met, or, without one, every scripted action has been played.</summary>

@@ -275,6 +275,12 @@ public sealed class ClothActor : Behaviour
         }
 
         mesh.Dynamic = true;
+        if (mesh.Vertices.SequenceEqual(drawVertices) && mesh.Normals.SequenceEqual(drawNormals))
+        {
+            // Unchanged (a strip asleep): the mesh keeps its version, so it is not uploaded again and the window may
+            // skip the frame (the window's skipping of unchanged frames compares mesh versions).
+            return;
+        }
         drawVertices.CopyTo(mesh.EditVertices());
         drawNormals.CopyTo(mesh.EditNormals());
         Vector3 min = drawVertices[0], max = drawVertices[0];

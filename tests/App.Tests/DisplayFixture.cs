@@ -17,7 +17,7 @@ public sealed class DisplayFixture : IDisposable
         {
             return;
         }
-        var psi = new ProcessStartInfo(program, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        var psi = new ProcessStartInfo(program, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -5,21 +5,23 @@ namespace TapeToss.App.Tests;
 public sealed class FramePacerTests
 {
     /// <summary>Runs frames on a virtual clock: each takes <paramref name="work"/> seconds up to its swap, then waits as told.</summary>
-    private static (double FramesPerSecond, double Time) Run(FramePacer pacer, ref double t, int frames, Func<int, double> work)
+    private static (double FramesPerSecond, double Waited) Run(FramePacer pacer, ref double t, int frames, Func<int, double> work)
     {
-        double start = t;
+        double start = t, waited = 0;
         for (int i = 0; i < frames; i++)
         {
-            double frameStart = t;
             t += work(i);
-            t += pacer.AfterSwap(frameStart, t);
+            double w = pacer.AfterSwap(t);
+            waited += w;
+            t += w;
         }
-        return (frames / (t - start), t);
+        return (frames / (t - start), waited);
     }
 
     [Theory]
-    [InlineData(60, 0.002, 60)]        // vsync ignored (a virtual display): capped at the refresh rate
+    [InlineData(60, 0.002, 60)]        // vsync ignored (a virtual display): held to the refresh rate
     [InlineData(60, 0.013, 60)]        // faster than the display, if only just
+    [InlineData(60, 0.0145, 60)]       // a software renderer's swap: over 85 % of a period, still held to it
     [InlineData(144, 0.001, 144)]
     [InlineData(0, 0.002, 60)]         // the monitor does not tell its rate: 60
     [InlineData(60, 1 / 60.0, 60)]     // vsync in effect: the swap already waits, the pacer adds nothing
@@ -28,43 +30,25 @@ public sealed class FramePacerTests
     {
         var pacer = new FramePacer(refresh);
         double t = 0;
-        Run(pacer, ref t, FramePacer.Window, _ => work);
+        Run(pacer, ref t, 30, _ => work);
         (double fps, _) = Run(pacer, ref t, 300, _ => work);
         Assert.Equal(expected, fps, 0.5);
     }
 
     [Fact]
-    public void While_vsync_holds_frames_back_the_pacer_waits_nothing_and_a_few_fast_swaps_change_nothing()
-    {
-        var pacer = new FramePacer(60);
-        double t = 0, waited = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            double start = t;
-            t += i % 10 == 0 ? 0.003 : 1 / 60.0 + (i % 3 - 1) * 0.0015;   // a little jitter, and every tenth swap returns at once
-            double w = pacer.AfterSwap(start, t);
-            waited += w;
-            t += w;
-        }
-        Assert.False(pacer.Capping);
-        Assert.Equal(0, waited);
-    }
-
-    [Fact]
-    public void Capping_survives_a_few_slow_frames_and_ends_when_vsync_comes_back()
+    public void While_vsync_holds_frames_back_the_pacer_waits_at_most_the_jitter()
     {
         var pacer = new FramePacer(60);
         double t = 0;
-        Run(pacer, ref t, 60, _ => 0.002);
-        Assert.True(pacer.Capping);
-        Run(pacer, ref t, 60, i => i % 6 == 0 ? 0.05 : 0.002);   // a scene load now and then
-        Assert.True(pacer.Capping);
-        Run(pacer, ref t, 60, _ => 1 / 60.0);
-        Assert.False(pacer.Capping);
+        // Swaps return on the refresh, a little early or late, and every tenth returns at once.
+        (double fps, double waited) = Run(pacer, ref t, 200, i => i % 10 == 0 ? 0.003 : 1 / 60.0 + (i % 3 - 1) * 0.0015);
+        Assert.Equal(60, fps, 1.0);
+        // The quick swaps are held to the schedule; the rest wait no more than their jitter.
+        Assert.True(waited < 20 * (1 / 60.0) + 200 * 0.0015, $"waited {waited:0.000} s");
     }
 
     [Fact]
-    public void Waits_that_overshoot_do_not_add_up_over_time()
+    public void Waits_that_overshoot_do_not_add_up_and_a_stall_restarts_the_schedule()
     {
         var pacer = new FramePacer(60);
         double t = 0;
@@ -72,10 +56,15 @@ public sealed class FramePacerTests
         double start = t;
         for (int i = 0; i < 600; i++)
         {
-            double frameStart = t;
             t += 0.002;
-            t += pacer.AfterSwap(frameStart, t) + 0.0008;   // every sleep wakes 0.8 ms late
+            t += pacer.AfterSwap(t) + 0.0008;   // every sleep wakes 0.8 ms late
         }
         Assert.Equal(600 / 60.0, t - start, 0.02);
+
+        // A half-second stall: the frames after it are spaced a period apart again, not rushed to catch up.
+        t += 0.5;
+        Assert.Equal(0, pacer.AfterSwap(t));
+        t += 0.002;
+        Assert.Equal(1 / 60.0 - 0.002, pacer.AfterSwap(t), 1e-9);
     }
 }
