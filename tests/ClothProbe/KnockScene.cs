@@ -86,7 +86,7 @@ public static class KnockScene
         }
 
         var last = bodies[Dominoes - 1].Transform;
-        bool fell = Vector3.Transform(Vector3.UnitY, last.Rotation).Y < 0.5f;
+        bool fell = Vector3.Transform(new Vector3(0f, 1f, 0f), last.Rotation).Y < 0.5f;
         bool rolled = Vector3.Distance(ball.Transform.Position, new Vector3(-0.8f, 0.2f, 3.25f)) > 0.1f;
         bool swung = Vector2.Distance(new Vector2(seat.Transform.Position.X, seat.Transform.Position.Z), new Vector2(1.5f, 2f)) > 0.01f;
         return h.ToString("x16", CultureInfo.InvariantCulture) + (fell ? "" : " (the last domino stands)") + (rolled ? "" : " (the ball did not move)")
