@@ -1,5 +1,6 @@
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
+using TapeToss.Engine.Timing;
 using TapeToss.Engine.Tweening;
 
 namespace TapeToss.Game.Props;
@@ -32,7 +33,26 @@ public sealed class GenericActionAfterSeconds : Behaviour
         }
     }
 
-    private void Perform() => Tweens.Delay(delay, Raise, realTime: true, owner: this);
+    private DelayHandle pending;
+    private double startedAt;
+    private bool waiting;
 
-    private void Raise() => actionToPerform?.Invoke();
+    /// <summary>True from the start of the wait until the event is raised or the wait is dropped.</summary>
+    public bool IsWaiting => waiting && pending.IsActive;
+
+    /// <summary>Seconds of real time left before the event (0 when not waiting); read by countdown displays.</summary>
+    public float SecondsLeft => IsWaiting ? Math.Max(0f, (float)(startedAt + delay - Time.RealTimeAsDouble)) : 0f;
+
+    private void Perform()
+    {
+        startedAt = Time.RealTimeAsDouble;
+        waiting = true;
+        pending = Tweens.Delay(delay, Raise, realTime: true, owner: this);
+    }
+
+    private void Raise()
+    {
+        waiting = false;
+        actionToPerform?.Invoke();
+    }
 }
