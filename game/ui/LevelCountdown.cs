@@ -29,7 +29,7 @@ public sealed class LevelCountdown : Behaviour
     public Text? label;
 
     /// <summary>What pulses in the last seconds.</summary>
-    public Transform? pulseTarget;
+    public UIRect? pulseTarget;
 
     /// <summary>Seconds left from which the countdown pulses and ticks.</summary>
     public float tickSeconds = 3f;
@@ -120,7 +120,7 @@ public sealed class LevelCountdown : Behaviour
     {
         if (pulseTarget is not null)
         {
-            pulseTarget.LocalScale = new Vector3(scale, scale, 1f);
+            pulseTarget.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
 
