@@ -105,6 +105,22 @@ public class FlowScreenshotTests
     }
 
     [Fact]
+    public void A_timed_level_shows_its_countdown_beside_the_level_label_red_in_the_last_seconds()
+    {
+        var (early, _) = Shoot("flow-countdown-early", """{ "level": "scenes/Level06.json", "seed": 1, "until": { "time": 3.0 } }""");
+        var (late, _) = Shoot("flow-countdown", """{ "level": "scenes/Level06.json", "seed": 1, "until": { "time": 8.6 } }""");
+        static bool Calm(byte r, byte g, byte b) => r is > 120 and < 160 && g > 200 && b is > 170 and < 210;
+        static bool Urgent(byte r, byte g, byte b) => r > 225 && g is > 90 and < 125 && b is > 90 and < 125;
+        // The bar under the level pill: mostly full and calm with time to spare, short and red near the end.
+        int calmEarly = Count(early, Calm, 160, 100, 380, 125), calmLate = Count(late, Calm, 160, 100, 380, 125);
+        int urgentLate = Count(late, Urgent, 160, 100, 380, 125);
+        Assert.True(calmEarly > 1000, $"{calmEarly} calm bar pixels early");
+        Assert.True(calmLate == 0 && urgentLate is > 50 and < 600, $"{calmLate} calm and {urgentLate} red bar pixels late");
+        // The seconds circle left of the pill, between it and the settings gear, holds a white digit.
+        Assert.True(Count(late, (r, g, b) => r > 240 && g > 240 && b > 240, 95, 45, 145, 95) > 40);
+    }
+
+    [Fact]
     public void The_unlock_screen_shows_the_offered_skins_model_half_filled_and_its_percentage()
     {
         var (png, events) = Shoot("flow-unlock", $$"""
