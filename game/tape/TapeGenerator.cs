@@ -50,6 +50,13 @@ public sealed class TapeGenerator : Behaviour
     /// <summary>Raised for a strip right after its launch.</summary>
     public GameEvent<TapeGameplay> OnTapeThrown = new();
 
+    /// <summary>
+    /// Raised with the generator when a release launched nothing because the drag had fewer than
+    /// <see cref="minimumQuadCountForLaunch"/> rows; <see cref="DragStart"/> and <see cref="DragEnd"/> still hold that drag.
+    /// Nothing else happens for such a release: no sound, no tape spent.
+    /// </summary>
+    public GameEvent<TapeGenerator> OnReleaseTooShort = new();
+
     /// <summary>Dummy strip look when the strip may be launched.</summary>
     public Material? validMaterial;
 
@@ -130,6 +137,12 @@ public sealed class TapeGenerator : Behaviour
         }
     }
 
+    /// <summary>The press point of the latest drag.</summary>
+    public Vector3 DragStart => tapeStartPos;
+
+    /// <summary>The pointer point of the latest drag's last drag frame.</summary>
+    public Vector3 DragEnd => tapeEndPos;
+
     /// <summary>Rows of the dummy strip as computed in the latest drag frame.</summary>
     public int CurrentDummyLength => currentDummyLength;
 
@@ -172,7 +185,8 @@ public sealed class TapeGenerator : Behaviour
                 }
                 else if (Pointer.Released)
                 {
-                    if (currentDummyLength >= minimumQuadCountForLaunch && GenerateTapeFromDummy() is { } strip)
+                    bool tooShort = currentDummyLength < minimumQuadCountForLaunch;
+                    if (!tooShort && GenerateTapeFromDummy() is { } strip)
                     {
                         tapeQueue.Enqueue(strip);
                         if (tapeQueue.Count > maxTapeCount)
@@ -181,6 +195,10 @@ public sealed class TapeGenerator : Behaviour
                         }
                     }
                     CurrentStatus = Status.Idle;
+                    if (tooShort)
+                    {
+                        OnReleaseTooShort.Invoke(this);
+                    }
                 }
                 else
                 {
