@@ -58,19 +58,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     /// <summary>Connects to the X server and asks for raw button events; null where that cannot be had.</summary>
     public static X11ButtonEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-        nint display;
-        try
-        {
-            display = XOpenDisplay(null);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        nint display = X11Display.TryOpen();
         if (display == 0)
         {
             return null;
@@ -196,9 +184,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public int Detail;
         public int Flags;
     }
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(nint display);

@@ -34,19 +34,7 @@ internal sealed unsafe partial class X11Exposures : IDisposable
     /// <summary>Opens a watcher on the window this process made, or null where that is not possible.</summary>
     public static X11Exposures? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-        nint display;
-        try
-        {
-            display = XOpenDisplay(null);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        nint display = X11Display.TryOpen();
         if (display == 0)
         {
             return null;
@@ -87,18 +75,7 @@ internal sealed unsafe partial class X11Exposures : IDisposable
     /// </summary>
     public static IDisposable HoldServer()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return new Held(0);
-        }
-        try
-        {
-            return new Held(XOpenDisplay(null));
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return new Held(0);
-        }
+        return new Held(X11Display.TryOpen());
     }
 
     private sealed class Held(nint display) : IDisposable
@@ -257,9 +234,6 @@ internal sealed unsafe partial class X11Exposures : IDisposable
         disposed = true;
         XCloseDisplay(display);
     }
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(nint display);
