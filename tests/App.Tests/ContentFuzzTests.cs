@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using TapeToss.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace TapeToss.App.Tests;

@@ -6,6 +6,7 @@ using TapeToss.Game.Flow;
 using TapeToss.Game.Goals;
 using TapeToss.Game.Skins;
 using TapeToss.Game.Tape;
+using TapeToss.Tests.Shared;
 using Tolvan;
 using Tolvan.Services;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TapeToss.Game.Tests;
+namespace TapeToss.Tests.Shared;
 
 /// <summary>
 /// Puts a file of the built content into a test's own content folder cheaply: a hard link where the system has one
