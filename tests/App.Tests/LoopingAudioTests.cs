@@ -76,8 +76,10 @@ public partial class LoopingAudioTests
         var clip = new AudioClip("tone", samples, 1, rate);
         var voice = rd.Play(clip, 0f, 1f, loop: true);
         Assert.True(voice.IsValid);
+        // Two buffers are filled before the voice starts; the output's own thread may already have asked for more by
+        // the time this reads the count (a null output drains them at once), so the count is at least that.
         long fedAtStart = rd.LoopFramesFed;
-        Assert.Equal(2 * RaylibAudioDevice.LoopBufferFrames, fedAtStart);
+        Assert.True(fedAtStart >= 2 * RaylibAudioDevice.LoopBufferFrames, $"fed {fedAtStart} frames at the start");
 
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1.2))
