@@ -18,16 +18,16 @@ public sealed class DesktopHaptics : IHapticsService
         this.clock = clock;
     }
 
-    /// <summary>The last preset played, or <see cref="HapticPreset.None"/>.</summary>
-    public HapticPreset LastPreset { get; private set; } = HapticPreset.None;
+    /// <summary>The last preset played, or <see cref="HapticType.None"/>.</summary>
+    public HapticType LastPreset { get; private set; } = HapticType.None;
 
     /// <summary>The pulse's strength now, 0 when nothing pulses; what the host draws.</summary>
     public float Strength => StrengthAt(clock() - started);
 
     /// <summary>Starts the preset's pulse, unless the pulse already running is stronger at this moment.</summary>
-    /// <param name="preset">The pattern; <see cref="HapticPreset.None"/> plays nothing.</param>
+    /// <param name="preset">The pattern; <see cref="HapticType.None"/> plays nothing.</param>
     /// <param name="fallbackToVibration">Ignored: the desktop stand-in shows every preset.</param>
-    public void Play(HapticPreset preset, bool fallbackToVibration)
+    public void Play(HapticType preset, bool fallbackToVibration)
     {
         var p = PatternOf(preset);
         if (p.Peak <= 0f)
@@ -44,8 +44,8 @@ public sealed class DesktopHaptics : IHapticsService
         LastPreset = preset;
     }
 
-    /// <summary>Peak strength of a preset, 0 for <see cref="HapticPreset.None"/> and unknown values.</summary>
-    public static float PeakOf(HapticPreset preset) => PatternOf(preset).Peak;
+    /// <summary>Peak strength of a preset, 0 for <see cref="HapticType.None"/> and unknown values.</summary>
+    public static float PeakOf(HapticType preset) => PatternOf(preset).Peak;
 
     private float StrengthAt(double t)
     {
@@ -65,17 +65,17 @@ public sealed class DesktopHaptics : IHapticsService
         return (float)(current.Peak * env * second);
     }
 
-    private static Pattern PatternOf(HapticPreset preset) => preset switch
+    private static Pattern PatternOf(HapticType preset) => preset switch
     {
-        HapticPreset.Selection => new(0.25f, 0.06, 1, 1f),
-        HapticPreset.Success => new(0.6f, 0.09, 2, 1f),
-        HapticPreset.Warning => new(0.55f, 0.1, 2, 0.7f),
-        HapticPreset.Failure => new(0.7f, 0.12, 2, 0.6f),
-        HapticPreset.LightImpact => new(0.3f, 0.07, 1, 1f),
-        HapticPreset.MediumImpact => new(0.5f, 0.08, 1, 1f),
-        HapticPreset.HeavyImpact => new(0.8f, 0.1, 1, 1f),
-        HapticPreset.RigidImpact => new(0.7f, 0.05, 1, 1f),
-        HapticPreset.SoftImpact => new(0.35f, 0.12, 1, 1f),
+        HapticType.Selection => new(0.25f, 0.06, 1, 1f),
+        HapticType.Success => new(0.6f, 0.09, 2, 1f),
+        HapticType.Warning => new(0.55f, 0.1, 2, 0.7f),
+        HapticType.Failure => new(0.7f, 0.12, 2, 0.6f),
+        HapticType.LightImpact => new(0.3f, 0.07, 1, 1f),
+        HapticType.MediumImpact => new(0.5f, 0.08, 1, 1f),
+        HapticType.HeavyImpact => new(0.8f, 0.1, 1, 1f),
+        HapticType.RigidImpact => new(0.7f, 0.05, 1, 1f),
+        HapticType.SoftImpact => new(0.35f, 0.12, 1, 1f),
         _ => default,
     };
 

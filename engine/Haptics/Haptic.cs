@@ -6,7 +6,7 @@ namespace TapeToss.Engine.Haptics;
 public static class Haptic
 {
     /// <summary>Plays <paramref name="preset"/> and returns at once.</summary>
-    public static void Play(HapticPreset preset, bool fallbackToVibration = false) =>
+    public static void Play(HapticType preset, bool fallbackToVibration = false) =>
         Runtime.CurrentOrNull?.GetSystem<HapticsSystem>().Play(preset, fallbackToVibration);
 
     /// <summary>The desktop stand-in's pulse strength now, in [0, 1].</summary>

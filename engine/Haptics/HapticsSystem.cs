@@ -24,10 +24,10 @@ public sealed class HapticsSystem : IFrameSystem
     /// <summary>Remembers the runtime, whose real-time clock the desktop stand-in runs on.</summary>
     public void Attach(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Plays <paramref name="preset"/> and records it; <see cref="HapticPreset.None"/> does neither.</summary>
-    public void Play(HapticPreset preset, bool fallbackToVibration)
+    /// <summary>Plays <paramref name="preset"/> and records it; <see cref="HapticType.None"/> does neither.</summary>
+    public void Play(HapticType preset, bool fallbackToVibration)
     {
-        if (preset == HapticPreset.None || !Enum.IsDefined(preset))
+        if (preset == HapticType.None || !Enum.IsDefined(preset))
         {
             return;
         }

@@ -7,7 +7,7 @@ namespace TapeToss.Engine.Haptics;
 public interface IHapticsService
 {
     /// <summary>Starts <paramref name="preset"/>.</summary>
-    /// <param name="preset">The pattern; <see cref="HapticPreset.None"/> plays nothing.</param>
+    /// <param name="preset">The pattern; <see cref="HapticType.None"/> plays nothing.</param>
     /// <param name="fallbackToVibration">Whether a device that lacks the preset may buzz plainly instead.</param>
-    void Play(HapticPreset preset, bool fallbackToVibration);
+    void Play(HapticType preset, bool fallbackToVibration);
 }

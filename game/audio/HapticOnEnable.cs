@@ -1,5 +1,6 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Haptics;
 using TapeToss.Engine.Hosting;
 
 namespace TapeToss.Game.Audio;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Haptics;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Storage;
 using TapeToss.Engine.Tweening;

@@ -5,6 +5,7 @@ using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
+using TapeToss.Engine.Haptics;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.Storage;

@@ -12,9 +12,9 @@ public sealed class HapticsTests : IDisposable
     [Fact]
     public void Every_pulse_is_reported_with_its_preset_and_none_is_no_pulse()
     {
-        Haptic.Play(HapticPreset.MediumImpact);
-        Haptic.Play(HapticPreset.None);
-        Haptic.Play(HapticPreset.Success);
+        Haptic.Play(HapticType.MediumImpact);
+        Haptic.Play(HapticType.None);
+        Haptic.Play(HapticType.Success);
         var presets = world.Runtime.Report!.Events.Where(e => e.Type == "haptic").Select(e => e["preset"]).ToList();
         Assert.Equal(["MediumImpact", "Success"], presets);
     }
@@ -22,15 +22,15 @@ public sealed class HapticsTests : IDisposable
     [Fact]
     public void The_desktop_pulse_is_scaled_by_the_preset_and_dies_away_within_a_fraction_of_a_second()
     {
-        Haptic.Play(HapticPreset.LightImpact);
+        Haptic.Play(HapticType.LightImpact);
         world.Step();
         float light = Haptic.PulseStrength;
         world.Advance(0.5f);
         Assert.Equal(0f, Haptic.PulseStrength);
 
-        Haptic.Play(HapticPreset.HeavyImpact);
+        Haptic.Play(HapticType.HeavyImpact);
         world.Step();
-        Assert.InRange(light, 0.01f, DesktopHaptics.PeakOf(HapticPreset.LightImpact));
+        Assert.InRange(light, 0.01f, DesktopHaptics.PeakOf(HapticType.LightImpact));
         Assert.True(Haptic.PulseStrength > light);
         world.Advance(0.5f);
         Assert.Equal(0f, Haptic.PulseStrength);
@@ -41,15 +41,15 @@ public sealed class HapticsTests : IDisposable
     {
         var phone = new RecordingService();
         world.Runtime.GetSystem<HapticsSystem>().Service = phone;
-        Haptic.Play(HapticPreset.Failure);
-        Assert.Equal([(HapticPreset.Failure, false)], phone.Played);
+        Haptic.Play(HapticType.Failure);
+        Assert.Equal([(HapticType.Failure, false)], phone.Played);
         Assert.Equal(0f, Haptic.PulseStrength);
     }
 
     private sealed class RecordingService : IHapticsService
     {
-        public List<(HapticPreset, bool)> Played { get; } = [];
+        public List<(HapticType, bool)> Played { get; } = [];
 
-        public void Play(HapticPreset preset, bool fallbackToVibration) => Played.Add((preset, fallbackToVibration));
+        public void Play(HapticType preset, bool fallbackToVibration) => Played.Add((preset, fallbackToVibration));
     }
 }

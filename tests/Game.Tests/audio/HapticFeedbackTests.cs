@@ -3,25 +3,47 @@ using TapeToss.Game.Audio;
 
 namespace TapeToss.Game.Tests.Audio;
 
-public sealed class HapticFeedbackTests
+[Collection("Global")]
+public sealed class HapticFeedbackTests : IDisposable
 {
+    private readonly AudioWorld world = new();
+    private readonly Phone phone = new();
+
+    public HapticFeedbackTests()
+    {
+        world.Runtime.Boot("scenes/Startup.json");
+        world.Step();
+        world.Runtime.GetSystem<HapticsSystem>().Service = phone;
+    }
+
+    public void Dispose() => world.Dispose();
+
     [Theory]
-    [InlineData(HapticType.Selection, HapticPreset.Selection)]
-    [InlineData(HapticType.Success, HapticPreset.Success)]
-    [InlineData(HapticType.Warning, HapticPreset.Warning)]
-    [InlineData(HapticType.Failure, HapticPreset.Failure)]
-    [InlineData(HapticType.LightImpact, HapticPreset.LightImpact)]
-    [InlineData(HapticType.MediumImpact, HapticPreset.MediumImpact)]
-    [InlineData(HapticType.HeavyImpact, HapticPreset.HeavyImpact)]
-    [InlineData(HapticType.RigidImpact, HapticPreset.RigidImpact)]
-    [InlineData(HapticType.SoftImpact, HapticPreset.SoftImpact)]
-    [InlineData(HapticType.None, HapticPreset.None)]
-    [InlineData((HapticType)10, HapticPreset.None)]
-    [InlineData((HapticType)(-1), HapticPreset.None)]
-    public void Each_designer_choice_maps_to_its_device_pattern_and_an_unknown_number_to_no_pulse(HapticType type, HapticPreset preset) =>
-        Assert.Equal(preset, HapticFeedback.PresetOf(type));
+    [InlineData((HapticType)10)]
+    [InlineData((HapticType)(-1))]
+    [InlineData(HapticType.None)]
+    public void A_number_that_names_no_pulse_reaches_neither_the_device_nor_the_report(HapticType stored)
+    {
+        HapticFeedback.Play(stored);
+        Assert.Empty(phone.Played);
+        Assert.Empty(world.Events("haptic"));
+    }
 
     [Fact]
-    public void The_table_covers_every_designer_choice() =>
-        Assert.Equal(Enum.GetValues<HapticType>().Length, Enum.GetValues<HapticType>().Select(HapticFeedback.PresetOf).Distinct().Count());
+    public void Every_designer_choice_reaches_the_device_as_itself_and_never_as_a_plain_vibration()
+    {
+        HapticType[] pulses = [.. Enum.GetValues<HapticType>().Where(t => t != HapticType.None)];
+        foreach (HapticType type in pulses)
+        {
+            HapticFeedback.Play(type);
+        }
+        Assert.Equal(pulses.Select(t => (t, false)), phone.Played);
+    }
+
+    private sealed class Phone : IHapticsService
+    {
+        public List<(HapticType, bool)> Played { get; } = [];
+
+        public void Play(HapticType preset, bool fallbackToVibration) => Played.Add((preset, fallbackToVibration));
+    }
 }

@@ -1,4 +1,5 @@
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Haptics;
 using TapeToss.Game.Audio;
 
 namespace TapeToss.Game.Tests.Audio;

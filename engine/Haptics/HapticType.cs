@@ -1,7 +1,10 @@
 namespace TapeToss.Engine.Haptics;
 
-/// <summary>The pulse patterns a haptics service offers, as phone platforms name them.</summary>
-public enum HapticPreset
+/// <summary>
+/// The pulse patterns a haptics service offers, as phone platforms name them; a designer picks one in content by name
+/// or number.
+/// </summary>
+public enum HapticType
 {
     /// <summary>The faintest short tick, for a selection changing.</summary>
     Selection = 0,
