@@ -1,12 +1,11 @@
-namespace TapeToss.Engine.Tests;
+namespace TapeToss.Tests.Shared;
 
 /// <summary>A throw-away content folder written by a test, removed when disposed.</summary>
 internal sealed class TempContent : IDisposable
 {
     public TempContent(params (string Path, string Json)[] files)
     {
-        Root = Path.Combine(Path.GetTempPath(), "tapetoss-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
+        Root = Directory.CreateTempSubdirectory("tapetoss-content-").FullName;
         Write("build.json", "{ \"scenes\": [] }");
         foreach (var (path, json) in files)
         {
