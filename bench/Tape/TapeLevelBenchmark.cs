@@ -95,7 +95,7 @@ public class TapeLevelBenchmark
         {
             foreach (int p in strip.GetComponent<ClothActor>()!.SolverIndices)
             {
-                PinnedParticles += core.Phases[p] == 0 ? 1 : 0;
+                PinnedParticles += core.Phases[p] == ParticlePhase.Pinned ? 1 : 0;
             }
         }
         Console.WriteLine($"// {StripCount} strips, {PinnedParticles} of {core.ParticleCount} particles pinned, {core.PinCount} pins");

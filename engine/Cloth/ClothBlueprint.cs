@@ -32,7 +32,7 @@ public sealed class ClothBlueprint
     public float BendCompliance { get; set; } = 2e-3f;
 
     /// <summary>Phase of new particles: collision group in the low 24 bits, flags above.</summary>
-    public int Phase { get; set; } = 1;
+    public int Phase { get; set; } = ParticlePhase.Free;
 
     /// <summary>Filter word of new particles (mask of accepted categories in the upper 16 bits, own category bit below).</summary>
     public uint Filter { get; set; } = DefaultFilter;

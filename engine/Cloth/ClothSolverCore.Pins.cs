@@ -115,7 +115,7 @@ public sealed partial class ClothSolverCore
                         m--;
                         if (IsAlive(p) && particleCloth[p] == s)
                         {
-                            phases[p] = 1;
+                            phases[p] = ParticlePhase.Free;
                         }
                         continue;
                     }
@@ -135,7 +135,7 @@ public sealed partial class ClothSolverCore
     {
         if (IsAlive(particle))
         {
-            phases[particle] = 1;
+            phases[particle] = ParticlePhase.Free;
         }
     }
 

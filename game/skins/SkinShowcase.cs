@@ -85,7 +85,7 @@ public sealed class SkinShowcase : Behaviour
             actor.Blueprint = blueprint;
             foreach (var p in actor.SolverIndices)
             {
-                solver.Core.Phases[p] = 1;
+                solver.Core.Phases[p] = ParticlePhase.Free;
             }
         }
 

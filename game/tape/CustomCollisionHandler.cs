@@ -107,11 +107,11 @@ public sealed class CustomCollisionHandler : Behaviour
             int particle = core.Simplices[contact.SimplexIndex];
             var cloth = core.ClothOf(particle);
             var phases = core.Phases;
-            if (cloth is null || phases[particle] == 0)
+            if (cloth is null || phases[particle] == ParticlePhase.Pinned)
             {
                 continue;
             }
-            phases[particle] = 0;
+            phases[particle] = ParticlePhase.Pinned;
             FireObserver(touched);
 
             // The closest surface point to the particle, lifted by its radius: where the particle rests on the surface.

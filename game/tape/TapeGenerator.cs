@@ -249,7 +249,7 @@ public sealed class TapeGenerator : Behaviour
             var inverseMasses = core.InverseMasses;
             foreach (int i in actor.SolverIndices)
             {
-                phases[i] = 1;
+                phases[i] = ParticlePhase.Free;
                 inverseMasses[i] = inverseMass;
             }
         }

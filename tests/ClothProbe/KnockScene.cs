@@ -104,7 +104,7 @@ public static class KnockScene
             batch.AddPin(p, handle, Vector3.Transform(solver.Core.Positions[p], to.Transform.WorldToLocal), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             strip.Pins.AddBatch(batch);
-            solver.Core.Phases[p] = 0;
+            solver.Core.Phases[p] = ParticlePhase.Pinned;
         }
 
         strip.Pins!.MarkChanged();

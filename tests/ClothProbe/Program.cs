@@ -78,7 +78,7 @@ public static class DeterminismScene
             batch.AddPin(p, handle, Vector3.Transform(solver.Core.Positions[p], crate.Transform.WorldToLocal), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             hanging.Pins.AddBatch(batch);
-            solver.Core.Phases[p] = 0;
+            solver.Core.Phases[p] = ParticlePhase.Pinned;
         }
 
         hanging.Pins!.MarkChanged();

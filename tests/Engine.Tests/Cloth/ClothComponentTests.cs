@@ -37,7 +37,7 @@ public sealed class ClothComponentTests : IDisposable
         Assert.Equal(new Vector3(0.85f, 2f, 3f), solver.Core.Positions[actor.SolverIndices[0]]);   // placed by its transform
         foreach (int i in actor.SolverIndices)
         {
-            solver.Core.Phases[i] = 1;
+            solver.Core.Phases[i] = ParticlePhase.Free;
             solver.Core.InverseMasses[i] = 0.5f;
         }
 

@@ -67,7 +67,7 @@ public sealed class ClothDampingTests(ITestOutputHelper output)
                 batch.AddPin(p, box.Handle, solver.Positions[p] - box.Position, Quaternion.Identity, 0f, 0f, 0f);
                 batch.ActiveCount = 1;
                 cloth.Pins.AddBatch(batch);
-                solver.Phases[p] = 0;
+                solver.Phases[p] = ParticlePhase.Pinned;
             }
         }
 
@@ -127,7 +127,7 @@ public sealed class ClothDampingTests(ITestOutputHelper output)
             batch.AddPin(p, body.Handle, solver.Positions[p] - body.Position, Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             cloth.Pins.AddBatch(batch);
-            solver.Phases[p] = 0;
+            solver.Phases[p] = ParticlePhase.Pinned;
         }
 
         cloth.Pins.MarkChanged();

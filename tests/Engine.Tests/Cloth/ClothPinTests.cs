@@ -23,7 +23,7 @@ public sealed class ClothPinTests
             batch.AddPin(p, collider.Handle, Vector3.Transform(solver.Positions[p], toLocal), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             cloth.Pins.AddBatch(batch);
-            solver.Phases[p] = 0;
+            solver.Phases[p] = ParticlePhase.Pinned;
         }
 
         cloth.Pins.MarkChanged();
@@ -253,12 +253,12 @@ public sealed class ClothStickingLoopTests
             foreach (var c in report.Contacts)
             {
                 int p = s.Simplices[c.SimplexIndex];
-                if (c.Distance >= 0.1f || s.Phases[p] == 0)
+                if (c.Distance >= 0.1f || s.Phases[p] == ParticlePhase.Pinned)
                 {
                     continue;
                 }
 
-                s.Phases[p] = 0;
+                s.Phases[p] = ParticlePhase.Pinned;
                 var owner = s.ClothOf(p)!;
                 var batch = owner.Pins.CreateBatch();
                 batch.AddPin(p, registry.HandleAt(c.ColliderIndex), c.Point - wall.Position, Quaternion.Identity, 0f, 0f, 0f);

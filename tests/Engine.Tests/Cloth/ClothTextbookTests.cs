@@ -120,7 +120,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
             batch.AddPin(p, box.Handle, solver.Positions[p] - box.Position, Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             cloth.Pins.AddBatch(batch);
-            solver.Phases[p] = 0;
+            solver.Phases[p] = ParticlePhase.Pinned;
         }
 
         cloth.Pins.MarkChanged();
@@ -167,7 +167,7 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
             batch.AddPin(p, box.Handle, solver.Positions[p] - box.Position - new Vector3(gap, 0f, 0f), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             cloth.Pins.AddBatch(batch);
-            solver.Phases[p] = 0;
+            solver.Phases[p] = ParticlePhase.Pinned;
         }
 
         cloth.Pins.MarkChanged();

@@ -40,7 +40,7 @@ public sealed class ClothWithPhysicsTests : IDisposable
             batch.AddPin(p, handle, Vector3.Transform(solver.Core.Positions[p], collider.Transform.WorldToLocal), Quaternion.Identity, 0f, 0f, 0f);
             batch.ActiveCount = 1;
             actor.Pins.AddBatch(batch);
-            solver.Core.Phases[p] = 0;
+            solver.Core.Phases[p] = ParticlePhase.Pinned;
         }
 
         actor.Pins!.MarkChanged();

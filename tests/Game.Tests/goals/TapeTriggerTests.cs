@@ -39,7 +39,7 @@ public sealed class TapeTriggerTests : IDisposable
         actor.Blueprint = blueprint;
         foreach (var i in actor.SolverIndices)
         {
-            scene.Solver.Core.Phases[i] = 1;
+            scene.Solver.Core.Phases[i] = ParticlePhase.Free;
         }
 
         actor.AddImpulse(velocity * actor.TotalMass);

@@ -22,7 +22,7 @@ public sealed class StickingTests : IDisposable
 
     private static ClothActor ActorOf(TapeGameplay t) => t.GetComponent<ClothActor>()!;
 
-    private int[] Pinned(TapeGameplay t) => ActorOf(t).SolverIndices.ToArray().Where(i => Core.Phases[i] == 0).ToArray();
+    private int[] Pinned(TapeGameplay t) => ActorOf(t).SolverIndices.ToArray().Where(i => Core.Phases[i] == ParticlePhase.Pinned).ToArray();
 
     private Vector3 World(int particle) => Core.SolverToWorld(Core.Positions[particle]);
 
@@ -116,7 +116,7 @@ public sealed class StickingTests : IDisposable
         Assert.True(Pinned(second).Length > 20);
         Assert.Equal(2, StickSounds);
         Assert.Equal(ActorOf(strip).SolverIndices.Length + ActorOf(second).SolverIndices.Length - Pinned(strip).Length - Pinned(second).Length,
-            ActorOf(strip).SolverIndices.ToArray().Concat(ActorOf(second).SolverIndices.ToArray()).Count(i => Core.Phases[i] != 0));
+            ActorOf(strip).SolverIndices.ToArray().Concat(ActorOf(second).SolverIndices.ToArray()).Count(i => Core.Phases[i] != ParticlePhase.Pinned));
         var stuck = scene.Events("tapeStuck");
         Assert.Equal(2, stuck.Count);
         Assert.All(stuck, e => Assert.Equal("Box", e["collider"]));
@@ -289,7 +289,7 @@ public sealed class StickingAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         scene.World.Advance(1f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int pinned = actor.SolverIndices.ToArray().Count(i => core.Phases[i] == 0);
+        int pinned = actor.SolverIndices.ToArray().Count(i => core.Phases[i] == ParticlePhase.Pinned);
         Assert.True(pinned > 20, $"only {pinned} particles stuck");
         Assert.True(kept.Last().IsStuck);
         Assert.Equal(0, allocated);

@@ -126,7 +126,7 @@ public sealed class TapeScene : IDisposable
         actor.Blueprint = blueprint;
         foreach (int i in actor.SolverIndices)
         {
-            Solver.Core.Phases[i] = 1;
+            Solver.Core.Phases[i] = ParticlePhase.Free;
         }
         strip.SetActive(true);
         return strip.GetComponent<TapeGameplay>()!;
