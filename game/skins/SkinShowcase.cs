@@ -69,26 +69,7 @@ public sealed class SkinShowcase : Behaviour
         }
     }
 
-    private void Strip(TapeGameplay prefab, Vector3 at, Quaternion rotation, Transform parent)
-    {
-        var strip = Templates.Instantiate(prefab.SceneObject, at, rotation, parent, active: false);
-        var mesh = TapeGenerator.GenerateTapeMesh(quadSize, widthQuadCount, rows);
-        if (strip.GetComponent<MeshHolder>() is { } holder)
-        {
-            holder.SharedMesh = mesh;
-        }
-
-        if (solver is not null && strip.GetComponent<ClothActor>() is { } actor)
-        {
-            var blueprint = new ClothBlueprint();
-            blueprint.Generate(mesh.Vertices, mesh.Triangles);
-            actor.Blueprint = blueprint;
-            foreach (var p in actor.SolverIndices)
-            {
-                solver.Core.Phases[p] = ParticlePhase.Free;
-            }
-        }
-
-        strip.SetActive(true);
-    }
+    private void Strip(TapeGameplay prefab, Vector3 at, Quaternion rotation, Transform parent) =>
+        StripBuilder.Build(prefab.SceneObject, TapeGenerator.GenerateTapeMesh(quadSize, widthQuadCount, rows), at, rotation, parent, asCloth: solver is not null)
+            .SetActive(true);
 }

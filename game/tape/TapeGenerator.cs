@@ -224,7 +224,8 @@ public sealed class TapeGenerator : Behaviour
             return null;
         }
         var dummy = dummyTransform!.Transform;
-        var strip = Templates.Instantiate(tapePrefab!.SceneObject, dummy.Position, dummy.Rotation, solver!.Transform, active: false);
+        // A private copy of the dummy's mesh becomes the strip's drawn mesh and its cloth, so its texture coordinates stay.
+        var strip = StripBuilder.Build(tapePrefab!.SceneObject, dummyMesh.Clone(), dummy.Position, dummy.Rotation, solver!.Transform, asCloth: true, particleMass);
         var gameplay = strip.GetComponent<TapeGameplay>();
         var actor = strip.GetComponent<ClothActor>();
         if (gameplay is null || actor is null)
@@ -232,26 +233,6 @@ public sealed class TapeGenerator : Behaviour
             ReportMissingOnce($"{SceneObject.Path} (TapeGenerator.tapePrefab): the strip template needs a TapeGameplay and a ClothActor on its root; nothing is thrown.");
             SceneObject.Destroy(strip);
             return null;
-        }
-
-        var copy = dummyMesh.Clone();
-        if (strip.GetComponent<MeshHolder>() is { } holder)
-        {
-            holder.SharedMesh = copy;
-        }
-        var blueprint = new ClothBlueprint();
-        blueprint.Generate(copy.Vertices, copy.Triangles);
-        actor.Blueprint = blueprint;
-        if (actor.Solver?.Core is { } core)
-        {
-            float inverseMass = 1f / particleMass;
-            var phases = core.Phases;
-            var inverseMasses = core.InverseMasses;
-            foreach (int i in actor.SolverIndices)
-            {
-                phases[i] = ParticlePhase.Free;
-                inverseMasses[i] = inverseMass;
-            }
         }
         strip.SetActive(true);
 

@@ -29,19 +29,10 @@ public sealed class TapeTriggerTests : IDisposable
     /// <summary>A strip whose centre starts at <paramref name="centre"/>, lying in the x-y plane, moving with <paramref name="velocity"/>.</summary>
     private TapeGameplay Strip(Vector3 centre, Vector3 velocity)
     {
-        var template = Templates.Load("templates/TapeStrip.json");
-        var strip = Templates.Instantiate(template, centre - new Vector3(0, 0.3f, 0), Quaternion.Identity, scene.Solver.Transform);
         var mesh = TapeGenerator.GenerateTapeMesh(0.1f, 3, 6);
-        strip.GetComponent<MeshHolder>()!.SharedMesh = mesh;
-        var blueprint = new ClothBlueprint();
-        blueprint.Generate(mesh.Vertices, mesh.Triangles);
+        var strip = StripBuilder.Build(scene.Generator.tapePrefab!.SceneObject, mesh, centre - new Vector3(0, 0.3f, 0), Quaternion.Identity, scene.Solver.Transform, asCloth: true);
+        strip.SetActive(true);
         var actor = strip.GetComponent<ClothActor>()!;
-        actor.Blueprint = blueprint;
-        foreach (var i in actor.SolverIndices)
-        {
-            scene.Solver.Core.Phases[i] = ParticlePhase.Free;
-        }
-
         actor.AddImpulse(velocity * actor.TotalMass);
         return strip.GetComponent<TapeGameplay>()!;
     }

@@ -117,17 +117,8 @@ public sealed class TapeScene : IDisposable
     /// </summary>
     public TapeGameplay DropStrip(Vector3 position, Quaternion rotation, int rows = 10)
     {
-        var strip = Templates.Instantiate(Generator.tapePrefab!.SceneObject, position, rotation, Solver.Transform, active: false);
         var mesh = TapeGenerator.GenerateTapeMesh(Generator.quadSize, Generator.widthQuadCount, rows);
-        strip.GetComponent<MeshHolder>()!.SharedMesh = mesh;
-        var blueprint = new ClothBlueprint();
-        blueprint.Generate(mesh.Vertices, mesh.Triangles);
-        var actor = strip.GetComponent<ClothActor>()!;
-        actor.Blueprint = blueprint;
-        foreach (int i in actor.SolverIndices)
-        {
-            Solver.Core.Phases[i] = ParticlePhase.Free;
-        }
+        var strip = StripBuilder.Build(Generator.tapePrefab!.SceneObject, mesh, position, rotation, Solver.Transform, asCloth: true);
         strip.SetActive(true);
         return strip.GetComponent<TapeGameplay>()!;
     }
