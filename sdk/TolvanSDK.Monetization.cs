@@ -130,7 +130,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("ad", ("request", request), ("placement", placement), ("outcome", outcome));
+                Report.Emit(ReportEvents.Ad, ("request", request), ("placement", placement), ("outcome", outcome));
             }
         }
     }

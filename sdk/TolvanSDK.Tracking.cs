@@ -69,7 +69,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", nameof(TrackProgress)), ("progressEvent", (int)progressEvent), ("level", level),
+                Report.Emit(ReportEvents.Track, ("operation", nameof(TrackProgress)), ("progressEvent", (int)progressEvent), ("level", level),
                     ("eventName", eventName), ("details", details));
             }
             Progress(progressEvent, level, eventName, details);
@@ -80,7 +80,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", nameof(TrackEvent)), ("eventName", eventName));
+                Report.Emit(ReportEvents.Track, ("operation", nameof(TrackEvent)), ("eventName", eventName));
             }
             var services = OutsideServices.CurrentOrNull;
             if (services == null)
@@ -96,7 +96,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", nameof(TrackEvent)), ("eventName", eventName), ("category", category),
+                Report.Emit(ReportEvents.Track, ("operation", nameof(TrackEvent)), ("eventName", eventName), ("category", category),
                     ("element", element), ("action", action));
             }
             var services = OutsideServices.CurrentOrNull;
@@ -113,7 +113,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", nameof(TrackEventCount)), ("eventName", eventName), ("category", category),
+                Report.Emit(ReportEvents.Track, ("operation", nameof(TrackEventCount)), ("eventName", eventName), ("category", category),
                     ("element", element), ("action", action), ("value", value));
             }
             var services = OutsideServices.CurrentOrNull;
@@ -130,7 +130,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", nameof(TrackEventDuration)), ("eventName", eventName), ("category", category),
+                Report.Emit(ReportEvents.Track, ("operation", nameof(TrackEventDuration)), ("eventName", eventName), ("category", category),
                     ("element", element), ("action", action), ("value", value));
             }
             var services = OutsideServices.CurrentOrNull;
@@ -199,7 +199,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", operation), ("adEvent", adEvent.ToString()), ("sdkName", sdkName),
+                Report.Emit(ReportEvents.Track, ("operation", operation), ("adEvent", adEvent.ToString()), ("sdkName", sdkName),
                     ("network", newtwork), ("placement", placement));
             }
             var services = OutsideServices.CurrentOrNull;
@@ -240,7 +240,7 @@ public static partial class TolvanSDK
         {
             if (Report.Enabled)
             {
-                Report.Emit("track", ("operation", operation), ("level", level), ("param1", param1), ("param2", param2));
+                Report.Emit(ReportEvents.Track, ("operation", operation), ("level", level), ("param1", param1), ("param2", param2));
             }
         }
     }

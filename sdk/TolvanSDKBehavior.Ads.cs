@@ -152,7 +152,7 @@ public sealed partial class TolvanSDKBehavior
     {
         if (Report.Enabled)
         {
-            Report.Emit("ad", ("event", nameof(RewardedVideoAvailabilityChangedEvent)), ("placement", rewardedPlacement), ("available", available));
+            Report.Emit(ReportEvents.Ad, ("event", nameof(RewardedVideoAvailabilityChangedEvent)), ("placement", rewardedPlacement), ("available", available));
         }
         onRewardedVideoAvailabilityChanged.Invoke(available);
     }
@@ -198,7 +198,7 @@ public sealed partial class TolvanSDKBehavior
     {
         if (Report.Enabled)
         {
-            Report.Emit("ad", ("request", request), ("placement", placement));
+            Report.Emit(ReportEvents.Ad, ("request", request), ("placement", placement));
         }
     }
 
@@ -210,11 +210,11 @@ public sealed partial class TolvanSDKBehavior
         }
         if (error == null)
         {
-            Report.Emit("ad", ("event", name), ("placement", placement));
+            Report.Emit(ReportEvents.Ad, ("event", name), ("placement", placement));
         }
         else
         {
-            Report.Emit("ad", ("event", name), ("placement", placement), ("error", error.Code));
+            Report.Emit(ReportEvents.Ad, ("event", name), ("placement", placement), ("error", error.Code));
         }
     }
 

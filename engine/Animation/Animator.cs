@@ -89,7 +89,7 @@ public sealed partial class Animator : Behaviour
             p.Step(dt * speed, output ??= new Output(this));
             if (p.CurrentState != before && Report.Enabled)
             {
-                Report.Emit("animationState", ("object", SceneObject.Path), ("state", p.CurrentStateName));
+                Report.Emit(ReportEvents.AnimationState, ("object", SceneObject.Path), ("state", p.CurrentStateName));
             }
         }
     }
@@ -115,7 +115,7 @@ public sealed partial class Animator : Behaviour
         }
         else if (changed && Report.Enabled)
         {
-            Report.Emit("animationParameter", ("object", SceneObject.Path), ("parameter", name), ("value", reported));
+            Report.Emit(ReportEvents.AnimationParameter, ("object", SceneObject.Path), ("parameter", name), ("value", reported));
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class LiveReload : IFrameSystem
         Log.Info($"Live reload: {list} changed; reloading {scene.Path}.");
         if (Report.Enabled)
         {
-            Report.Emit("reload", ("scene", scene.Path), ("changed", list));
+            Report.Emit(ReportEvents.Reload, ("scene", scene.Path), ("changed", list));
         }
         rt.Scenes.RequestLoad(scene.Path);
     }

@@ -156,7 +156,7 @@ internal sealed class SceneSystem
         render.SceneWoke();
         if (Hosting.Report.Enabled)
         {
-            Hosting.Report.Emit("sceneLoaded", ("scene", normalized));
+            Hosting.Report.Emit(ReportEvents.SceneLoaded, ("scene", normalized));
         }
         SceneLoaded?.Invoke(scene);
         return true;

@@ -158,7 +158,7 @@ public sealed class FrameStats
         double cloth = steps == 0 ? 0 : clothSumMs / steps;
         double physics = steps == 0 ? 0 : physicsSumMs / steps;
         runtime.MakeCurrent();
-        Report.Emit("frameStats", ("frames", frames), ("meanFrameMs", mean), ("p99FrameMs", p99), ("worstFrameMs", worstMs),
+        Report.Emit(ReportEvents.FrameStats, ("frames", frames), ("meanFrameMs", mean), ("p99FrameMs", p99), ("worstFrameMs", worstMs),
             ("steps", steps), ("clothStepMs", cloth), ("physicsStepMs", physics));
         Log.Info(FormattableString.Invariant(
             $"Frame stats: {frames} frames, mean {mean:0.000} ms, 99% {p99:0.000} ms, worst {worstMs:0.000} ms; {steps} steps, cloth {cloth:0.000} ms, physics {physics:0.000} ms a step"));

@@ -33,7 +33,7 @@ public sealed class HapticsSystem : IFrameSystem
         }
         if (Report.Enabled)
         {
-            Report.Emit("haptic", ("preset", preset.ToString()));
+            Report.Emit(ReportEvents.Haptic, ("preset", preset.ToString()));
         }
         Service.Play(preset, fallbackToVibration);
     }

@@ -14,7 +14,7 @@ public interface IReport
 
 /// <summary>
 /// The current run's report. Emitting costs an allocation, so callers check <see cref="Enabled"/> first:
-/// <c>if (Report.Enabled) Report.Emit("sound", ("name", name));</c>
+/// <c>if (Report.Enabled) Report.Emit(ReportEvents.Sound, ("name", name));</c>
 /// </summary>
 public static class Report
 {

@@ -111,7 +111,7 @@ public sealed partial class Runtime : IDisposable
                 Report = new MemoryReport(this) { KeepsEvents = options.KeepReportEvents };
                 Logger.AddSink(new ReportLogSink(this));
             }
-            Preferences.ValueSaved += (k, v) => Hosting.Report.Emit("saved", ("key", k), ("value", v));
+            Preferences.ValueSaved += (k, v) => Hosting.Report.Emit(ReportEvents.Saved, ("key", k), ("value", v));
         }
     }
 
@@ -333,7 +333,7 @@ public sealed partial class Runtime : IDisposable
         {
             if (level != LogLevel.Info)
             {
-                runtime.Report?.Emit("log", [("level", level == LogLevel.Warning ? "warning" : "error"), ("message", message)]);
+                runtime.Report?.Emit(ReportEvents.Log, [("level", level == LogLevel.Warning ? "warning" : "error"), ("message", message)]);
             }
         }
     }

@@ -117,7 +117,7 @@ public sealed class ScenarioPlayer
                     Keys.Press(Enum.Parse<Key>(a.Path!));
                     if (Report.Enabled)
                     {
-                        Report.Emit("key", ("key", a.Path));
+                        Report.Emit(ReportEvents.Key, ("key", a.Path));
                     }
                     break;
             }
@@ -154,7 +154,7 @@ public sealed class ScenarioPlayer
         releaseClickNextFrame = true;
         if (Report.Enabled)
         {
-            Report.Emit("click", ("object", path), ("position", centre));
+            Report.Emit(ReportEvents.Click, ("object", path), ("position", centre));
         }
     }
 

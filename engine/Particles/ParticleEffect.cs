@@ -116,7 +116,7 @@ public sealed partial class ParticleEffect : Behaviour
     {
         if (Report.Enabled)
         {
-            Report.Emit("particles", ("object", SceneObject.Path), ("action", "play"));
+            Report.Emit(ReportEvents.Particles, ("object", SceneObject.Path), ("action", "play"));
         }
 
         if (!withChildren)
@@ -140,7 +140,7 @@ public sealed partial class ParticleEffect : Behaviour
     {
         if (Report.Enabled)
         {
-            Report.Emit("particles", ("object", SceneObject.Path), ("action", "stop"));
+            Report.Emit(ReportEvents.Particles, ("object", SceneObject.Path), ("action", "stop"));
         }
 
         if (!withChildren)

@@ -105,11 +105,11 @@ public sealed class MusicPlayer : Behaviour
         string clip = source!.Clip!.Name;
         if (SoundSettings.OutputMuted)
         {
-            Report.Emit("music", ("action", action), ("clip", clip), ("loop", true), ("muted", true));
+            Report.Emit(ReportEvents.Music, ("action", action), ("clip", clip), ("loop", true), ("muted", true));
         }
         else
         {
-            Report.Emit("music", ("action", action), ("clip", clip), ("loop", true));
+            Report.Emit(ReportEvents.Music, ("action", action), ("clip", clip), ("loop", true));
         }
     }
 }

@@ -60,11 +60,11 @@ public sealed class SoundSystem : Behaviour
         {
             if (SoundSettings.OutputMuted)
             {
-                Report.Emit("sound", ("name", soundName), ("clip", clip.Name), ("pitch", pitch), ("muted", true));
+                Report.Emit(ReportEvents.Sound, ("name", soundName), ("clip", clip.Name), ("pitch", pitch), ("muted", true));
             }
             else
             {
-                Report.Emit("sound", ("name", soundName), ("clip", clip.Name), ("pitch", pitch));
+                Report.Emit(ReportEvents.Sound, ("name", soundName), ("clip", clip.Name), ("pitch", pitch));
             }
         }
         return source;

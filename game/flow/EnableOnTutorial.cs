@@ -20,7 +20,7 @@ public sealed class EnableOnTutorial : Behaviour
             tutorialGO.SetActive(true);
             if (Report.Enabled)
             {
-                Report.Emit("tutorial", ("object", tutorialGO.Path));
+                Report.Emit(ReportEvents.Tutorial, ("object", tutorialGO.Path));
             }
         }
     }

@@ -182,7 +182,7 @@ public sealed partial class FlowManager
                 again.TimesUnlocked = SkinManager.I.getMaxTimesUnlocked();
                 if (Report.Enabled)
                 {
-                    Report.Emit("skin", ("action", "skip"), ("skin", offered.skinData.skinId));
+                    Report.Emit(ReportEvents.Skin, ("action", "skip"), ("skin", offered.skinData.skinId));
                 }
             }
         }
@@ -225,7 +225,7 @@ public sealed partial class FlowManager
                 manager.EquippedSkin = next.skinData;
                 if (Report.Enabled)
                 {
-                    Report.Emit("skin", ("action", "equip"), ("skin", next.skinData.skinId), ("previous", previous?.skinData.skinId));
+                    Report.Emit(ReportEvents.Skin, ("action", "equip"), ("skin", next.skinData.skinId), ("previous", previous?.skinData.skinId));
                 }
             }
         }

@@ -421,11 +421,11 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
         {
             if (value == Status.Victory)
             {
-                Report.Emit("status", ("value", value.ToString()), ("stars", GetStarCountEarned()));
+                Report.Emit(ReportEvents.Status, ("value", value.ToString()), ("stars", GetStarCountEarned()));
             }
             else
             {
-                Report.Emit("status", ("value", value.ToString()));
+                Report.Emit(ReportEvents.Status, ("value", value.ToString()));
             }
         }
         OnCurrentStatusChanged.Invoke(value);
@@ -482,7 +482,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
         screen.SetActive(shown);
         if (Report.Enabled)
         {
-            Report.Emit("screen", ("object", screen.Path), ("shown", shown));
+            Report.Emit(ReportEvents.Screen, ("object", screen.Path), ("shown", shown));
         }
     }
 

@@ -266,7 +266,7 @@ public sealed class LevelHint : Behaviour
         }
         if (Report.Enabled)
         {
-            Report.Emit("hint", ("level", LevelPath), ("paid", paid), ("reason", reason));
+            Report.Emit(ReportEvents.Hint, ("level", LevelPath), ("paid", paid), ("reason", reason));
         }
         showing = true;
         elapsed = 0f;

@@ -64,7 +64,7 @@ public abstract class BaseGameTrigger : Behaviour
         HasFired = true;
         if (Report.Enabled)
         {
-            Report.Emit("triggerFired", ("object", SceneObject.Path), ("kind", GetType().Name));
+            Report.Emit(ReportEvents.TriggerFired, ("object", SceneObject.Path), ("kind", GetType().Name));
         }
 
         OnTriggered.Invoke();

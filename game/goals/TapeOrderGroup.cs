@@ -162,7 +162,7 @@ public sealed class TapeOrderGroup : StuckTapeTrigger
         }
         if (Report.Enabled)
         {
-            Report.Emit("tapeOrderStep", ("object", SceneObject.Path), ("step", k + 1));
+            Report.Emit(ReportEvents.TapeOrderStep, ("object", SceneObject.Path), ("step", k + 1));
         }
         step.OnDone.Invoke();
         OnTriggerProgress.Invoke(steps.Count - next);
@@ -177,7 +177,7 @@ public sealed class TapeOrderGroup : StuckTapeTrigger
         WrongOrderCount++;
         if (Report.Enabled)
         {
-            Report.Emit("tapeOrderWrong", ("object", SceneObject.Path), ("step", k + 1));
+            Report.Emit(ReportEvents.TapeOrderWrong, ("object", SceneObject.Path), ("step", k + 1));
         }
         if (resetOnWrongOrder && next > 0)
         {

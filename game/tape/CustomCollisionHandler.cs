@@ -132,7 +132,7 @@ public sealed class CustomCollisionHandler : Behaviour
             {
                 if (!tape.IsStuck && Report.Enabled)
                 {
-                    Report.Emit("tapeStuck", ("strip", tape.StripNumber), ("collider", touched.Path), ("point", pinWorld));
+                    Report.Emit(ReportEvents.TapeStuck, ("strip", tape.StripNumber), ("collider", touched.Path), ("point", pinWorld));
                 }
                 tape.Stick(pinWorld);
                 tape.RememberPin(collider);

@@ -126,7 +126,7 @@ public sealed class ReleaseCue : Behaviour
         bool showLine = tutorial && !lineShown && dragLongerLine is not null;
         if (Report.Enabled)
         {
-            Report.Emit("releaseCue", ("length", length), ("line", showLine));
+            Report.Emit(ReportEvents.ReleaseCue, ("length", length), ("line", showLine));
         }
         if (outlineRenderer is { Exists: true } r && outlineMesh is { Exists: true } holder && source.RaycastCamera is { Exists: true } cam)
         {

@@ -245,7 +245,7 @@ public sealed class TapeGenerator : Behaviour
         gameplay.StripNumber = ++thrownCount;
         if (Report.Enabled)
         {
-            Report.Emit("tapeThrown", ("strip", gameplay.StripNumber), ("rows", currentDummyLength), ("particles", actor.SolverIndices.Length),
+            Report.Emit(ReportEvents.TapeThrown, ("strip", gameplay.StripNumber), ("rows", currentDummyLength), ("particles", actor.SolverIndices.Length),
                 ("template", tapePrefab.SceneObject.Scene?.Path ?? tapePrefab.SceneObject.Name),
                 ("skin", SkinManager.I is { Exists: true } skins ? skins.EquippedSkin?.skinId : null));
         }
@@ -391,7 +391,7 @@ public sealed class TapeGenerator : Behaviour
     {
         if (Report.Enabled)
         {
-            Report.Emit("tapeDestroyed", ("strip", strip.StripNumber));
+            Report.Emit(ReportEvents.TapeDestroyed, ("strip", strip.StripNumber));
         }
         OnTapeDestroyed.Invoke(strip);
         if (strip.Exists)

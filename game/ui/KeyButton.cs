@@ -34,7 +34,7 @@ public sealed class KeyButton : Behaviour
         }
         if (Report.Enabled)
         {
-            Report.Emit("keyButton", ("key", key.ToString()), ("button", button.SceneObject.Path));
+            Report.Emit(ReportEvents.KeyButton, ("key", key.ToString()), ("button", button.SceneObject.Path));
         }
         button.Click();
     }

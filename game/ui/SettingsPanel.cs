@@ -90,7 +90,7 @@ public sealed class SettingsPanel : Behaviour
     {
         if (Report.Enabled)
         {
-            Report.Emit("settings", ("action", action), ("soundOn", SoundSettings.SoundOn), ("musicOn", MusicSettings.MusicOn));
+            Report.Emit(ReportEvents.Settings, ("action", action), ("soundOn", SoundSettings.SoundOn), ("musicOn", MusicSettings.MusicOn));
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class PlayThroughTests
             Assert.Equal(levels[play % levels.Count], SceneManager.ActiveScene.Path);
             Assert.Equal(play, LevelManager.CurrentLevelIndex);
             Assert.Equal(play / levels.Count, LevelManager.I!.CurrentLevelRepeatCount);
-            int thrownBefore = world.Report.Events.Count(e => e.Type == "tapeThrown");
+            int thrownBefore = world.Report.Events.Count(e => e.Type == ReportEvents.TapeThrown);
             int tutorialsBefore = world.Report.Events.Count(e => e.Type == "tutorial");
             if (play % levels.Count == 0)
             {
@@ -115,6 +115,11 @@ public sealed class PlayThroughTests
         int[] ids = [0, 1, 2, 3];
         Assert.All(ids, id => Assert.True(saved.GetInt(SkinUnlockData.TimesUnlockedKeyPrefix + id) >= 1, $"skin {id} never unlocked"));
         Assert.Equal(plays % 4, ids.Sum(id => saved.GetInt(SkinUnlockData.StepsCompletedKeyPrefix + id)));
+
+        // Every kind of event the whole play reported is one the report's table names.
+        var named = typeof(ReportEvents).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
+        var unnamed = world.Report.Events.Select(e => e.Type).Distinct().Where(t => !named.Contains(t)).ToList();
+        Assert.True(unnamed.Count == 0, "not in the table: " + string.Join(", ", unnamed));
     }
 
     private static void Frame(GameWorld world, ScenarioPlayer? player)
