@@ -63,7 +63,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>Size of the one-star tier.</summary>
     public int oneStarTapeCount = 1;
 
-    private int tapeCountSpent;
+    private readonly LevelRun run = new();
 
     /// <summary>Set by <see cref="ResetLevel"/>: the next level start is tracked as a restart. Kept across scene loads.</summary>
     public static bool pressedReset;
@@ -134,7 +134,6 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     public Animator? star3Animator;
 
-    private Status currentStatus = Status.NotStarted;
 
     /// <summary>The level's cloth solver, shared with the tape triggers.</summary>
     public ClothSolver? tapeSolver;
@@ -145,8 +144,6 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>All must fire to lose.</summary>
     public List<BaseGameTrigger> defeatTriggers = [];
 
-    private int victoryTriggersLeft;
-    private int defeatTriggersLeft;
 
     private readonly Action<TapeGameplay> onTapeThrown;
     private readonly Action onVictoryTrigger;
@@ -169,7 +166,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>The run's status; setting it runs the status transition.</summary>
     public Status CurrentStatus
     {
-        get => currentStatus;
+        get => run.Status;
         set => ChangeStatus(value);
     }
 
@@ -177,7 +174,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     public static bool IsEditMode => LevelManager.I is null || SkinManager.I is null;
 
     /// <summary>Throws counted in this run.</summary>
-    public int TapeCountSpent => tapeCountSpent;
+    public int TapeCountSpent => run.TapesSpent;
 
     /// <summary>The counter icons, one-star tier first.</summary>
     public IReadOnlyList<TapeCounter> TapeCounters => tapeCounters;
@@ -186,32 +183,16 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     public UIUnlockProgressionScreen? ActiveUIUnlockProgression => activeUIUnlockProgression;
 
     /// <summary>Victory firings still needed.</summary>
-    public int VictoryTriggersLeft => victoryTriggersLeft;
+    public int VictoryTriggersLeft => run.VictoryTriggersLeft;
 
     /// <summary>Defeat firings still needed.</summary>
-    public int DefeatTriggersLeft => defeatTriggersLeft;
+    public int DefeatTriggersLeft => run.DefeatTriggersLeft;
 
     /// <summary>The number shown and tracked: the level index plus one, never wrapped.</summary>
     private static int LevelNumber => LevelManager.CurrentLevelIndex + 1;
 
     /// <summary>Stars the throws so far earn, 0..3; each tier's bound is inclusive.</summary>
-    public int GetStarCountEarned()
-    {
-        int stars = 0;
-        if (tapeCountSpent <= threeStarTapeCount)
-        {
-            stars++;
-        }
-        if (tapeCountSpent <= threeStarTapeCount + twoStarTapeCount)
-        {
-            stars++;
-        }
-        if (tapeCountSpent <= threeStarTapeCount + twoStarTapeCount + oneStarTapeCount)
-        {
-            stars++;
-        }
-        return stars;
-    }
+    public int GetStarCountEarned() => LevelRun.StarsFor(run.TapesSpent, threeStarTapeCount, twoStarTapeCount, oneStarTapeCount);
 
     protected override void OnCreate()
     {
@@ -243,8 +224,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     protected override void OnEnable()
     {
-        victoryTriggersLeft = victoryTriggers.Count;
-        defeatTriggersLeft = defeatTriggers.Count;
+        run.CountTriggers(victoryTriggers.Count, defeatTriggers.Count);
         Listen(victoryTriggers, onVictoryTrigger, add: true);
         Listen(defeatTriggers, onDefeatTrigger, add: true);
     }
@@ -321,7 +301,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     protected override void OnUpdate()
     {
-        if (currentStatus != Status.Victory)
+        if (run.Status != Status.Victory)
         {
             return;
         }
@@ -348,20 +328,15 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     private void TapeGenerator_OnTapeThrown(TapeGameplay tape)
     {
-        tapeCountSpent++;
-        if (tapeCounters.Count >= tapeCountSpent)
+        if (run.CountThrow(tapeCounters.Count) is var used and >= 0)
         {
-            tapeCounters[tapeCounters.Count - tapeCountSpent].Use();
+            tapeCounters[used].Use();
         }
     }
 
     private void VictoryTriggers_OnTriggered()
     {
-        if (currentStatus != Status.Playing)
-        {
-            return;
-        }
-        if (--victoryTriggersLeft <= 0)
+        if (run.VictoryTriggerFired())
         {
             CurrentStatus = Status.Victory;
         }
@@ -369,11 +344,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     private void DefeatTriggers_OnTriggered()
     {
-        if (currentStatus != Status.Playing)
-        {
-            return;
-        }
-        if (--defeatTriggersLeft <= 0)
+        if (run.DefeatTriggerFired())
         {
             CurrentStatus = Status.Defeat;
         }
@@ -381,7 +352,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     private void ChangeStatus(Status value)
     {
-        if (value == currentStatus)
+        if (!run.IsMove(value))
         {
             return;
         }
@@ -429,7 +400,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             }
         }
         OnCurrentStatusChanged.Invoke(value);
-        currentStatus = value;
+        run.Enter(value);
     }
 
     private void DefeatPresentation()
