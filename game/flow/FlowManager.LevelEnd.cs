@@ -70,19 +70,15 @@ public sealed partial class FlowManager
         {
             return;
         }
-        int steps = Math.Max(1, rec.skinData.stepsToUnlock);
-        int won = LevelManager.CurrentLevelIndex;
-        int old = rec.StepsCompleted;
-        int now = old;
-        if (won >= LastSkinUnlockLevelIndex)
+        var bar = UnlockProgress.ForWin(rec.skinData.stepsToUnlock, rec.StepsCompleted, LevelManager.CurrentLevelIndex, LastSkinUnlockLevelIndex);
+        if (bar.AddsStep)
         {
-            now = Math.Min(old + 1, steps);
-            rec.StepsCompleted = now;
-            LastSkinUnlockLevelIndex = won + 1;
+            rec.StepsCompleted = bar.StepsCompleted;
+            LastSkinUnlockLevelIndex = bar.LastUnlockLevelIndex;
         }
-        unlockStartFillRate = Math.Clamp(old / (float)steps, 0f, 1f);
-        unlockEndFillRate = Math.Clamp(now / (float)steps, 0f, 1f);
-        willUnlockSkin = now >= steps;
+        unlockStartFillRate = bar.StartFill;
+        unlockEndFillRate = bar.EndFill;
+        willUnlockSkin = bar.Unlocks;
         willShowUnlockScreen = true;
         if (rec.skinData.representationPrefab is { } model && screen.tapeRepresentationAnchor is { } anchor)
         {

@@ -59,3 +59,23 @@ public sealed class LevelRunRuleTests
         Assert.True(run.IsMove(Status.Defeat));
     }
 }
+
+/// <summary>The unlock bar's rule for one win, with no screen.</summary>
+public sealed class UnlockProgressRuleTests
+{
+    [Theory]
+    // steps to unlock, completed, level index won, last index that added a step → adds, completed after, last after, fills
+    [InlineData(4, 0, 0, 0, true, 1, 1, 0f, 0.25f)]
+    [InlineData(4, 3, 7, 5, true, 4, 8, 0.75f, 1f)]
+    [InlineData(4, 2, 3, 6, false, 2, 6, 0.5f, 0.5f)]     // a replay below the last index: the bar as it is
+    [InlineData(4, 4, 9, 9, true, 4, 10, 1f, 1f)]         // never past the steps
+    [InlineData(0, 0, 0, 0, true, 1, 1, 0f, 1f)]          // at least one step
+    [InlineData(3, 7, 2, 9, false, 7, 9, 1f, 1f)]         // a stored count past the steps shows a full bar
+    public void A_first_win_of_a_level_index_adds_one_step_and_a_replay_adds_none(
+        int stepsToUnlock, int completed, int won, int last, bool adds, int completedAfter, int lastAfter, float startFill, float endFill)
+    {
+        var bar = UnlockProgress.ForWin(stepsToUnlock, completed, won, last);
+        Assert.Equal(new UnlockProgress(adds, completedAfter, lastAfter, startFill, endFill), bar);
+        Assert.Equal(endFill >= 1f, bar.Unlocks);
+    }
+}
