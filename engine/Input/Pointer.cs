@@ -133,6 +133,9 @@ public static class Pointer
 
     /// <summary>Pixels from the lower-left corner of the window, y up.</summary>
     public static Vector2 Position => Source.Position;
+
+    /// <summary>Who the current hold belongs to (see <see cref="PointerRouting"/>).</summary>
+    public static PointerOwner Owner => PointerRouting.Current.Owner;
 }
 
 /// <summary>The size of the game's screen in pixels and its safe area (same origin as the pointer).</summary>

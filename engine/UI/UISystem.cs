@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Input;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Timing;
 
@@ -7,7 +8,9 @@ namespace TapeToss.Engine.UI;
 
 /// <summary>
 /// The UI of one runtime: the enabled canvases (they register themselves when enabled), laid out once per frame after
-/// the updates; the pointer target under a screen point; who owns the current pointer hold (<see cref="UIPointer"/>).
+/// the updates; the pointer target under a screen point, which claims a press for the interface (a hold whose press
+/// landed on a button, or on an image that takes the pointer, is the interface's until its release: see
+/// <see cref="PointerRouting"/>).
 /// It draws the canvases as the render system's screen layer, in <see cref="Canvas.sortOrder"/>.
 /// </summary>
 /// <remarks>
@@ -15,24 +18,25 @@ namespace TapeToss.Engine.UI;
 /// rectangles whether or not anything draws; drawing lays out again for the screen it draws on. Nothing here
 /// allocates per frame once the canvas lists have grown.
 /// </remarks>
-public sealed class UISystem : IFrameSystem, IScreenLayer
+public sealed class UISystem : IFrameSystem, IScreenLayer, IPointerClaim
 {
     internal readonly RenderList<Canvas> Canvases = new();
     private Canvas[] sorted = new Canvas[8];
     private (int Frame, Vector2 Position, UIRect? Target) pointerTarget = (-1, default, null);
 
-    /// <summary>Makes the system; a runtime does it on first use.</summary>
-    public UISystem() => PointerOwnership = new PointerOwnership(this);
-
     /// <summary>The runtime's UI system.</summary>
     public static UISystem Current => Runtime.Current.GetSystem<UISystem>();
 
-    /// <summary>Whether the current pointer hold belongs to the UI (see <see cref="UIPointer"/>).</summary>
-    internal PointerOwnership PointerOwnership { get; }
-
     int IFrameSystem.Order => FrameOrder.UILayout;
 
-    void IFrameSystem.Attach(Runtime runtime) => runtime.GetSystem<RenderSystem>().ScreenLayers.Add(this);
+    void IFrameSystem.Attach(Runtime runtime)
+    {
+        runtime.GetSystem<RenderSystem>().ScreenLayers.Add(this);
+        runtime.GetSystem<PointerRouting>().AddClaim(this);
+    }
+
+    /// <summary>A press on a UI rectangle that takes the pointer is the interface's.</summary>
+    bool IPointerClaim.ClaimsPress(Vector2 position) => PointerTarget(position) is not null;
 
     /// <summary>
     /// The UI rectangle on top under a screen point: canvases with a higher sort order win, and within a canvas what
@@ -69,7 +73,7 @@ public sealed class UISystem : IFrameSystem, IScreenLayer
     void IFrameSystem.LateUpdate()
     {
         // Before the layout changes: a press belongs to what was on screen when it came.
-        PointerOwnership.Observe();
+        PointerRouting.Current.Observe();
         for (int i = 0; i < Canvases.Count; i++)
         {
             Canvases[i].Layout();

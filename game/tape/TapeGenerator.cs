@@ -167,7 +167,7 @@ public sealed class TapeGenerator : Behaviour
         switch (currentStatus)
         {
             case Status.Idle:
-                if (Pointer.Held && !UIPointer.OwnsHold && !InputBlocker.IsBlocking && CanDraw())
+                if (Pointer.Held && Pointer.Owner == PointerOwner.Game && CanDraw())
                 {
                     Vector3 p = PointerPoint();
                     tapeStartPos = p;
@@ -180,7 +180,7 @@ public sealed class TapeGenerator : Behaviour
                 break;
             case Status.StartedCreating:
                 // A panel opening over a drag (Esc, say) takes the pointer: the drag ends without a launch.
-                if (Pointer.Cancelled || InputBlocker.IsBlocking)
+                if (Pointer.Cancelled || Pointer.Owner != PointerOwner.Game)
                 {
                     CurrentStatus = Status.Idle;
                 }

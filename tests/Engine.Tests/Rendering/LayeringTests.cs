@@ -48,7 +48,7 @@ public sealed class LayeringTests
         ["Events"] = ["Core", "Logging"],
         ["Haptics"] = ["Hosting", "Timing"],
         ["Hosting"] = ["Content", "Core", "Diagnostics", "Input", "Logging", "Storage", "Timing"],
-        ["Input"] = ["Hosting"],
+        ["Input"] = ["Hosting", "Timing"],
         ["Logging"] = ["Hosting", "Storage"],
         ["Particles"] = ["Core", "Curves", "Hosting", "Rendering", "Timing"],
         ["Physics"] = ["Cloth", "Content", "Core", "Hosting", "Logging", "Rendering", "Timing"],

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TapeToss.Engine.Audio;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Audio;
@@ -42,13 +43,13 @@ public sealed class TapeInputTests : IDisposable
         scene.World.Step();
         scene.Start = new Vector2(270f, 300f);
         scene.Press();
-        Assert.True(UIPointer.OwnsHold);
+        Assert.Equal(PointerOwner.Interface, Pointer.Owner);
         scene.DragTo(0.8f);   // far off the button
         scene.Release();
         Assert.Empty(scene.Events("tapeThrown"));
         Assert.Equal(TapeGenerator.Status.Idle, scene.Generator.CurrentStatus);
         scene.World.Step();
-        Assert.False(UIPointer.OwnsHold);
+        Assert.NotEqual(PointerOwner.Interface, Pointer.Owner);
 
         scene.Start = new Vector2(270f, 100f);   // below the button
         Assert.NotNull(scene.Throw(0.5f));
@@ -63,7 +64,7 @@ public sealed class TapeInputTests : IDisposable
         rect.SceneObject.GetComponent<Image>()!.raycastTarget = false;
         scene.World.Step();
         Assert.NotNull(scene.Throw(0.5f));
-        Assert.False(UIPointer.OwnsHold);
+        Assert.NotEqual(PointerOwner.Interface, Pointer.Owner);
     }
 
     private static void RemoveButton(SceneObject o) => Component.Destroy(o.GetComponent<Button>()!);
@@ -171,7 +172,7 @@ public sealed class LevelScreenInputTests
         var start = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         world.Pointer.Press(start);
         world.Step();
-        Assert.False(UIPointer.OwnsHold);
+        Assert.NotEqual(PointerOwner.Interface, Pointer.Owner);
         for (int i = 1; i <= 10; i++)
         {
             world.Pointer.MoveTo(start - new Vector2(0f, 40f * i));

@@ -9,7 +9,7 @@ namespace TapeToss.Game.Tests.UI;
 
 /// <summary>
 /// Stands in for the tape generator: counts the presses and releases the game would take. As the generator does, it
-/// leaves holds that begin on a UI element to the UI (<see cref="UIPointer.OwnsHold"/>), and takes nothing while an
+/// takes only holds the game owns (<see cref="Pointer.Owner"/>), and nothing while an
 /// input blocker says so. It looks
 /// in the late step, after every button of the frame has acted, which is the worst case for a generator that runs
 /// after the panel closed itself.
@@ -33,7 +33,7 @@ public sealed class PointerProbe : Behaviour
             return;
         }
         UnblockedReleases += Pointer.Released ? 1 : 0;
-        if (Pointer.Pressed && !UIPointer.OwnsHold)
+        if (Pointer.Pressed && Pointer.Owner == PointerOwner.Game)
         {
             owned = true;
             Presses++;
