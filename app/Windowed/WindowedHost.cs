@@ -52,9 +52,18 @@ internal static class WindowedHost
         {
             return ExitCodes.Error;
         }
-        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        var setup = new RunSetup
         {
-            Console.Error.WriteLine($"error: {reportProblem}");
+            Scenario = scenario,
+            ReportPath = options.ReportPath,
+            Seed = options.Seed,
+            ScenePath = options.ScenePath,
+            Watch = options.Watch,
+            StartLevel = options.Level,
+            Assemblies = GameAssemblies.All,
+        };
+        if (!setup.CheckReportPath(Console.Error))
+        {
             return ExitCodes.Error;
         }
         // Without a display server the window library crashes inside its initialisation: find out first.
@@ -64,15 +73,9 @@ internal static class WindowedHost
             return ExitCodes.CannotStart;
         }
         // A scripted run writes its own saved values: like a headless run, it keeps off the player's folder unless
-        // one is named on the command line. A folder that cannot be used stops the game before a window opens.
-        using DataFolder? folder = DataFolder.TryResolve(options.DataDir, headless: scenario is not null, Console.Error);
-        if (folder is null)
-        {
-            return ExitCodes.CannotStart;
-        }
-        // One game per data folder: a second start says so in a small window of its own and goes.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(folder, Console.Error, out bool inUse);
-        if (folderLock is null)
+        // one is named on the command line. A folder that cannot be used stops the game before a window opens; a
+        // second game on one folder says so in a small window of its own and goes.
+        if (RunSetup.TryOpenDataFolder(options.DataDir, scripted: scenario is not null, Console.Error, out bool inUse) is not { } data)
         {
             if (inUse)
             {
@@ -80,6 +83,8 @@ internal static class WindowedHost
             }
             return ExitCodes.CannotStart;
         }
+        using DataFolder folder = data.Folder;
+        using DataFolderLock folderLock = data.Lock;
         Size size = options.Window ?? new Size(scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960);
         RaylibWindow window;
         try
@@ -93,27 +98,14 @@ internal static class WindowedHost
         }
         using (window)
         {
-            return Play(window, options, scenario, services, folder);
+            return Play(window, options, setup, services, folder);
         }
     }
 
-    private static int Play(RaylibWindow window, PlayOptions options, Scenario? scenario, ServiceOptions services, DataFolder folder)
+    private static int Play(RaylibWindow window, PlayOptions options, RunSetup setup, ServiceOptions services, DataFolder folder)
     {
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            // Live reload watches the content being edited, not the copy the build puts beside the program.
-            ContentRoot = options.Watch ? ContentDatabase.FindSourceRoot() : null,
-            DataFolder = folder.Path,
-            Seed = options.Seed ?? scenario?.Seed,
-            Assemblies = GameAssemblies.All,
-            ScreenWidth = window.Width,
-            ScreenHeight = window.Height,
-            Report = options.ReportPath is not null || scenario?.Until?.EventType is not null,
-            KeepReportEvents = options.ReportPath is not null,
-            Headless = false,
-            Scenario = scenario,
-            StartLevel = options.Level,
-        });
+        Scenario? scenario = setup.Scenario;
+        using var runtime = new Runtime(setup.RuntimeOptions(folder.Path, window.Width, window.Height, headless: false));
         // The scenario's services section and the command line's --ad-id, read before the window opened.
         runtime.GetSystem<OutsideServices>().Options = services;
         using IDisposable audio = RaylibAudio.Attach(runtime);
@@ -134,32 +126,17 @@ internal static class WindowedHost
         rs.Device = skipper;
         rs.GizmosEnabled = options.Gizmos;
         UpdateScreen(runtime, window, options.SafeArea);
-        if (options.Watch)
-        {
-            runtime.GetSystem<LiveReload>();
-        }
-
         using var mouse = new RaylibPointer(X11ButtonEvents.TryOpen());
         var keys = new RaylibKeys();
         ScriptedPointer? scripted = scenario is null ? null : new ScriptedPointer();
         runtime.Pointer = scripted is null ? mouse : scripted;
         runtime.Keys = keys;
-        if (scenario is not null)
+        setup.Prepare(runtime);
+        var player = setup.Player(runtime, scripted);
+        if (setup.Boot(runtime) is null)
         {
-            foreach ((string key, int value) in scenario.Saved)
-            {
-                runtime.Preferences.SetInt(key, value);
-                runtime.Preferences.Save();
-            }
-        }
-        var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, scripted!);
-        string? first = options.ScenePath ?? scenario?.Scene ?? (runtime.Content.BuildScenes.Count > 0 ? runtime.Content.BuildScenes[0] : null);
-        if (first is null)
-        {
-            Log.Error("No scene to start: the build list is empty.");
             return ExitCodes.Error;
         }
-        runtime.Boot(first);
 
         int exit = ExitCodes.Success;
         int frame = 0;
@@ -350,17 +327,9 @@ internal static class WindowedHost
         {
             Console.Error.WriteLine($"renderer '{RaylibWindow.Renderer}', multisampling {(window.Multisampled ? "on" : "off")} ({RaylibWindow.GraphicsSamples()} samples); frames drawn {skipper.DrawnFrames}, skipped {skipper.SkippedFrames} in {Now() - firstFrame:0.0} s");
         }
-        if (options.ReportPath is not null && runtime.Report is { } report)
+        if (!setup.WriteReport(runtime, Console.Error))
         {
-            try
-            {
-                report.WriteTo(options.ReportPath);
-            }
-            catch (IOException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                exit = ExitCodes.Error;
-            }
+            exit = ExitCodes.Error;
         }
         return exit;
     }

@@ -68,68 +68,44 @@ public static class HeadlessHost
         {
             return ExitCodes.Error;
         }
-        if (options.ReportPath is not null && MemoryReport.CheckPath(options.ReportPath) is { } reportProblem)
+        var setup = new RunSetup
         {
-            Console.Error.WriteLine($"error: {reportProblem}");
+            Scenario = scenario,
+            ReportPath = options.ReportPath,
+            Seed = options.Seed,
+            ScenePath = options.ScenePath,
+            ContentRoot = options.ContentRoot,
+            Watch = options.Watch,
+            StartLevel = options.StartLevel,
+            Assemblies = options.Assemblies,
+        };
+        if (!setup.CheckReportPath(Console.Error))
+        {
             return ExitCodes.Error;
         }
-        using var folder = DataFolder.TryResolve(options.DataDir, headless: true, Console.Error);
-        if (folder is null)
-        {
-            return ExitCodes.CannotStart;
-        }
         // One game per data folder: a second one on it would write over the first one's saves.
-        using var folderLock = DataFolderLock.TryAcquire(folder, Console.Error, out _);
-        if (folderLock is null)
+        if (RunSetup.TryOpenDataFolder(options.DataDir, scripted: true, Console.Error, out _) is not { } data)
         {
             return ExitCodes.CannotStart;
         }
+        using DataFolder folder = data.Folder;
+        using DataFolderLock folderLock = data.Lock;
         var errors = new ErrorCounter();
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            ContentRoot = options.ContentRoot ?? (options.Watch ? ContentDatabase.FindSourceRoot() : null),
-            DataFolder = folder.Path,
-            Seed = options.Seed ?? scenario?.Seed ?? 0,
-            Assemblies = options.Assemblies,
-            ConsoleLog = options.ConsoleLog,
-            ScreenWidth = scenario?.ScreenWidth ?? 540,
-            ScreenHeight = scenario?.ScreenHeight ?? 960,
-            // The events are kept only for a report file; a stop condition on an event sees each as it comes and keeps
-            // none (a long run with restarts would otherwise hold every event it ever emitted).
-            Report = options.ReportPath is not null || scenario?.Until?.EventType is not null,
-            KeepReportEvents = options.ReportPath is not null,
-            Headless = true,
-            Scenario = scenario,
-            StartLevel = options.StartLevel,
-        });
+        using var runtime = new Runtime(setup.RuntimeOptions(folder.Path, scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960, headless: true, options.ConsoleLog));
         runtime.Logger.AddSink(errors);
         var pointer = new ScriptedPointer();
         runtime.Pointer = pointer;
-        if (scenario is not null)
-        {
-            foreach (var (k, v) in scenario.Saved)
-            {
-                runtime.Preferences.SetInt(k, v);
-                runtime.Preferences.Save();
-            }
-        }
-        if (options.Watch)
-        {
-            runtime.GetSystem<LiveReload>();
-        }
+        setup.Prepare(runtime);
         configure?.Invoke(runtime);
         var stats = options.Stats ? FrameStats.Attach(runtime) : null;
-        var player = scenario is null ? null : new ScenarioPlayer(scenario, runtime, pointer);
-        var first = options.ScenePath ?? scenario?.Scene ?? (runtime.Content.BuildScenes.Count > 0 ? runtime.Content.BuildScenes[0] : null);
-        if (first is null)
+        var player = setup.Player(runtime, pointer);
+        if (setup.Boot(runtime) is not { } first)
         {
-            Log.Error("No scene to start: the build list is empty.");
             return ExitCodes.Error;
         }
-        runtime.Boot(first);
         if (errors.Errors > 0 && runtime.Scenes.ActiveScene.Path != ContentDatabase.NormalizePath(first))
         {
-            return Finish(runtime, options, errors.Errors, ExitCodes.Error);
+            return Finish(runtime, setup, options.ConsoleLog, errors.Errors, ExitCodes.Error);
         }
 
         var exit = ExitCodes.Success;
@@ -173,31 +149,23 @@ public static class HeadlessHost
             }
         }
         stats?.Finish();
-        return Finish(runtime, options, errors.Errors, exit);
+        return Finish(runtime, setup, options.ConsoleLog, errors.Errors, exit);
     }
 
     /// <summary>
     /// Writes the report and settles the exit code: a run that logged an error exits <see cref="ExitCodes.Error"/>
     /// (also when its stop condition was reached or it timed out), and says how many; warnings change nothing.
     /// </summary>
-    private static int Finish(Runtime runtime, HeadlessOptions options, int errorCount, int exit)
+    private static int Finish(Runtime runtime, RunSetup setup, bool consoleLog, int errorCount, int exit)
     {
-        if (options.ReportPath is not null)
+        if (!setup.WriteReport(runtime, Console.Error))
         {
-            try
-            {
-                runtime.Report!.WriteTo(options.ReportPath);
-            }
-            catch (IOException ex)
-            {
-                Console.Error.WriteLine($"error: {ex.Message}");
-                exit = ExitCodes.Error;
-            }
+            exit = ExitCodes.Error;
         }
         if (errorCount > 0)
         {
             exit = ExitCodes.Error;
-            if (options.ConsoleLog)
+            if (consoleLog)
             {
                 Console.Error.WriteLine($"error: the run logged {errorCount} error{(errorCount == 1 ? "" : "s")}.");
             }
