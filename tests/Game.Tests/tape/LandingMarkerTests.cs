@@ -3,10 +3,12 @@ using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
+using TapeToss.Engine.Physics;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Storage;
 using TapeToss.Game.Flow;
 using TapeToss.Game.Tape;
+using TapeToss.Game.UI;
 using TapeToss.Game.Tests.Audio;
 using Xunit.Abstractions;
 
@@ -235,5 +237,94 @@ public sealed class LandingMarkerAccuracyTests(ITestOutputHelper output)
         using var watch = new ThrowWatch(scenario);
         watch.Play(4.5f, 1);
         AssertMarked(watch, FormattableString.Invariant($"{level} ({x0}, {y0}) to ({x1}, {y1})"), mayMissEverything: true);
+    }
+}
+
+/// <summary>When the marker shows, and what it costs: in a small scene with a wall ahead of the camera.</summary>
+[Collection("Global")]
+public sealed class LandingMarkerTests : IDisposable
+{
+    private readonly TapeScene scene = new();
+
+    public LandingMarkerTests() =>
+        scene.Collider<BoxCollider>("Wall", new Vector3(0f, 1f, 3f), Quaternion.Identity, new Vector3(6f, 2f, 0.2f));
+
+    public void Dispose() => scene.Dispose();
+
+    private LandingMarker Marker => scene.Generator.SceneObject.GetComponentInChildren<LandingMarker>(includeInactive: true)!;
+
+    private SceneObject Ring => Marker.ring!.SceneObject;
+
+    [Theory]
+    [InlineData(0.35f, false)]   // three rows: no preview, no marker
+    [InlineData(0.45f, true)]    // four rows: the preview shows, and so does the marker
+    [InlineData(1.2f, true)]
+    public void The_marker_shows_from_the_minimum_on_and_sits_on_the_surface_ahead(float length, bool shown)
+    {
+        scene.Press();
+        scene.DragTo(length);
+        Assert.Equal(shown, scene.Generator.dummyTransform!.ActiveSelf);
+        Assert.Equal(shown, Marker.IsShowing);
+        Assert.Equal(shown, Ring.ActiveInHierarchy);
+        if (shown)
+        {
+            Assert.Equal(2.9f, Marker.LandingPoint.Z, 2);
+            Assert.Equal(-1f, Marker.LandingNormal.Z, 3);
+            Assert.True(Ring.Transform.Position.Z < 2.9f, "the ring is lifted off the wall towards the camera");
+        }
+    }
+
+    [Fact]
+    public void The_marker_goes_in_the_frame_of_the_release_and_when_a_panel_takes_the_drag()
+    {
+        scene.Press();
+        scene.DragTo(0.8f);
+        Assert.True(Marker.IsShowing);
+        scene.Release();
+        Assert.False(Marker.IsShowing);
+        Assert.False(Ring.ActiveSelf);
+        Assert.False(Marker.arc!.SceneObject.ActiveSelf);
+
+        scene.Press();
+        scene.DragTo(0.8f);
+        Assert.True(Marker.IsShowing);
+        var blocker = new SceneObject("Panel Backdrop");
+        blocker.AddComponent<InputBlocker>();
+        scene.DragTo(0.9f);
+        Assert.False(Marker.IsShowing);
+        Assert.False(Ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_strip_that_would_meet_nothing_shows_no_marker()
+    {
+        // Straight up, past the top of the wall: within the flight looked at it meets nothing.
+        scene.Start = new Vector2(270f, 700f);
+        scene.Press();
+        scene.World.Pointer.MoveTo(new Vector2(270f, 960f));
+        scene.World.Step();
+        Assert.True(scene.Generator.CurrentDummyLength >= scene.Generator.minimumQuadCountForLaunch);
+        Assert.False(Marker.IsShowing);
+        Assert.False(Ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void Drawing_with_the_marker_allocates_nothing_per_frame()
+    {
+        // The pointer moves every frame within one row count, so the path is cast afresh each frame and no growth tick
+        // (whose sound goes into the test's report) comes in.
+        scene.Press();
+        for (int i = 0; i < 30; i++)
+        {
+            scene.DragTo(0.5f + (i % 10 * 0.009f));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            scene.DragTo(0.5f + (i % 10 * 0.009f));
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Marker.IsShowing);
+        Assert.Equal(0, bytes);
     }
 }
