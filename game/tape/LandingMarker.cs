@@ -2,6 +2,7 @@ using System.Numerics;
 using TapeToss.Engine.Cloth;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Input;
 using TapeToss.Engine.Physics;
 using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Timing;
@@ -11,73 +12,46 @@ using TapeToss.Game.UI;
 namespace TapeToss.Game.Tape;
 
 /// <summary>
-/// While the player draws a strip long enough to throw, shows where the strip's centre will land: a ring on the surface its
-/// flight first meets, and a faint dotted arc along the way. The flight is the one the release would give: the centre of
+/// While the player draws a strip long enough to throw, shows where the strip's centre will land: a ring on the screen over
+/// the surface its flight first meets, drawn as that surface would show a ring of <see cref="ringRadius"/> lying on it
+/// (flattened on a floor, round on a wall facing the camera). The flight is the one the release would give: the centre of
 /// the preview strip, the launch velocity of <see cref="TapeGenerator.GenerateTapeFromDummy"/> and the cloth solver's own
 /// integration (gravity, damping and substeps of the fixed step), cast against the solid colliders.
 /// </summary>
 /// <remarks>
-/// The marker only reads the generator's drag state; it never changes what the generator does. It runs in the late update,
-/// after the generator's frame step, so it shows the strip of this frame and is gone in the frame of the release. It is
-/// hidden while the drag is below the minimum, while the UI owns the pointer and while an <see cref="InputBlocker"/> blocks.
-/// Nothing is allocated per frame: the path, the arc's mesh and the ring's mesh use buffers sized when the marker is made.
+/// <para>The landing is found in world space and projected with the generator's camera. The ring is drawn on a canvas of
+/// its own: the strip flies away from the camera towards the middle of what was drawn, so its landing always lies behind the
+/// translucent preview strip, where a ring in the scene would be washed out by it.</para>
+/// <para>The marker only reads the generator's drag state; it never changes what the generator does. It runs in the late
+/// update, after the generator's frame step, so it shows the strip of this frame and is gone in the frame of the release.
+/// It is hidden while the drag is below the minimum, while the UI owns the pointer and while an <see cref="InputBlocker"/>
+/// blocks. Nothing is allocated per frame.</para>
 /// </remarks>
 public sealed class LandingMarker : Behaviour
 {
     /// <summary>The generator whose drag is followed; the one on a parent object when empty.</summary>
     public TapeGenerator? generator;
 
-    /// <summary>Holds the ring's mesh; its object is placed on the surface hit and shown while there is a landing.</summary>
-    public MeshHolder? ring;
+    /// <summary>The ring: a square rectangle anchored at its canvas's lower-left corner, pivot in its middle, round images below it.</summary>
+    [Required]
+    public UIRect? ring;
 
-    /// <summary>Holds the dotted arc's mesh; may be empty (no arc).</summary>
-    public MeshHolder? arc;
+    /// <summary>Radius of the ring as it would lie on the surface, world units.</summary>
+    public float ringRadius = 0.2f;
 
-    /// <summary>Outer radius of the ring, world units.</summary>
-    public float ringRadius = 0.14f;
+    /// <summary>Smallest and largest radius of the ring on the screen, canvas units (a far landing stays visible, a near one small).</summary>
+    public Vector2 screenRadiusRange = new(22f, 70f);
 
-    /// <summary>Width of the ring's band, world units.</summary>
-    public float ringWidth = 0.04f;
-
-    /// <summary>Radius of the dot in the ring's middle, world units (0: none).</summary>
-    public float dotRadius = 0.035f;
-
-    /// <summary>Colour of the ring's band.</summary>
-    public Color ringColor = new(1f, 1f, 1f, 0.95f);
-
-    /// <summary>Colour of the ring's thin dark edge, which keeps it readable on a pale floor.</summary>
-    public Color edgeColor = new(0.227f, 0.29f, 0.42f, 0.85f);
-
-    /// <summary>Colour of the dot.</summary>
-    public Color dotColor = new(1f, 0.42f, 0.21f, 1f);
-
-    /// <summary>Colour of the arc's dots.</summary>
-    public Color arcColor = new(1f, 1f, 1f, 0.45f);
-
-    /// <summary>Dots of the arc between the strip and the landing.</summary>
-    public int arcDots = 9;
-
-    /// <summary>Edge of one dot of the arc, world units.</summary>
-    public float arcDotSize = 0.035f;
+    /// <summary>The ring is never flattened below this share of its width, so a landing on a floor seen at a low angle still reads.</summary>
+    public float minimumRoundness = 0.45f;
 
     /// <summary>Longest flight looked at, seconds; a strip that meets nothing by then shows no marker.</summary>
     public float maxFlightSeconds = 2f;
 
-    /// <summary>How far the ring is lifted off the surface along its normal, world units (keeps it out of the surface).</summary>
-    public float surfaceOffset = 0.012f;
-
-    private const int RingSegments = 40;
-    private const int MaxArcDots = 32;
     private const int MaxPathSteps = 512;
 
-    private readonly Mesh ringMesh = new("LandingRing");
-    private readonly Mesh arcMesh = new("LandingArc") { Dynamic = true };
     private readonly Vector3[] path = new Vector3[MaxPathSteps + 1];
-    private readonly Vector3[] arcVertices = new Vector3[MaxArcDots * 4];
-    private readonly Color[] arcColors = new Color[MaxArcDots * 4];
-    private readonly Vector3[] arcNormals = new Vector3[MaxArcDots * 4];
-    private readonly int[] arcTriangles = new int[MaxArcDots * 6];
-    private int arcDotsBuilt = -1;
+    private Canvas? canvas;
     private bool hasLanding;
     private Vector3 landingPoint;
     private Vector3 landingNormal;
@@ -180,30 +154,22 @@ public sealed class LandingMarker : Behaviour
     protected override void OnCreate()
     {
         generator ??= SceneObject.GetComponentInParent<TapeGenerator>();
-        BuildRing();
-        if (ring is { } r)
-        {
-            r.SharedMesh = ringMesh;
-            r.SceneObject.SetActive(false);
-        }
-        if (arc is { } a)
-        {
-            a.SharedMesh = arcMesh;
-            a.SceneObject.SetActive(false);
-        }
+        canvas = ring?.SceneObject.GetComponentInParent<Canvas>();
+        ring?.SceneObject.SetActive(false);
     }
 
     protected override void OnDisable() => Hide();
 
     protected override void OnLateUpdate()
     {
-        if (generator is not { Exists: true } g || UIPointer.OwnsHold || InputBlocker.IsBlocking || LaunchOf(g) is not { } launch)
+        if (generator is not { Exists: true } g || UIPointer.OwnsHold || InputBlocker.IsBlocking || LaunchOf(g) is not { } launch
+            || g.RaycastCamera is not { Exists: true } cam)
         {
             Hide();
             return;
         }
-        int n = Predict(launch, Flight.Of(g.solver), maxFlightSeconds, path, out var hit);
-        if (hit is not { } landing || !float.IsFinite(landing.Point.X) || !float.IsFinite(landing.Point.Y) || !float.IsFinite(landing.Point.Z))
+        Predict(launch, Flight.Of(g.solver), maxFlightSeconds, path, out var hit);
+        if (hit is not { } landing || !IsFinite(landing.Point))
         {
             Hide();
             return;
@@ -213,15 +179,53 @@ public sealed class LandingMarker : Behaviour
         landingNormal = landing.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(landing.Normal) : MathUtil.WorldUp;
         if (ring is { Exists: true } r)
         {
-            Vector3 up = MathF.Abs(Vector3.Dot(landingNormal, Vector3.UnitY)) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
-            r.SceneObject.Transform.SetPositionAndRotation(landingPoint + (landingNormal * surfaceOffset), MathUtil.LookRotation(landingNormal, up));
-            r.SceneObject.SetActive(true);
+            PlaceRing(r, cam);
         }
-        if (arc is { Exists: true } a && g.RaycastCamera is { Exists: true } cam)
+    }
+
+    // The ring's ellipse is the image of a circle lying on the surface: the two semi-axes and the turn of the larger one come
+    // from the projected tangent axes (the singular values and first singular vector of the 2 × 2 map they make).
+    private void PlaceRing(UIRect r, Camera cam)
+    {
+        var projection = cam.Projection;
+        int w = Screen.Width, h = Screen.Height;
+        Vector3 centre = projection.WorldToScreenPoint(landingPoint, w, h);
+        if (!(centre.Z > 0f) || !IsFinite(centre))
         {
-            BuildArc(n, cam.Transform);
-            a.SceneObject.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            a.SceneObject.SetActive(true);
+            Hide();
+            return;
+        }
+        Vector3 helper = MathF.Abs(landingNormal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        Vector3 t1 = Vector3.Normalize(Vector3.Cross(landingNormal, helper));
+        Vector3 t2 = Vector3.Cross(landingNormal, t1);
+        Vector3 pa = projection.WorldToScreenPoint(landingPoint + (t1 * ringRadius), w, h) - centre;
+        Vector3 pb = projection.WorldToScreenPoint(landingPoint + (t2 * ringRadius), w, h) - centre;
+        float sxx = (pa.X * pa.X) + (pb.X * pb.X);
+        float syy = (pa.Y * pa.Y) + (pb.Y * pb.Y);
+        float sxy = (pa.X * pa.Y) + (pb.X * pb.Y);
+        float mean = (sxx + syy) * 0.5f;
+        float spread = MathF.Sqrt((((sxx - syy) * 0.5f) * ((sxx - syy) * 0.5f)) + (sxy * sxy));
+        float major = MathF.Sqrt(Math.Max(0f, mean + spread));
+        float minor = MathF.Sqrt(Math.Max(0f, mean - spread));
+        float angle = 0.5f * MathF.Atan2(2f * sxy, sxx - syy);
+
+        float scaleFactor = Math.Max(1e-6f, canvas?.ScaleFactor ?? 1f);
+        float size = Math.Max(1e-3f, r.SizeDelta.X * 0.5f);
+        float radius = Math.Clamp(major / scaleFactor, screenRadiusRange.X, Math.Max(screenRadiusRange.X, screenRadiusRange.Y));
+        float roundness = major > 1e-6f ? Math.Clamp(minor / major, Math.Clamp(minimumRoundness, 0f, 1f), 1f) : 1f;
+        if (!float.IsFinite(angle) || !float.IsFinite(radius))
+        {
+            Hide();
+            return;
+        }
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.Zero;
+        r.AnchoredPosition = new Vector2(centre.X, centre.Y) / scaleFactor;
+        r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        r.Transform.LocalScale = new Vector3(radius / size, radius * roundness / size, 1f);
+        if (!r.SceneObject.ActiveSelf)
+        {
+            r.SceneObject.SetActive(true);
         }
     }
 
@@ -232,139 +236,27 @@ public sealed class LandingMarker : Behaviour
         {
             r.SceneObject.SetActive(false);
         }
-        if (arc is { Exists: true } a && a.SceneObject.ActiveSelf)
-        {
-            a.SceneObject.SetActive(false);
-        }
     }
 
-    // A flat disc facing +z: a dark edge, the band, then a gap and the dot in the middle, one mesh with vertex colours.
-    private void BuildRing()
-    {
-        float outer = Math.Max(1e-3f, ringRadius);
-        float edge = Math.Min(outer * 0.25f, 0.012f);
-        float inner = Math.Max(0f, outer - Math.Max(1e-3f, ringWidth));
-        float dot = Math.Clamp(dotRadius, 0f, inner);
-        // Rings: [edge outer, band outer], [band outer, band inner], [dot]
-        int bands = dot > 0f ? 3 : 2;
-        var vertices = new Vector3[(bands * 2 * RingSegments) + 1];
-        var colors = new Color[vertices.Length];
-        var normals = new Vector3[vertices.Length];
-        var triangles = new List<int>(bands * 6 * RingSegments);
-        Array.Fill(normals, Vector3.UnitZ);
-        int v = 0;
-        void Band(float r0, float r1, Color c)
-        {
-            int first = v;
-            for (int i = 0; i < RingSegments; i++)
-            {
-                float a = i * MathF.Tau / RingSegments;
-                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                colors[v] = c;
-                vertices[v++] = dir * r0;
-                colors[v] = c;
-                vertices[v++] = dir * r1;
-            }
-            for (int i = 0; i < RingSegments; i++)
-            {
-                int a0 = first + (2 * i), a1 = a0 + 1;
-                int b0 = first + (2 * ((i + 1) % RingSegments)), b1 = b0 + 1;
-                triangles.AddRange([a0, b0, a1, a1, b0, b1]);
-            }
-        }
-        Band(outer, outer - edge, edgeColor);
-        Band(outer - edge, inner, ringColor);
-        if (dot > 0f)
-        {
-            Band(dot, 0f, dotColor);
-        }
-        ringMesh.SetVertices(vertices.AsSpan(0, v));
-        ringMesh.SetNormals(normals.AsSpan(0, v));
-        ringMesh.SetColors(colors.AsSpan(0, v));
-        ringMesh.SetTriangles(triangles.ToArray());
-        ringMesh.RecalculateBounds();
-    }
-
-    // Dots facing the camera, evenly spaced in time along the path from the strip to the landing (the last dot before the ring).
-    private void BuildArc(int pathCount, Transform camera)
-    {
-        int dots = Math.Clamp(arcDots, 0, MaxArcDots);
-        if (dots != arcDotsBuilt)
-        {
-            for (int d = 0; d < dots; d++)
-            {
-                int b = d * 4, t = d * 6;
-                arcTriangles[t] = b;
-                arcTriangles[t + 1] = b + 1;
-                arcTriangles[t + 2] = b + 2;
-                arcTriangles[t + 3] = b;
-                arcTriangles[t + 4] = b + 2;
-                arcTriangles[t + 5] = b + 3;
-            }
-            Array.Fill(arcColors, arcColor);
-        }
-        Vector3 right = camera.Right * (arcDotSize * 0.5f);
-        Vector3 up = camera.Up * (arcDotSize * 0.5f);
-        Vector3 facing = -camera.Forward;
-        float last = Math.Max(0, pathCount - 1);
-        for (int d = 0; d < dots; d++)
-        {
-            // Spread over the path's length in steps; the first dot sits a little ahead of the strip, the last short of the ring.
-            float at = last * (d + 1) / (dots + 1);
-            int i = Math.Min((int)at, Math.Max(0, pathCount - 2));
-            float f = at - i;
-            Vector3 p = pathCount > 1 ? Vector3.Lerp(path[i], path[i + 1], f) : path[0];
-            int b = d * 4;
-            arcVertices[b] = p - right - up;
-            arcVertices[b + 1] = p + right - up;
-            arcVertices[b + 2] = p + right + up;
-            arcVertices[b + 3] = p - right + up;
-            arcNormals[b] = arcNormals[b + 1] = arcNormals[b + 2] = arcNormals[b + 3] = facing;
-        }
-        arcMesh.SetVertices(arcVertices.AsSpan(0, dots * 4));
-        arcMesh.SetNormals(arcNormals.AsSpan(0, dots * 4));
-        arcMesh.SetColors(arcColors.AsSpan(0, dots * 4));
-        if (dots != arcDotsBuilt)
-        {
-            arcMesh.SetTriangles(arcTriangles.AsSpan(0, dots * 6));
-            arcDotsBuilt = dots;
-        }
-        arcMesh.RecalculateBounds();
-    }
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void Validate(IValidationReport report)
     {
-        if (ring is null)
-        {
-            report.Problem(nameof(ring), "no ring MeshHolder: the landing cannot be shown");
-        }
         if (!(ringRadius > 0f))
         {
             report.Problem(nameof(ringRadius), "must be above 0");
         }
-        if (!(ringWidth > 0f) || ringWidth > ringRadius)
+        if (!(screenRadiusRange.X > 0f) || !(screenRadiusRange.Y >= screenRadiusRange.X))
         {
-            report.Problem(nameof(ringWidth), "must be above 0 and at most ringRadius");
+            report.Problem(nameof(screenRadiusRange), "needs a smallest radius above 0 and a largest one at least as big");
         }
-        if (!(dotRadius >= 0f))
+        if (!(minimumRoundness > 0f) || minimumRoundness > 1f)
         {
-            report.Problem(nameof(dotRadius), "must be 0 or more");
-        }
-        if (arcDots < 0 || arcDots > MaxArcDots)
-        {
-            report.Problem(nameof(arcDots), $"must be from 0 to {MaxArcDots}");
-        }
-        if (!(arcDotSize > 0f))
-        {
-            report.Problem(nameof(arcDotSize), "must be above 0");
+            report.Problem(nameof(minimumRoundness), "must be above 0 and at most 1");
         }
         if (!(maxFlightSeconds > 0f) || maxFlightSeconds > MaxPathSteps * Time.FixedDeltaTime)
         {
             report.Problem(nameof(maxFlightSeconds), $"must be above 0 and at most {MaxPathSteps * Time.FixedDeltaTime} s");
-        }
-        if (!(surfaceOffset >= 0f))
-        {
-            report.Problem(nameof(surfaceOffset), "must be 0 or more");
         }
     }
 }

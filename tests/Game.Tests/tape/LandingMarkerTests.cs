@@ -270,7 +270,12 @@ public sealed class LandingMarkerTests : IDisposable
         {
             Assert.Equal(2.9f, Marker.LandingPoint.Z, 2);
             Assert.Equal(-1f, Marker.LandingNormal.Z, 3);
-            Assert.True(Ring.Transform.Position.Z < 2.9f, "the ring is lifted off the wall towards the camera");
+            // Drawn over the landing as seen by the camera, round on a wall facing it.
+            var screen = scene.Camera!.WorldToScreenPoint(Marker.LandingPoint);
+            var rect = ((IScreenRect)Marker.ring!).ScreenRect;
+            Assert.Equal(screen.X, rect.X + (rect.Width / 2f), 0);
+            Assert.Equal(screen.Y, rect.Y + (rect.Height / 2f), 0);
+            Assert.Equal(rect.Width, rect.Height, 0);
         }
     }
 
@@ -283,7 +288,6 @@ public sealed class LandingMarkerTests : IDisposable
         scene.Release();
         Assert.False(Marker.IsShowing);
         Assert.False(Ring.ActiveSelf);
-        Assert.False(Marker.arc!.SceneObject.ActiveSelf);
 
         scene.Press();
         scene.DragTo(0.8f);
