@@ -49,4 +49,25 @@ public class LandingMarkerScreenshotTests
         // and its end (0.2).
         Assert.True(Count(png, 240, 190, 340, 530, White) > 1500, "no hand up the middle of the screen");
     }
+
+    [WindowFact]
+    public void An_open_settings_panel_covers_the_tutorial_hand()
+    {
+        string dir = AppProcess.TempDir();
+        string shot = Path.Combine(WindowRun.ShotDir, "tutorial-under-panel.png");
+        string scenario = Path.Combine(dir, "panel.scenario.json");
+        // Esc opens the panel; at 2.95 s the hand's fingertip is about a third of the way down the screen, over the card.
+        File.WriteAllText(scenario, """
+            { "seed": 1, "actions": [ { "at": 2.5, "key": "Escape" } ], "until": { "time": 2.95 } }
+            """);
+        (int exit, string _, string err) = AppProcess.Run("--scenario", scenario, "--screenshot", shot, "--data-dir", Path.Combine(dir, "d"));
+        Directory.Delete(dir, true);
+        Assert.True(exit == 0, err);
+
+        Png png = Png.Load(shot);
+        // The card's cream, unbroken by the hand's white and dark outline, where the hand is at this moment.
+        static bool Cream((byte R, byte G, byte B) c) => Math.Abs(c.R - 255) <= 6 && Math.Abs(c.G - 248) <= 4 && Math.Abs(c.B - 238) <= 4;
+        int total = 60 * 65;
+        Assert.Equal(total, Count(png, 240, 330, 300, 395, Cream));
+    }
 }
