@@ -162,7 +162,7 @@ public sealed class LandingMarker : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (generator is not { Exists: true } g || UIPointer.OwnsHold || InputBlocker.IsBlocking || LaunchOf(g) is not { } launch
+        if (generator is not { Exists: true } g || Pointer.Owner != PointerOwner.Game || LaunchOf(g) is not { } launch
             || g.RaycastCamera is not { Exists: true } cam)
         {
             Hide();
