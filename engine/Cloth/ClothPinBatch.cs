@@ -51,7 +51,9 @@ public sealed class ClothPinBatch
     /// <param name="restOrientation">Particle orientation relative to the collider (kept for callers; particles carry none).</param>
     /// <param name="linearCompliance">0 is rigid.</param>
     /// <param name="rotationalCompliance">Kept with the pin; particles have no rotation to hold.</param>
-    /// <param name="breakThreshold">Force above which the pin breaks; 0 or less never breaks.</param>
+    /// <param name="breakThreshold">Pull on a dynamic body (newtons, averaged over a step) above which the pin breaks, leaving its
+    /// particle torn (<see cref="ClothSolverCore.TornPhase"/>); 0 or less never breaks. Pins on static and kinematic colliders hold
+    /// their particle by position and never break.</param>
     public void AddPin(int particle, ColliderHandle collider, Vector3 offset, Quaternion restOrientation,
                        float linearCompliance, float rotationalCompliance, float breakThreshold)
     {
