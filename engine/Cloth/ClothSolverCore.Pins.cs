@@ -247,6 +247,12 @@ public sealed partial class ClothSolverCore
 
             float dl = -len / wsum;
             x[i] += n * (w1 * dl);
+            if (pinBreak[k] > 0f && !f.Dynamic && MathF.Abs(dl) * invH2 > pinBreak[k])
+            {
+                // An elastic pin to something that does not give way breaks on its own pull in any substep.
+                pinBroken[k] = true;
+                pinsChanged = true;
+            }
 
             if (f.Dynamic)
             {
@@ -332,7 +338,8 @@ public sealed partial class ClothSolverCore
 
     private bool StepSubstepIsFirst = true;
 
-    // Pins with a break threshold on a dynamic body share what cloth holds the body against: each carries an equal share of
+    // Pins with a break threshold on a dynamic body (those on other colliders break on their own pull, in SolvePins) share what
+    // cloth holds the body against: each carries an equal share of
     // cloth's net push on the body over the step (the body's velocity change from cloth times its mass, over the step, so the
     // pull of the drive a strip holds still), smoothed over BreakSmoothing seconds, and breaks when its share is above its
     // threshold once it is BreakGrace seconds old. On a jointed body that is what the joint lets act: along a slider; about a

@@ -75,5 +75,6 @@ public sealed class HingeJoint : Joint
 
     }
 
-    private protected override void AddDriveForce(JBody b, Vector3 axisWorld, float force) => b.Torque += axisWorld * force;
+    private protected override void AddDriveForce(JBody b, Vector3 axisWorld, float impulse) =>
+        b.AngularVelocity = (Vector3)b.AngularVelocity + Vector3.TransformNormal(axisWorld * impulse, PhysicsSystem.WorldInverseInertia(b));
 }

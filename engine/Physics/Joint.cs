@@ -17,9 +17,11 @@ namespace TapeToss.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// <para>Built from Jitter2 constraints at the first fixed step the body is in the world (after the body's mass and centre
-/// are known), rebuilt at the same world place when the body re-enters the world, removed when the joint is disabled. The
+/// are known); when the body re-enters the world it is put back in the pose it was first joined in and joined there again;
+/// the constraints are removed when the joint is disabled. The
 /// drive runs in the behaviours' fixed step, before the rigid-body step: the motor's target velocity is set from the drive's
-/// sine, the spring's force is added; nothing is allocated.</para>
+/// sine, the spring's impulse over the step is given to the body's velocity (semi-implicit, so an undamped spring keeps
+/// its swing); nothing is allocated.</para>
 /// <para>A driven body never sleeps: it moves on its own, as an animation would.</para>
 /// <para><see cref="Position"/> and <see cref="Speed"/> are in degrees and degrees per second for a hinge, world units and
 /// units per second for a slider, measured from the pose the joint was built at.</para>
@@ -77,6 +79,8 @@ public abstract class Joint : Behaviour
     private Vector3 worldAnchor;
     private Vector3 worldAxis;
     private Vector3 restCom;
+    private Vector3 restPosition;
+    private Quaternion restPose;
     private Quaternion restRotation;
     private float clock;
 
@@ -115,8 +119,11 @@ public abstract class Joint : Behaviour
     /// <summary>Sets the motor's target velocity (radians or units per second).</summary>
     private protected abstract void SetMotor(float velocity, float maxForce);
 
-    /// <summary>Adds the drive's force (or torque) along the free direction for the next step.</summary>
-    private protected abstract void AddDriveForce(JBody b, Vector3 axisWorld, float force);
+    /// <summary>
+    /// Gives the body the drive's impulse (or angular impulse) along the free direction at once, before the step moves it: a
+    /// force left for the step to apply acts one step late, which feeds a spring energy every swing.
+    /// </summary>
+    private protected abstract void AddDriveForce(JBody b, Vector3 axisWorld, float impulse);
 
     /// <summary>The constraints made by <see cref="Build"/>, to be removed with the joint.</summary>
     private protected readonly List<Constraint> Parts = new(4);
@@ -133,14 +140,21 @@ public abstract class Joint : Behaviour
         }
         if (!ReferenceEquals(builtFor, b))
         {
-            // A body that left the world took its constraints with it; the joint is rebuilt where it first stood.
+            // A body that left the world took its constraints with it; the joint is rebuilt where it first stood, the body put
+            // back in the pose it was joined in (Jitter2's constraints take their anchors and angles from the poses they meet).
             Parts.Clear();
+            if (placed)
+            {
+                Transform.SetPositionAndRotation(restPosition, restPose);
+            }
             system.EnsureSynced();
             if (!placed)
             {
                 placed = true;
                 worldAnchor = Vector3.Transform(anchor, Transform.LocalToWorld);
                 worldAxis = SafeNormal(Vector3.TransformNormal(axis, RotationOnly(Transform.Rotation)));
+                restPosition = Transform.Position;
+                restPose = Transform.Rotation;
                 restCom = b.Position;
                 restRotation = b.Orientation;
             }
@@ -170,7 +184,7 @@ public abstract class Joint : Behaviour
                 {
                     f = Math.Clamp(f, -maxForce, maxForce);
                 }
-                AddDriveForce(b, worldAxis, f);
+                AddDriveForce(b, worldAxis, f * Time.FixedDeltaTime);
                 b.SetActivationState(true);
                 break;
             }

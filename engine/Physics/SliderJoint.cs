@@ -57,5 +57,6 @@ public sealed class SliderJoint : Joint
         shape.JointInverseMass = shape.InverseMass;
     }
 
-    private protected override void AddDriveForce(JBody b, Vector3 axisWorld, float force) => b.AddForce(axisWorld * force);
+    private protected override void AddDriveForce(JBody b, Vector3 axisWorld, float impulse) =>
+        b.Velocity = (Vector3)b.Velocity + (axisWorld * (impulse * (Body?.InverseMass ?? 0f)));
 }
