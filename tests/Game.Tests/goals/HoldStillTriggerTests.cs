@@ -131,6 +131,24 @@ public sealed class HoldStillTriggerTests
     }
 
     [Fact]
+    public void A_held_prop_with_a_grip_and_its_watching_goal_allocate_nothing_per_frame()
+    {
+        using var f = new HoldFixture(HoldFixture.Paddle, breakForce: 2f);
+        var hold = Make<HoldStillTrigger>("Hold", h =>
+        {
+            h.tapeSolver = f.Scene.Solver;
+            h.prop = f.Body;
+            h.holdTime = 100f;   // watching all the while
+        });
+        f.DropAcross();
+        f.World.Advance(2f);
+        Assert.True(hold.IsHeld);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.World.Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_overlay_outlines_the_prop_red_until_held_then_green_once_fired()
     {
         using var f = new HoldFixture(HoldFixture.Platform);
