@@ -288,7 +288,7 @@ public sealed partial class ClothSolverCore
 
                 any = true;
                 ref var f = ref frames[pinCollider[k]];
-                if (!f.Live || !f.Dynamic || pinBroken[k])
+                if (!f.Live || !f.Dynamic || pinBroken[k] || pinCompliance[k] > 0f)
                 {
                     continue;
                 }
