@@ -51,7 +51,10 @@ public sealed class ClothPinBatch
     /// <param name="restOrientation">Particle orientation relative to the collider (kept for callers; particles carry none).</param>
     /// <param name="linearCompliance">0 is rigid.</param>
     /// <param name="rotationalCompliance">Kept with the pin; particles have no rotation to hold.</param>
-    /// <param name="breakThreshold">Force above which the pin breaks; 0 or less never breaks.</param>
+    /// <param name="breakThreshold">Force (newtons) above which the pin breaks, leaving its particle torn
+    /// (<see cref="ParticlePhase.Torn"/>); 0 or less never breaks. On a static or kinematic collider it is the pin's own pull
+    /// in a substep (a rigid pin there holds by position and never breaks); on a dynamic body, the pin's share of the strip's net
+    /// push on the body that the body's joint lets act, smoothed over a tenth of a second, once the pin is 0.3 s old.</param>
     public void AddPin(int particle, ColliderHandle collider, Vector3 offset, Quaternion restOrientation,
                        float linearCompliance, float rotationalCompliance, float breakThreshold)
     {

@@ -23,6 +23,10 @@ public sealed partial class ClothSolverCore
         public float Friction;
         public float InvMass;
         public Matrix4x4 InvInertia;
+        public ClothBodyJoint Joint;     // a dynamic body held by a joint moves only as the joint lets it
+        public Vector3 JointAnchor;
+        public Vector3 JointAxis;
+        public float JointInvMass;
 
         // End of step (the pose the physics side wrote).
         public Vector3 EndCenter;
@@ -107,6 +111,14 @@ public sealed partial class ClothSolverCore
                 f.InvInertia = Matrix4x4.Transpose(r) * s.InverseInertiaWorld * r;
             }
 
+            f.Joint = f.Dynamic ? s.Joint : ClothBodyJoint.None;
+            if (f.Joint != ClothBodyJoint.None)
+            {
+                f.JointAnchor = WorldToSolver(s.JointAnchor);
+                f.JointAxis = WorldToSolverDirection(s.JointAxis);
+                f.JointInvMass = s.JointInverseMass;
+            }
+
             f.DeltaV = Vector3.Zero;
             f.DeltaW = Vector3.Zero;
             f.DeltaX = Vector3.Zero;
@@ -167,8 +179,9 @@ public sealed partial class ClothSolverCore
 
             if (f.Dynamic)
             {
-                f.DeltaX += f.DeltaV * h;
+                Vector3 dx = f.DeltaV * h;
                 f.DeltaQ = Quaternion.Normalize(RotationFrom(f.DeltaW, h) * f.DeltaQ);
+                f.DeltaX += f.Joint == ClothBodyJoint.Hinge ? RoundHinge(ref f) : dx;
             }
 
             if (remaining <= 0f && !f.Dynamic)
@@ -191,16 +204,28 @@ public sealed partial class ClothSolverCore
     // that share of the overlap in place, to be paid for again in the following substep.
     private static void PushBody(ref ColliderFrame f, Vector3 impulse, Vector3 arm, float h)
     {
-        Vector3 dv = impulse * f.InvMass;
         Vector3 angular = Vector3.Cross(arm, impulse);
-        Vector3 dw = Vector3.TransformNormal(angular, f.InvInertia);
-        f.DeltaV += dv;
+        Vector3 dv, dw;
+        if (f.Joint == ClothBodyJoint.None)
+        {
+            dv = impulse * f.InvMass;
+            dw = Vector3.TransformNormal(angular, f.InvInertia);
+        }
+        else
+        {
+            JointResponse(ref f, impulse, arm, out dv, out dw);
+        }
+
         f.DeltaW += dw;
+        // A hinged copy's centre moves as its whole turn about the anchor says, not as the sum of each push's share taken at
+        // the pose the push met.
+        f.DeltaV = f.Joint == ClothBodyJoint.Hinge ? Vector3.Cross(f.DeltaW, f.EndCom - f.JointAnchor) : f.DeltaV + dv;
         f.DeltaL += angular;
         Vector3 dx = dv * h;
         Quaternion dq = RotationFrom(dw, h);
-        f.DeltaX += dx;
         f.DeltaQ = Quaternion.Normalize(dq * f.DeltaQ);
+        dx = f.Joint == ClothBodyJoint.Hinge ? RoundHinge(ref f) : dx;
+        f.DeltaX += dx;
         Vector3 com = f.Com + dx;
         Vector3 center = com + Vector3.Transform(f.Center - f.Com, dq);
         Quaternion fromEnd = f.DeltaQ * f.SubstepTurn;
@@ -211,15 +236,68 @@ public sealed partial class ClothSolverCore
     // and turns as PushBody would move it, but its velocities stay; the hand-over moves the body by it.
     private static void MoveCopy(ref ColliderFrame f, Vector3 displacement, Vector3 arm)
     {
-        Vector3 dx = displacement * f.InvMass;
-        Vector3 turn = Vector3.TransformNormal(Vector3.Cross(arm, displacement), f.InvInertia);
+        Vector3 dx, turn;
+        if (f.Joint == ClothBodyJoint.None)
+        {
+            dx = displacement * f.InvMass;
+            turn = Vector3.TransformNormal(Vector3.Cross(arm, displacement), f.InvInertia);
+        }
+        else
+        {
+            JointResponse(ref f, displacement, arm, out dx, out turn);
+        }
+
         Quaternion dq = RotationFrom(turn, 1f);
-        f.DeltaX += dx;
         f.DeltaQ = Quaternion.Normalize(dq * f.DeltaQ);
+        dx = f.Joint == ClothBodyJoint.Hinge ? RoundHinge(ref f) : dx;
+        f.DeltaX += dx;
         Vector3 com = f.Com + dx;
         Vector3 center = com + Vector3.Transform(f.Center - f.Com, dq);
         Quaternion fromEnd = f.DeltaQ * f.SubstepTurn;
         SetSubstepPose(ref f, center, Quaternion.Normalize(fromEnd * f.EndRotation), com, fromEnd);
+    }
+
+    // A body held by a joint to the world answers an impulse at an arm from its centre of mass only in its free direction: a
+    // hinge turns about its line (the impulse's moment about the line over the moment of inertia about it, the centre of mass
+    // carried round the anchor), a slider moves along its axis. Treated as free, the copy went where the joint does not let
+    // the body go, and the joint threw it back every step.
+    private static void JointResponse(ref ColliderFrame f, Vector3 impulse, Vector3 arm, out Vector3 dv, out Vector3 dw)
+    {
+        if (f.Joint == ClothBodyJoint.Hinge)
+        {
+            float moment = Vector3.Dot(f.JointAxis, Vector3.Cross(arm + f.Com - f.JointAnchor, impulse));
+            dw = f.JointAxis * (moment * f.JointInvMass);
+            dv = Vector3.Cross(dw, f.Com - f.JointAnchor);
+        }
+        else
+        {
+            dv = f.JointAxis * (Vector3.Dot(f.JointAxis, impulse) * f.JointInvMass);
+            dw = Vector3.Zero;
+        }
+    }
+
+    // A hinged body turned by cloth swings its centre of mass round the anchor: the change in the copy's displacement that puts
+    // it where the copy's turn about the hinge takes it (a step along the tangent drifts off the circle, and the joint then
+    // pulls back against cloth every step).
+    private static Vector3 RoundHinge(ref ColliderFrame f)
+    {
+        Vector3 r = f.EndCom - f.JointAnchor;
+        return Vector3.Transform(r, f.DeltaQ) - r - f.DeltaX;
+    }
+
+    // The generalised inverse mass of a dynamic body along the unit direction n at an arm from its centre of mass.
+    private static float BodyInverseMass(ref ColliderFrame f, Vector3 arm, Vector3 n)
+    {
+        if (f.Joint == ClothBodyJoint.None)
+        {
+            Vector3 rn = Vector3.Cross(arm, n);
+            return f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+        }
+
+        float along = f.Joint == ClothBodyJoint.Hinge
+            ? Vector3.Dot(f.JointAxis, Vector3.Cross(arm + f.Com - f.JointAnchor, n))
+            : Vector3.Dot(f.JointAxis, n);
+        return along * along * f.JointInvMass;
     }
 
     private static void SetSubstepPose(ref ColliderFrame f, Vector3 center, Quaternion rotation, Vector3 com, Quaternion fromEnd)

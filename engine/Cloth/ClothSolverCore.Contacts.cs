@@ -287,7 +287,9 @@ public sealed partial class ClothSolverCore
 
             Vector3 arm = q - f.Com;
             Vector3 rn = Vector3.Cross(arm, nrm);
-            float wsum = w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+            float wsum = f.Joint == ClothBodyJoint.None
+                ? w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia))
+                : w1 + BodyInverseMass(ref f, arm, nrm);
             float dl = depth / wsum;
             xi += nrm * (dl * w1);
             Vector3 jn = -nrm * (dl * invH);
@@ -305,7 +307,9 @@ public sealed partial class ClothSolverCore
             {
                 Vector3 rt = Vector3.Cross(arm, taken / MathF.Sqrt(sl2));
                 // Never below the normal's: less than the full slip is taken then, which can only take energy out.
-                float wt = Math.Max(wsum, w1 + f.InvMass + Vector3.Dot(rt, Vector3.TransformNormal(rt, f.InvInertia)));
+                float wt = Math.Max(wsum, f.Joint == ClothBodyJoint.None
+                    ? w1 + f.InvMass + Vector3.Dot(rt, Vector3.TransformNormal(rt, f.InvInertia))
+                    : w1 + BodyInverseMass(ref f, arm, taken / MathF.Sqrt(sl2)));
                 Vector3 tanImpulse = -taken / wt;
                 xi += tanImpulse * w1;
                 jt = -tanImpulse * invH;
@@ -371,7 +375,14 @@ public sealed partial class ClothSolverCore
             }
 
             var collider = Registry.ColliderAt(c);
-            if (f.DeltaL != Vector3.Zero && IsFinite(f.DeltaL))
+            if (f.Joint != ClothBodyJoint.None)
+            {
+                if (IsFinite(f.DeltaV) && IsFinite(f.DeltaW))
+                {
+                    collider?.AddBodyVelocity(SolverToWorldDirection(f.DeltaV), SolverToWorldDirection(f.DeltaW));
+                }
+            }
+            else if (f.DeltaL != Vector3.Zero && IsFinite(f.DeltaL))
             {
                 collider?.ApplyAngularImpulse(SolverToWorldDirection(f.DeltaL));
             }
@@ -389,7 +400,7 @@ public sealed partial class ClothSolverCore
     private void HandImpulse(int c, Vector3 impulse, Vector3 arm)
     {
         ref var f = ref frames[c];
-        if (!IsFinite(impulse) || !IsFinite(arm))
+        if (!IsFinite(impulse) || !IsFinite(arm) || f.Joint != ClothBodyJoint.None)
         {
             return;
         }

@@ -21,6 +21,7 @@ public sealed partial class ClothSolverCore
     private Vector3[] pinImpulseArm = new Vector3[64];
     private ClothPinBatch?[] pinBatch = new ClothPinBatch?[64];
     private bool[] pinFresh = new bool[64];
+    private bool[] pinNew = new bool[64];
     private int[] pinWasCollider = [];
     private int[] pinSlot = new int[64];
     private ClothPinBatch[] batchPool = new ClothPinBatch[64];
@@ -61,7 +62,8 @@ public sealed partial class ClothSolverCore
     public bool IsPinned(int particle) => IsAlive(particle) && pinnedCollider[particle] >= 0;
 
     // Flattens the active pins of every cloth; drops pins whose collider left the registry or was disabled and pins that broke.
-    // A particle whose pin is dropped is free again (phase 1), so it can stick anew.
+    // A particle whose pin is dropped with its collider is free again (phase 1), so it can stick anew; one whose pin broke is
+    // left torn (ParticlePhase.Torn).
     private void RebuildPins()
     {
         pinsChanged = false;
@@ -77,7 +79,7 @@ public sealed partial class ClothSolverCore
                     if (broken.ParticleAt(m) == pinParticle[k] && broken.ColliderAt(m).Index == pinCollider[k])
                     {
                         broken.RemoveAt(m);
-                        Free(pinParticle[k]);
+                        Tear(pinParticle[k]);
                         break;
                     }
                 }
@@ -131,11 +133,12 @@ public sealed partial class ClothSolverCore
         }
     }
 
-    private void Free(int particle)
+    // A pin that broke was pulled off: were its particle free to stick, the next report would pin it to the same spot at once.
+    private void Tear(int particle)
     {
         if (IsAlive(particle))
         {
-            phases[particle] = ParticlePhase.Free;
+            phases[particle] = ParticlePhase.Torn;
         }
     }
 
@@ -157,6 +160,7 @@ public sealed partial class ClothSolverCore
             Array.Resize(ref pinBatch, n);
             Array.Resize(ref pinSlot, n);
             Array.Resize(ref pinFresh, n);
+            Array.Resize(ref pinNew, n);
         }
 
         int k = pinCount++;
@@ -172,6 +176,7 @@ public sealed partial class ClothSolverCore
         // A pin the particle did not have before is fresh: the gap between the particle and its pin point is closed by
         // position alone in the pin's first substep.
         pinFresh[k] = pinWasCollider.Length <= particle || pinWasCollider[particle] != collider;
+        pinNew[k] = pinFresh[k];
         pinnedCollider[particle] = collider;
         particlePin[particle] = k;
     }
@@ -228,8 +233,7 @@ public sealed partial class ClothSolverCore
             float w2 = 0f;
             if (f.Dynamic)
             {
-                Vector3 rn = Vector3.Cross(arm, n);
-                w2 = f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+                w2 = BodyInverseMass(ref f, arm, n);
             }
 
             float wsum = w1 + w2 + (pinCompliance[k] * invH2);
@@ -240,8 +244,9 @@ public sealed partial class ClothSolverCore
 
             float dl = -len / wsum;
             x[i] += n * (w1 * dl);
-            if (pinBreak[k] > 0f && MathF.Abs(dl) * invH2 > pinBreak[k])
+            if (pinBreak[k] > 0f && !f.Dynamic && MathF.Abs(dl) * invH2 > pinBreak[k])
             {
+                // An elastic pin to something that does not give way breaks on its own pull in any substep.
                 pinBroken[k] = true;
                 pinsChanged = true;
             }
@@ -314,8 +319,9 @@ public sealed partial class ClothSolverCore
 
         Vector3 n = d / len;
         float w1 = solveInverseMasses[i];
-        Vector3 rn = Vector3.Cross(arm, n);
-        float wsum = w1 + f.InvMass + Vector3.Dot(rn, Vector3.TransformNormal(rn, f.InvInertia));
+        float wsum = f.Joint == ClothBodyJoint.None
+            ? w1 + f.InvMass + Vector3.Dot(Vector3.Cross(arm, n), Vector3.TransformNormal(Vector3.Cross(arm, n), f.InvInertia))
+            : w1 + BodyInverseMass(ref f, arm, n);
         if (!(wsum > 0f) || !float.IsFinite(wsum))
         {
             return;
@@ -328,6 +334,108 @@ public sealed partial class ClothSolverCore
     }
 
     private bool StepSubstepIsFirst = true;
+
+    // Pins with a break threshold on a dynamic body (those on other colliders break on their own pull, in SolvePins) share what
+    // cloth holds the body against: each carries an equal share of
+    // cloth's net push on the body over the step (the body's velocity change from cloth times its mass, over the step, so the
+    // pull of the drive a strip holds still), smoothed over BreakSmoothing seconds, and breaks when its share is above its
+    // threshold once it is BreakGrace seconds old. On a jointed body that is what the joint lets act: along a slider; about a
+    // hinge, the turning moment over the pins' summed levers from the hinge line. One pin's own impulse is no measure: within a
+    // strip held between a driven body and a wall, pins pull against each other, against the strip's contacts with the body and
+    // against the strip's long-range attachments by hundreds of newtons that cancel or go into the joint; and in its first
+    // moments a pin also stops the strip's own fall, a jolt far above any steady pull a designer means.
+    private void BreakOverloadedPins(float dt)
+    {
+        float blend = Math.Min(1f, dt / BreakSmoothing);
+        if (gripLever.Length < frameCount)
+        {
+            Array.Resize(ref gripLever, frames.Length);
+            Array.Resize(ref gripCount, frames.Length);
+        }
+
+        for (int a = 0; a < awakePinCount; a++)
+        {
+            int k = awakePins[a];
+            ref var f = ref frames[pinCollider[k]];
+            if (pinBreak[k] > 0f && f.Dynamic)
+            {
+                gripCount[pinCollider[k]]++;
+                if (f.Joint == ClothBodyJoint.Hinge)
+                {
+                    Vector3 r = f.EndCom + pinImpulseArm[k] - f.JointAnchor;
+                    gripLever[pinCollider[k]] += (r - (f.JointAxis * Vector3.Dot(r, f.JointAxis))).Length();
+                }
+            }
+        }
+
+        for (int a = 0; a < awakePinCount; a++)
+        {
+            int k = awakePins[a];
+            int p = pinParticle[k];
+            if (pinNew[k])
+            {
+                pinNew[k] = false;
+                pinLoad[p] = 0f;
+                pinAge[p] = 0;
+            }
+
+            int c = pinCollider[k];
+            if (!(pinBreak[k] > 0f) || !frames[c].Dynamic)
+            {
+                continue;
+            }
+
+            pinLoad[p] += ((PinShare(c) / dt) - pinLoad[p]) * blend;
+            if (pinAge[p] * dt < BreakGrace)
+            {
+                pinAge[p]++;
+            }
+            else if (pinLoad[p] > pinBreak[k])
+            {
+                pinBroken[k] = true;
+                pinsChanged = true;
+            }
+        }
+
+        for (int a = 0; a < awakePinCount; a++)
+        {
+            int c = pinCollider[awakePins[a]];
+            gripLever[c] = 0f;
+            gripCount[c] = 0;
+        }
+    }
+
+    // One breakable pin's share of cloth's impulse on collider c's body over the step.
+    private float PinShare(int c)
+    {
+        ref var f = ref frames[c];
+        int n = Math.Max(1, gripCount[c]);
+        switch (f.Joint)
+        {
+            case ClothBodyJoint.Slider:
+                return f.JointInvMass > 0f ? MathF.Abs(Vector3.Dot(f.DeltaV, f.JointAxis)) / f.JointInvMass / n : 0f;
+            case ClothBodyJoint.Hinge:
+                return f.JointInvMass > 0f && gripLever[c] > 1e-6f
+                    ? MathF.Abs(Vector3.Dot(f.DeltaW, f.JointAxis)) / f.JointInvMass / gripLever[c]
+                    : 0f;
+            default:
+                return f.InvMass > 0f ? f.DeltaV.Length() / f.InvMass / n : 0f;
+        }
+    }
+
+    private float[] gripLever = [];
+    private int[] gripCount = [];
+
+    private const float BreakSmoothing = 0.1f;
+    private const float BreakGrace = 0.3f;
+    private float[] pinLoad = [];
+    private int[] pinAge = [];
+
+    /// <summary>
+    /// A pinned particle's share of its strip's pull on its dynamic body (newtons, smoothed over a tenth of a second), what its
+    /// break threshold is compared with; kept for pins with a break threshold only, 0 for others.
+    /// </summary>
+    public float PinLoad(int particle) => IsAlive(particle) && IsPinned(particle) ? pinLoad[particle] : 0f;
 
     /// <summary>
     /// Where a particle is drawn after the latest step (solver space): a pinned particle on its pin's point under the collider's

@@ -59,6 +59,7 @@ public sealed partial class ClothSolverCore
         UpdateVelocities(1f / h);
 
         ApplyBodyImpulses();
+        BreakOverloadedPins(dt);
         BuildReport();
         ReportSleepers();
         UpdateSleep(dt);

@@ -338,6 +338,8 @@ public sealed partial class ClothSolverCore
         Array.Resize(ref pinnedCollider, n);
         Array.Resize(ref pinWasCollider, n);
         Array.Resize(ref particlePin, n);
+        Array.Resize(ref pinLoad, n);
+        Array.Resize(ref pinAge, n);
         Array.Resize(ref freeParticles, n);
         Array.Resize(ref gatherCenter, n);
         Array.Resize(ref gatherReach, n);

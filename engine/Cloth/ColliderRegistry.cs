@@ -243,6 +243,21 @@ public struct ClothColliderShape
     /// <summary>True for dynamic bodies: contacts and pins push them back through <see cref="IClothCollider.ApplyImpulse"/>.</summary>
     public bool IsDynamic;
 
+    /// <summary>
+    /// A dynamic body held to the world by a joint: cloth then moves it only as the joint lets it (<see cref="JointAnchor"/>,
+    /// <see cref="JointAxis"/>, <see cref="JointInverseMass"/>). <see cref="ClothBodyJoint.None"/> for a free body.
+    /// </summary>
+    public ClothBodyJoint Joint;
+
+    /// <summary>A hinge's point on its axis, world space (fixed in the world).</summary>
+    public Vector3 JointAnchor;
+
+    /// <summary>The hinge's turning axis or the slider's direction, world space, unit length.</summary>
+    public Vector3 JointAxis;
+
+    /// <summary>A hinge: 1 ÷ the body's moment of inertia about the hinge line. A slider: 1 ÷ its mass.</summary>
+    public float JointInverseMass;
+
     /// <summary>False until the physics side wrote the shape; a disabled shape takes no contacts and keeps no pins.</summary>
     public bool Enabled;
 }
@@ -270,6 +285,16 @@ public interface IClothCollider
     /// do not give, so the body ends the step turning exactly as cloth saw it turn. Colliders without a dynamic body ignore it.
     /// </summary>
     void ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+    }
+
+    /// <summary>
+    /// Changes the velocities of the collider's dynamic body held by a joint (<see cref="ClothColliderShape.Joint"/>) by what cloth
+    /// gave its copy within the step (world; the linear change is the centre of mass's). Such a body gets this once, before
+    /// <see cref="MoveBody"/>, instead of impulses: a joint lets only part of an impulse move its body, and a free body handed the
+    /// whole of it would leave the joint with a burst to throw back. Colliders without a dynamic body ignore it.
+    /// </summary>
+    void AddBodyVelocity(Vector3 linear, Vector3 angular)
     {
     }
 

@@ -1,8 +1,8 @@
 namespace TapeToss.Engine.Cloth;
 
 /// <summary>
-/// The two phases the game gives a particle. A phase is a collision group in its low 24 bits with behaviour flags
-/// above; the game only ever writes these two, and reads any nonzero phase as free.
+/// The phases a particle of the game's cloth has. A phase is a collision group in its low 24 bits with behaviour flags
+/// above; any nonzero phase is free.
 /// </summary>
 public static class ParticlePhase
 {
@@ -11,6 +11,12 @@ public static class ParticlePhase
 
     /// <summary>Free: group 1, no flags, as every particle of a new strip starts.</summary>
     public const int Free = 1;
+
+    /// <summary>
+    /// Free, but torn off: a pin that broke leaves its particle so, and it never sticks again (else the next contact
+    /// report would pin it to the same spot at once).
+    /// </summary>
+    public const int Torn = 2;
 
     /// <summary>True for a phase that pins its particle.</summary>
     public static bool IsPinned(int phase) => phase == Pinned;

@@ -48,6 +48,16 @@ public abstract partial class Collider : IClothCollider
         }
     }
 
+    void IClothCollider.AddBodyVelocity(Vector3 linear, Vector3 angular)
+    {
+        if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody
+            && PhysicsSystem.IsFinite(linear) && PhysicsSystem.IsFinite(angular))
+        {
+            body.Velocity = (Vector3)body.Velocity + linear;
+            body.AngularVelocity = (Vector3)body.AngularVelocity + angular;
+        }
+    }
+
     void IClothCollider.MoveBody(Vector3 displacement, Quaternion turn)
     {
         if (ShapeBody is { MotionType: MotionType.Dynamic } body && ShapeBody != OwnBody

@@ -109,12 +109,21 @@ public sealed partial class PhysicsSystem
             s.IsDynamic = true;
             s.InverseMass = c.Carrier!.InverseMass;
             s.InverseInertiaWorld = WorldInverseInertia(body);
+            if (c.Carrier.HeldBy is { IsBuilt: true } joint)
+            {
+                joint.DescribeForCloth(ref s, body);
+            }
+            else
+            {
+                s.Joint = ClothBodyJoint.None;
+            }
         }
         else
         {
             s.IsDynamic = false;
             s.InverseMass = 0;
             s.InverseInertiaWorld = default;
+            s.Joint = ClothBodyJoint.None;
         }
 
         s.Enabled = true;

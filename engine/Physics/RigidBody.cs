@@ -28,6 +28,9 @@ public sealed partial class RigidBody : Behaviour
 
     internal PhysicsSystem? System;
     internal JBody? Body;
+
+    // The joint holding this body to the world while its constraints are built (the cloth solver moves the body as it lets it).
+    internal Joint? HeldBy;
     internal int Slot = -1;
 
     /// <summary>Mass in kilograms (positive; smaller values are raised to a tiny minimum).</summary>

@@ -5,14 +5,16 @@ using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Physics;
 using TapeToss.Game.Goals;
+using TapeToss.Game.Props;
 
 namespace TapeToss.Game.Tape;
 
 /// <summary>
 /// Makes tape sticky. On the cloth solver's object, it turns the solver's end-of-step collision report into pins: every
 /// free particle closer than <see cref="collisionContactOffset"/> to a collider not tagged "Nonstick" is pinned rigidly,
-/// for good, to that collider's closest surface point lifted by the particle's radius, fires the <c>TapeObserver</c> on the
-/// touched object and tells the strip's <see cref="TapeGameplay"/>.
+/// for good (or until it pulls harder than the touched object's <see cref="TapeGrip"/> allows), to that collider's closest
+/// surface point lifted by the particle's radius, fires the <c>TapeObserver</c> on the touched object and tells the strip's
+/// <see cref="TapeGameplay"/>. A particle whose pin broke is torn and never sticks again.
 /// </summary>
 /// <remarks>
 /// The pin point is the true touching point on any shape (ball, rotated box, mesh), taken in world space and kept in the
@@ -107,7 +109,7 @@ public sealed class CustomCollisionHandler : Behaviour
             int particle = core.Simplices[contact.SimplexIndex];
             var cloth = core.ClothOf(particle);
             var phases = core.Phases;
-            if (cloth is null || phases[particle] == ParticlePhase.Pinned)
+            if (cloth is null || phases[particle] is ParticlePhase.Pinned or ParticlePhase.Torn)
             {
                 continue;
             }
@@ -126,7 +128,7 @@ public sealed class CustomCollisionHandler : Behaviour
 
             var pins = cloth.Pins;
             var batch = pins.CreateBatch();
-            batch.AddPin(particle, registry.HandleAt(contact.ColliderIndex), offset, rest, 0f, 0f, 0f);
+            batch.AddPin(particle, registry.HandleAt(contact.ColliderIndex), offset, rest, 0f, 0f, TapeGrip.BreakForceOn(touched));
             var tape = (cloth.Tag as ClothActor)?.GetComponent<TapeGameplay>();
             if (tape is not null)
             {

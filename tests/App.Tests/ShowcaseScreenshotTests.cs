@@ -154,4 +154,37 @@ public class ShowcaseScreenshotTests
         }
         Assert.True(green > 100 && yellow > 50 && red > 100 && plum > 500, $"green {green}, yellow {yellow}, red {red}, plum {plum}");
     }
+
+    [WindowFact]
+    public void At_the_back_of_the_goal_kinds_the_taped_platform_is_outlined_held_and_the_untaped_swing_waiting()
+    {
+        var png = Shoot("showcase/GoalKinds.json", "goalkinds-hold.png", 150, "--gizmos");
+        // The back row, left of the arrival volume (+x is the camera's left): the swing's red box, the platform's green one,
+        // and the pink swing board and yellow platform themselves.
+        int green = 0, red = 0, pink = 0, platform = 0;
+        for (var y = 0; y < png.Height * 21 / 100; y++)
+        {
+            for (var x = 0; x < png.Width * 55 / 100; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (g > 180 && r < 90 && b < 90)
+                {
+                    green++;
+                }
+                else if (r > 180 && g < 40 && b < 40)
+                {
+                    red++;
+                }
+                else if (r > 170 && g is > 100 and < 160 && b is > 120 and < 180)
+                {
+                    pink++;
+                }
+                else if (r > 200 && g > 190 && b is > 110 and < 170)
+                {
+                    platform++;
+                }
+            }
+        }
+        Assert.True(green > 50 && red > 50 && pink > 1000 && platform > 500, $"green {green}, red {red}, pink {pink}, platform {platform}");
+    }
 }
