@@ -101,6 +101,7 @@ public sealed class SoundSystem : Behaviour
             return;
         }
         Instance = this;
+        ButtonClickSound.Register();
         audioSourcePool = [];
         // Sounds played while the first scene comes up already follow the player's setting.
         SoundSettings.Apply();
