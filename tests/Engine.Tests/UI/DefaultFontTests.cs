@@ -70,8 +70,9 @@ public sealed class DefaultFontTests : IDisposable
         {
             // A thread without a runtime (so another content folder) asks in between, as other runs in the same process do
             // while a frame draws text (the stats overlay once allocated 160 B in a full test run: five such lookups).
+            // (Started without this flow's context, so the world's runtime is not current there.)
             var other = new Thread(() => _ = Font.Default);
-            other.Start();
+            other.UnsafeStart();
             other.Join();
             world.Runtime.MakeCurrent();
             long before = GC.GetAllocatedBytesForCurrentThread();
