@@ -42,6 +42,11 @@ public sealed class DefaultFontTests : IDisposable
         Assert.EndsWith("; text is drawn with the built-in font.", error.Message, StringComparison.Ordinal);
         Assert.True(font.GetGlyph('L').Advance > 0f, "the built-in font lays text out");
         Assert.Equal(Font.CheckDefault(content.Root), error.Message[..error.Message.IndexOf("; text", StringComparison.Ordinal)]);
+
+        // Another run of the same content in this process says so in its own log too.
+        using var again = new TestWorld(content.Root);
+        Assert.Same(Font.BuiltIn, Font.Default);
+        Assert.Equal(error.Message, Assert.Single(again.LogCapture.Lines, l => l.Level == LogLevel.Error).Message);
     }
 
     [Fact]
