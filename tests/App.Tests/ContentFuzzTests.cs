@@ -190,7 +190,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             p.Refresh();
             return p.TotalProcessorTime;
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             return TimeSpan.Zero; // it has just exited
         }
