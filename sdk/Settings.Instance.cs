@@ -8,16 +8,25 @@ namespace Tolvan;
 
 public sealed partial class Settings
 {
-    private static Settings? instance;
-
-    static Settings() => ProcessState.RegisterReset(static () => instance = null);
+    private static Settings? instance
+    {
+        get => Runtime.CurrentLocal<Loaded>().Record;
+        set => Runtime.CurrentLocal<Loaded>().Record = value;
+    }
 
     /// <summary>
     /// The settings record, loaded from the resource "TolvanSDK/Settings" on first use, with the deployment's keys
     /// and tokens put in. Without the asset a record with the defaults is made in memory; missing group records are
-    /// filled with default records and one warning is logged, so every group has a record held by this object.
+    /// filled with default records and one warning is logged, so every group has a record held by this object. Each
+    /// runtime loads its own (from its own content).
     /// </summary>
     public static Settings Instance => instance ??= Load();
+
+    // The record of one runtime.
+    private sealed class Loaded
+    {
+        public Settings? Record;
+    }
 
     private static Settings Load()
     {

@@ -8,55 +8,70 @@ namespace Tolvan;
 
 public sealed partial class TolvanSDKBehavior
 {
-    private static CallbackSlot<string> onRewardedVideoSuccess = new();
-    private static CallbackSlot<bool> onRewardedVideoAvailabilityChanged = new();
-    private static CallbackSlot onAdSoundIn = new();
-    private static CallbackSlot onAdSoundOut = new();
-
     private bool subscribed;
 
     /// <summary>Placement name of the last interstitial request that passed the enable check.</summary>
-    public static string? interstitialPlacement;
+    public static string? interstitialPlacement
+    {
+        get => State.InterstitialPlacement;
+        set => State.InterstitialPlacement = value;
+    }
 
     /// <summary>Placement name of the last rewarded video requested.</summary>
-    public static string? rewardedPlacement;
+    public static string? rewardedPlacement
+    {
+        get => State.RewardedPlacement;
+        set => State.RewardedPlacement = value;
+    }
 
     /// <summary>Real time when the last interstitial opened or the last rewarded video closed.</summary>
-    public static float lastInterstitialShowTime;
+    public static float lastInterstitialShowTime
+    {
+        get => State.LastInterstitialShowTime;
+        set => State.LastInterstitialShowTime = value;
+    }
 
     /// <summary>Rewarded type of the last rewarded video requested.</summary>
-    public static string? lastRewardedType;
+    public static string? lastRewardedType
+    {
+        get => State.LastRewardedType;
+        set => State.LastRewardedType = value;
+    }
 
     // From an interstitial or rewarded video opening until it closes (or fails to show): the advertisement covers the
     // screen. Read through TolvanSDK.Monetization.IsAdCoveringScreen.
-    internal static bool fullScreenAdOpen;
+    internal static bool fullScreenAdOpen
+    {
+        get => State.FullScreenAdOpen;
+        set => State.FullScreenAdOpen = value;
+    }
 
     /// <summary>Called with the rewarded type when the player earned a reward, or at once when the group has no rewarded videos.</summary>
     public static CallbackSlot<string> OnRewardedVideoSuccess
     {
-        get => onRewardedVideoSuccess;
-        set => onRewardedVideoSuccess = value ?? new();
+        get => State.OnRewardedVideoSuccess;
+        set => State.OnRewardedVideoSuccess = value ?? new();
     }
 
     /// <summary>Called with the network's flag whenever rewarded-video availability changes.</summary>
     public static CallbackSlot<bool> OnRewardedVideoAvailabilityChanged
     {
-        get => onRewardedVideoAvailabilityChanged;
-        set => onRewardedVideoAvailabilityChanged = value ?? new();
+        get => State.OnRewardedVideoAvailabilityChanged;
+        set => State.OnRewardedVideoAvailabilityChanged = value ?? new();
     }
 
     /// <summary>Called when an interstitial or a rewarded video opens: advertisement sound begins.</summary>
     public static CallbackSlot OnAdSoundIn
     {
-        get => onAdSoundIn;
-        set => onAdSoundIn = value ?? new();
+        get => State.OnAdSoundIn;
+        set => State.OnAdSoundIn = value ?? new();
     }
 
     /// <summary>Called when an interstitial or a rewarded video closes: advertisement sound ends.</summary>
     public static CallbackSlot OnAdSoundOut
     {
-        get => onAdSoundOut;
-        set => onAdSoundOut = value ?? new();
+        get => State.OnAdSoundOut;
+        set => State.OnAdSoundOut = value ?? new();
     }
 
     /// <inheritdoc/>
@@ -109,7 +124,7 @@ public sealed partial class TolvanSDKBehavior
     private void InterstitialAdOpenedEvent()
     {
         ReportEvent(nameof(InterstitialAdOpenedEvent), interstitialPlacement);
-        onAdSoundIn.Invoke();
+        OnAdSoundIn.Invoke();
         lastInterstitialShowTime = Time.RealTime;
         TrackInterstitial(AdEvent.Open, AdSdkName, AdSdkName, interstitialPlacement);
         fullScreenAdOpen = true;
@@ -118,7 +133,7 @@ public sealed partial class TolvanSDKBehavior
     private void InterstitialAdClosedEvent()
     {
         ReportEvent(nameof(InterstitialAdClosedEvent), interstitialPlacement);
-        onAdSoundOut.Invoke();
+        OnAdSoundOut.Invoke();
         ReportRequest("LoadInterstitial", interstitialPlacement);
         OutsideServices.Current.AdNetwork.LoadInterstitial();
         TrackInterstitial(AdEvent.Close, AdSdkName, AdSdkName, interstitialPlacement);
@@ -128,7 +143,7 @@ public sealed partial class TolvanSDKBehavior
     private void RewardedVideoAdOpenedEvent()
     {
         ReportEvent(nameof(RewardedVideoAdOpenedEvent), rewardedPlacement);
-        onAdSoundIn.Invoke();
+        OnAdSoundIn.Invoke();
         TrackRewarded(AdEvent.Open, AdSdkName, AdSdkName, rewardedPlacement);
         fullScreenAdOpen = true;
     }
@@ -142,7 +157,7 @@ public sealed partial class TolvanSDKBehavior
     private void RewardedVideoAdClosedEvent()
     {
         ReportEvent(nameof(RewardedVideoAdClosedEvent), rewardedPlacement);
-        onAdSoundOut.Invoke();
+        OnAdSoundOut.Invoke();
         lastInterstitialShowTime = Time.RealTime;
         TrackRewarded(AdEvent.Close, AdSdkName, AdSdkName, rewardedPlacement);
         fullScreenAdOpen = false;
@@ -154,7 +169,7 @@ public sealed partial class TolvanSDKBehavior
         {
             Report.Emit(ReportEvents.Ad, ("event", nameof(RewardedVideoAvailabilityChangedEvent)), ("placement", rewardedPlacement), ("available", available));
         }
-        onRewardedVideoAvailabilityChanged.Invoke(available);
+        OnRewardedVideoAvailabilityChanged.Invoke(available);
     }
 
     private void RewardedVideoAdStartedEvent()
@@ -172,7 +187,7 @@ public sealed partial class TolvanSDKBehavior
     private void RewardedVideoAdRewardedEvent(AdPlacement placement)
     {
         ReportEvent(nameof(RewardedVideoAdRewardedEvent), rewardedPlacement);
-        onRewardedVideoSuccess.Invoke(lastRewardedType!);
+        OnRewardedVideoSuccess.Invoke(lastRewardedType!);
     }
 
     private void RewardedVideoAdShowFailedEvent(AdError error) => ReportEvent(nameof(RewardedVideoAdShowFailedEvent), rewardedPlacement, error);
@@ -218,16 +233,21 @@ public sealed partial class TolvanSDKBehavior
         }
     }
 
-    private static void ResetAdState()
+    // The SDK's state of one runtime: its singleton, callback slots and the last advertisement requests. Each runtime has
+    // its own, made with it; a process that runs one runtime has one SDK object for the life of the process.
+    private sealed class SdkState
     {
-        onRewardedVideoSuccess = new();
-        onRewardedVideoAvailabilityChanged = new();
-        onAdSoundIn = new();
-        onAdSoundOut = new();
-        interstitialPlacement = null;
-        rewardedPlacement = null;
-        lastInterstitialShowTime = 0f;
-        lastRewardedType = null;
-        fullScreenAdOpen = false;
+        public TolvanSDKBehavior? Instance;
+        public CallbackSlot<string> OnRewardedVideoSuccess = new();
+        public CallbackSlot<bool> OnRewardedVideoAvailabilityChanged = new();
+        public CallbackSlot OnAdSoundIn = new();
+        public CallbackSlot OnAdSoundOut = new();
+        public string? InterstitialPlacement;
+        public string? RewardedPlacement;
+        public float LastInterstitialShowTime;
+        public string? LastRewardedType;
+        public bool FullScreenAdOpen;
     }
+
+    private static SdkState State => Runtime.CurrentLocal<SdkState>();
 }

@@ -7,9 +7,10 @@ using Tolvan.Services;
 namespace Tolvan;
 
 /// <summary>
-/// The publisher SDK's component on the persistent "TolvanSDK" object. When created it becomes the process-wide
-/// singleton, picks the A/B test group from the advertising identifier and starts the outside services: analytics,
-/// install attribution, and the second attribution service, which starts the ad network.
+/// The publisher SDK's component on the persistent "TolvanSDK" object. When created it becomes the singleton (of the
+/// current runtime: one for the life of a process that runs one game), picks the A/B test group from the advertising
+/// identifier and starts the outside services: analytics, install attribution, and the second attribution service,
+/// which starts the ad network.
 /// </summary>
 /// <remarks>All of it runs on the main thread; the outside services call back on the main thread, from the frame loop.</remarks>
 public sealed partial class TolvanSDKBehavior : Behaviour
@@ -17,15 +18,17 @@ public sealed partial class TolvanSDKBehavior : Behaviour
     /// <summary>SDK and network name given with every advertisement event.</summary>
     public const string AdSdkName = "IronSrc";
 
-    private static TolvanSDKBehavior? instance;
+    private static TolvanSDKBehavior? instance
+    {
+        get => State.Instance;
+        set => State.Instance = value;
+    }
 
     private int activeTestGroupIndex = 1;
 
     /// <summary>The active group's record: the very record object held by <see cref="Settings"/>, not a copy.</summary>
     [NotInContent]
     public TolvanJusttrackIronsourceSettings? activeTestGroupSettings;
-
-    static TolvanSDKBehavior() => ProcessState.RegisterReset(ResetProcessState);
 
     /// <summary>The singleton: set by the first component created, never cleared.</summary>
     public static TolvanSDKBehavior? Instance => instance;
@@ -149,11 +152,5 @@ public sealed partial class TolvanSDKBehavior : Behaviour
         var child = new SceneObject(name);
         child.Transform.SetParent(Transform, worldPositionStays: false);
         return child;
-    }
-
-    private static void ResetProcessState()
-    {
-        instance = null;
-        ResetAdState();
     }
 }

@@ -12,8 +12,22 @@ namespace TapeToss.Engine.Content;
 /// </summary>
 public static class ContentValidator
 {
-    /// <summary>Extra checks over all content, registered by game code (sound names, for example).</summary>
-    public static event Action<ContentDatabase, List<ContentProblem>>? ExtraChecks;
+    /// <summary>
+    /// Extra checks over all content added at run time, for the current runtime only (each runtime has its own). Code
+    /// whose checks hold for all content (sound names, for example) marks them <see cref="ContentCheckAttribute"/>
+    /// instead: they run in every runtime built with their assembly.
+    /// </summary>
+    public static event Action<ContentDatabase, List<ContentProblem>>? ExtraChecks
+    {
+        add => Runtime.CurrentLocal<AddedChecks>().Checks += value;
+        remove => Runtime.CurrentLocal<AddedChecks>().Checks -= value;
+    }
+
+    // The checks added to one runtime.
+    private sealed class AddedChecks
+    {
+        public Action<ContentDatabase, List<ContentProblem>>? Checks;
+    }
 
     /// <summary>All problems of the runtime's content folder.</summary>
     public static List<ContentProblem> ValidateAll(Runtime runtime)
@@ -57,7 +71,11 @@ public static class ContentValidator
             }
             problems.AddRange(ValidateFile(runtime, file, scenes.Contains(file)));
         }
-        ExtraChecks?.Invoke(db, problems);
+        foreach (var check in runtime.Types.ContentChecks)
+        {
+            check(db, problems);
+        }
+        runtime.Local<AddedChecks>().Checks?.Invoke(db, problems);
         return problems;
     }
 

@@ -20,6 +20,7 @@ internal sealed class TypeRegistry
         }
         Assemblies = all;
         var hooks = new List<MethodInfo>();
+        var checks = new List<MethodInfo>();
         foreach (var asm in all)
         {
             Type[] types;
@@ -47,16 +48,32 @@ internal sealed class TypeRegistry
                     {
                         hooks.Add(m);
                     }
+                    if (m.GetCustomAttribute<ContentCheckAttribute>() is not null && IsContentCheck(m))
+                    {
+                        checks.Add(m);
+                    }
                 }
             }
         }
         hooks.Sort(static (a, b) => string.CompareOrdinal(a.DeclaringType?.FullName + "." + a.Name, b.DeclaringType?.FullName + "." + b.Name));
         StartupHooks = hooks;
+        checks.Sort(static (a, b) => string.CompareOrdinal(a.DeclaringType?.FullName + "." + a.Name, b.DeclaringType?.FullName + "." + b.Name));
+        ContentChecks = [.. checks.Select(static m => m.CreateDelegate<Action<ContentDatabase, List<ContentProblem>>>())];
     }
 
     public IReadOnlyList<Assembly> Assemblies { get; }
 
     public IReadOnlyList<MethodInfo> StartupHooks { get; }
+
+    /// <summary>The checks over all content of the assemblies (<see cref="ContentCheckAttribute"/>), by type and method name.</summary>
+    public IReadOnlyList<Action<ContentDatabase, List<ContentProblem>>> ContentChecks { get; }
+
+    private static bool IsContentCheck(MethodInfo m)
+    {
+        var p = m.GetParameters();
+        return m.ReturnType == typeof(void) && p.Length == 2 && p[0].ParameterType == typeof(ContentDatabase)
+            && p[1].ParameterType == typeof(List<ContentProblem>);
+    }
 
     private void Add(string key, Type t)
     {

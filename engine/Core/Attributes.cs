@@ -14,3 +14,10 @@ public sealed class NotInContentAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class AfterFirstSceneLoadAttribute : Attribute;
+
+/// <summary>
+/// Marks a static method <c>(ContentDatabase, List&lt;ContentProblem&gt;)</c> that checks all content as a whole: content
+/// validation runs it in every runtime built with its assembly, after the checks of single files.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ContentCheckAttribute : Attribute;

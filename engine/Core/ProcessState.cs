@@ -1,8 +1,9 @@
 namespace TapeToss.Engine.Core;
 
 /// <summary>
-/// Process-wide state (singleton registrations, static callback slots) registers how to clear itself here, so tests
-/// can start from a clean process state. The game itself never resets it.
+/// State that outlives a runtime, if any, registers how to clear itself here, so tests can start from a clean process
+/// state. The game itself never resets it. The game's and the SDK's singletons, flags and slots belong to their runtime
+/// (<see cref="Hosting.Runtime.Local{T}"/>) and need no reset: a new runtime starts without them.
 /// </summary>
 public static class ProcessState
 {

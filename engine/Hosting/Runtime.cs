@@ -57,12 +57,14 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// One running game: its objects, scenes, clocks, content, preferences, log and subsystems, and the frame loop that
-/// drives them. <see cref="Current"/> is per thread; everything of one runtime runs on the thread that made it.
+/// drives them. <see cref="Current"/> is ambient per flow of execution: each entry from outside (a frame, the boot,
+/// validation, the shutdown) makes its runtime current for the calling flow, and work that flow starts (a task, a
+/// parallel loop's body) sees the same one. Several runtimes may run in one process, one after another or side by
+/// side, each in its own flow; state reached through static accessors lives in <see cref="Local{T}"/>.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    [ThreadStatic]
-    private static Runtime? current;
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly List<IFrameSystem> systems = [];
     private readonly Dictionary<Type, IFrameSystem> systemsByType = [];
@@ -70,9 +72,10 @@ public sealed partial class Runtime : IDisposable
     private FileLogSink? fileLog;
     private readonly HashSet<string> loggedDrawingFaults = new(StringComparer.Ordinal);
     private bool startupHooksRan;
+    private readonly Dictionary<Type, object> locals = [];
 
     /// <summary>
-    /// Builds a runtime from <paramref name="options"/> and makes it the current one of the calling thread: log, clocks,
+    /// Builds a runtime from <paramref name="options"/> and makes it the current one of the calling flow of execution: log, clocks,
     /// content, preferences and scenes are ready; no scene is loaded until <see cref="Boot"/>.
     /// </summary>
     public Runtime(RuntimeOptions options)
@@ -86,7 +89,7 @@ public sealed partial class Runtime : IDisposable
         DelayedCalls = new DelayedCalls(TimeState);
         Random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy();
         Screen = ScreenInfo.Full(options.ScreenWidth, options.ScreenHeight);
-        current = this;
+        current.Value = this;
         {
             if (options.DataFolder is not null)
             {
@@ -115,14 +118,45 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    /// <summary>The runtime of this thread; throws when none was made.</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No game runtime is running on this thread");
+    /// <summary>
+    /// The runtime of the calling flow of execution; throws when there is none (it never answers with another flow's).
+    /// </summary>
+    public static Runtime Current => current.Value
+        ?? throw new InvalidOperationException("No game runtime is current here: make one (new Runtime) or enter one (Runtime.MakeCurrent) before reaching the game's state");
 
-    /// <summary>The runtime of this thread, or null.</summary>
-    public static Runtime? CurrentOrNull => current;
+    /// <summary>The runtime of the calling flow of execution, or null.</summary>
+    public static Runtime? CurrentOrNull => current.Value;
 
-    /// <summary>Makes this runtime the current one of the calling thread.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this runtime the current one of the calling flow of execution (and of the work it starts).</summary>
+    public void MakeCurrent()
+    {
+        // Setting the value it already holds allocates nothing; a frame enters its runtime every time.
+        if (!ReferenceEquals(current.Value, this))
+        {
+            current.Value = this;
+        }
+    }
+
+    /// <summary>
+    /// This runtime's own <typeparamref name="T"/>, made on first use and kept until the runtime is disposed: the state
+    /// behind a static accessor (a manager's registration, a flag kept across scene loads, the SDK's slots), so that each
+    /// runtime has its own and a process running one runtime has exactly one.
+    /// </summary>
+    public T Local<T>()
+        where T : class, new()
+    {
+        if (locals.TryGetValue(typeof(T), out var made))
+        {
+            return (T)made;
+        }
+        var fresh = new T();
+        locals[typeof(T)] = fresh;
+        return fresh;
+    }
+
+    /// <summary>The current runtime's own <typeparamref name="T"/> (see <see cref="Local{T}"/>); throws without a current runtime.</summary>
+    public static T CurrentLocal<T>()
+        where T : class, new() => Current.Local<T>();
 
     /// <summary>What the runtime was built from.</summary>
     public RuntimeOptions Options { get; }
@@ -304,9 +338,10 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    /// <summary>Shuts the frame systems down (each fault logged, none stopping the others) and closes the log file.</summary>
+    /// <summary>Shuts the frame systems down (each fault logged, none stopping the others) and closes the log file; a runtime that was current before stays current.</summary>
     public void Dispose()
     {
+        var previous = current.Value;
         MakeCurrent();
         foreach (var s in systems)
         {
@@ -321,10 +356,8 @@ public sealed partial class Runtime : IDisposable
         }
         fileLog?.Dispose();
         fileLog = null;
-        if (current == this)
-        {
-            current = null;
-        }
+        // Another runtime that was current before stays current.
+        current.Value = ReferenceEquals(previous, this) ? null : previous;
     }
 
     private sealed class ReportLogSink(Runtime runtime) : ILogSink

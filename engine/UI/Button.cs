@@ -1,6 +1,7 @@
 using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Events;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 
 namespace TapeToss.Engine.UI;
@@ -32,9 +33,20 @@ public sealed class Button : Behaviour
 
     /// <summary>
     /// Raised by every button's click, just before its own <see cref="onClick"/>: the one place for feedback that all
-    /// buttons share, such as a click sound. Raised on the main thread, from <see cref="Click"/>.
+    /// buttons share, such as a click sound. Raised on the main thread, from <see cref="Click"/>. The listeners belong to
+    /// the current runtime: each runtime has its own (adding or removing one needs a current runtime).
     /// </summary>
-    public static event Action<Button>? AnyClick;
+    public static event Action<Button>? AnyClick
+    {
+        add => Runtime.CurrentLocal<ClickListeners>().Listeners += value;
+        remove => Runtime.CurrentLocal<ClickListeners>().Listeners -= value;
+    }
+
+    // The listeners of one runtime.
+    private sealed class ClickListeners
+    {
+        public Action<Button>? Listeners;
+    }
 
     /// <summary>True between a press inside and the release.</summary>
     public bool IsPressed { get; private set; }
@@ -96,7 +108,7 @@ public sealed class Button : Behaviour
     /// <summary>Clicks the button as a press and release over it would: <see cref="AnyClick"/>, then <see cref="onClick"/>.</summary>
     public void Click()
     {
-        AnyClick?.Invoke(this);
+        Runtime.CurrentLocal<ClickListeners>().Listeners?.Invoke(this);
         onClick.Invoke();
     }
 

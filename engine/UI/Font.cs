@@ -16,14 +16,11 @@ public sealed class Font
     private readonly Lock gate = new();
     private readonly int glyphCount;
     private readonly BitmapGlyphs? bitmap;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Font> Defaults = new(StringComparer.Ordinal);
-    // The last default font looked up, per thread: every runtime runs on its own thread, and one shared entry would be
-    // replaced (allocating) each time threads of different content folders asked in turn, mid-frame.
-    [ThreadStatic]
-    private static DefaultEntry? lastDefault;
+    // The default font of each content folder, read once for the process, with what was wrong with it (null when nothing).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Font Font, string? Problem)> Defaults = new(StringComparer.Ordinal);
+    // Outside any runtime a bad font is logged once for the process; each runtime logs it once in its own log.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> ProblemLoggedOutsideRuntimes = new(StringComparer.Ordinal);
     private static Font? builtIn, blank;
-
-    private sealed record DefaultEntry(string? Root, Font Font);
 
     private Font(string name, BitmapFontSource source)
     {
@@ -134,16 +131,31 @@ public sealed class Font
     {
         get
         {
-            string? root = Hosting.Runtime.CurrentOrNull?.Content.Root;
-            DefaultEntry? last = lastDefault;
-            if (last is not null && ReferenceEquals(last.Root, root))
+            if (Hosting.Runtime.CurrentOrNull is { } runtime)
             {
-                return last.Font;
+                // Looked up once per runtime, whose own log (and report) gets a bad font's error, whatever other
+                // runtimes of the process read before; kept by the runtime, so lookups in a frame allocate nothing.
+                var slot = runtime.Local<DefaultSlot>();
+                return slot.Font ??= Resolve(runtime.Content.Root, inRuntime: true);
             }
-            Font f = Defaults.GetOrAdd(root ?? "", static r => LoadDefault(r.Length == 0 ? null : r));
-            lastDefault = new DefaultEntry(root, f);
-            return f;
+            return Resolve(null, inRuntime: false);
         }
+    }
+
+    private static Font Resolve(string? root, bool inRuntime)
+    {
+        var (font, problem) = Defaults.GetOrAdd(root ?? "", static r => LoadDefault(r.Length == 0 ? null : r));
+        if (problem is not null && (inRuntime || ProblemLoggedOutsideRuntimes.TryAdd(root ?? "", true)))
+        {
+            Logging.Log.Error($"{problem}; text is drawn with the built-in font.");
+        }
+        return font;
+    }
+
+    // The default font of one runtime's content folder.
+    private sealed class DefaultSlot
+    {
+        public Font? Font;
     }
 
     /// <summary>The default font's file for a content folder: the folder's own, else the program's; null when neither exists.</summary>
@@ -160,15 +172,10 @@ public sealed class Font
         return FindContentFile(DefaultFontPath);
     }
 
-    private static Font LoadDefault(string? root)
+    private static (Font Font, string? Problem) LoadDefault(string? root)
     {
         Font? font = TryLoadDefault(root, out string problem);
-        if (font is not null)
-        {
-            return font;
-        }
-        Logging.Log.Error($"{problem}; text is drawn with the built-in font.");
-        return BuiltIn;
+        return font is not null ? (font, null) : (BuiltIn, problem);
     }
 
     private static Font? TryLoadDefault(string? root, out string problem)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TapeToss.Engine.UI;
 
 namespace TapeToss.Game.Audio;
@@ -6,12 +5,12 @@ namespace TapeToss.Game.Audio;
 /// <summary>
 /// Every button of the game clicks: a click of any <see cref="Button"/> (by the pointer or by its key shortcut) plays
 /// the "Click" sound, before the button does its work. One listener on <see cref="Button.AnyClick"/>, so no button
-/// carries a sound of its own.
+/// carries a sound of its own. The sound system listens for its runtime when it is created: without one a click has
+/// nothing to play on anyway.
 /// </summary>
 public static class ButtonClickSound
 {
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Buttons must click whenever the game's types are loaded.")]
-    [ModuleInitializer]
+    /// <summary>Listens to the current runtime's button clicks (once, however often it is called).</summary>
     internal static void Register()
     {
         Button.AnyClick -= Play;

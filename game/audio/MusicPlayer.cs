@@ -16,10 +16,18 @@ public sealed class MusicPlayer : Behaviour
 {
     public const string DuplicateWarning = "MusicPlayer: Multiple instances detected, destroying self.";
 
-    static MusicPlayer() => ProcessState.RegisterReset(static () => Instance = null);
+    /// <summary>The registered music player, or null. One per runtime: the current runtime's.</summary>
+    public static MusicPlayer? Instance
+    {
+        get => Runtime.CurrentLocal<Registration>().Instance;
+        private set => Runtime.CurrentLocal<Registration>().Instance = value;
+    }
 
-    /// <summary>The registered music player, or null.</summary>
-    public static MusicPlayer? Instance { get; private set; }
+    // The registration of one runtime.
+    private sealed class Registration
+    {
+        public MusicPlayer? Instance;
+    }
 
     /// <summary>The source the music plays on: its clip, its volume, and "loop" set.</summary>
     [Required]

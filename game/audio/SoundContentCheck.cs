@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
 
 namespace TapeToss.Game.Audio;
 
@@ -10,15 +10,8 @@ namespace TapeToss.Game.Audio;
 /// </summary>
 public static class SoundContentCheck
 {
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The check must be known to validation whenever the game's types are.")]
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        ContentValidator.ExtraChecks -= Check;
-        ContentValidator.ExtraChecks += Check;
-    }
-
     /// <summary>Adds a problem for every game sound name the pack lacks, or one if the pack cannot be read.</summary>
+    [ContentCheck]
     public static void Check(ContentDatabase content, List<ContentProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(content);

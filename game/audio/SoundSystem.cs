@@ -15,10 +15,18 @@ public sealed class SoundSystem : Behaviour
 {
     public const string DuplicateWarning = "SoundSystem: Multiple instances detected, destroying self.";
 
-    static SoundSystem() => ProcessState.RegisterReset(static () => Instance = null);
+    /// <summary>The registered sound system, or null. One per runtime: the current runtime's.</summary>
+    public static SoundSystem? Instance
+    {
+        get => Runtime.CurrentLocal<Registration>().Instance;
+        private set => Runtime.CurrentLocal<Registration>().Instance = value;
+    }
 
-    /// <summary>The registered sound system, or null.</summary>
-    public static SoundSystem? Instance { get; private set; }
+    // The registration of one runtime.
+    private sealed class Registration
+    {
+        public SoundSystem? Instance;
+    }
 
     /// <summary>The pack the names are looked up in.</summary>
     public SoundPackSO? soundPackSO;
@@ -93,6 +101,7 @@ public sealed class SoundSystem : Behaviour
             return;
         }
         Instance = this;
+        ButtonClickSound.Register();
         audioSourcePool = [];
         // Sounds played while the first scene comes up already follow the player's setting.
         SoundSettings.Apply();

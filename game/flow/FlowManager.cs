@@ -65,8 +65,21 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     private readonly LevelRun run = new();
 
-    /// <summary>Set by <see cref="ResetLevel"/>: the next level start is tracked as a restart. Kept across scene loads.</summary>
-    public static bool pressedReset;
+    /// <summary>
+    /// Set by <see cref="ResetLevel"/>: the next level start is tracked as a restart. Kept across scene loads; one flag
+    /// for the whole program, held by the current runtime (each runtime has its own).
+    /// </summary>
+    public static bool pressedReset
+    {
+        get => Runtime.CurrentLocal<RunFlags>().PressedReset;
+        set => Runtime.CurrentLocal<RunFlags>().PressedReset = value;
+    }
+
+    // What a runtime keeps across its scene loads.
+    private sealed class RunFlags
+    {
+        public bool PressedReset;
+    }
 
     /// <summary>Seconds of real time between the scene coming up and play.</summary>
     public float gameStartDelay;
@@ -151,8 +164,6 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     private readonly Action startStep;
     private bool warnedEmptyEntry;
     private bool indexHeldAtWin;
-
-    static FlowManager() => ProcessState.RegisterReset(static () => pressedReset = false);
 
     public FlowManager()
     {

@@ -1,17 +1,16 @@
-using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 
 namespace TapeToss.Game.Flow;
 
 /// <summary>
 /// The levels whose hint the player has paid for with a rewarded video. A paid hint stays unlocked for its level
 /// through every restart of it (R, the restart button, a defeat's retry) until the level is won; a different level
-/// needs its own payment. Kept for the life of the process, outside any level scene, and never saved.
+/// needs its own payment. Kept for the life of the runtime (each runtime has its own), outside any level scene, and
+/// never saved.
 /// </summary>
 public static class HintPayments
 {
-    private static readonly HashSet<string> Paid = new(StringComparer.Ordinal);
-
-    static HintPayments() => ProcessState.RegisterReset(Paid.Clear);
+    private static HashSet<string> Paid => Runtime.CurrentLocal<PaidLevels>();
 
     /// <summary>Whether the hint of the level at <paramref name="levelPath"/> is paid for.</summary>
     public static bool IsPaid(string levelPath) => Paid.Contains(levelPath);
@@ -21,4 +20,13 @@ public static class HintPayments
 
     /// <summary>The level at <paramref name="levelPath"/> was won: its next hint is paid for again.</summary>
     public static void Won(string levelPath) => Paid.Remove(levelPath);
+
+    // The paid levels of one runtime.
+    private sealed class PaidLevels : HashSet<string>
+    {
+        public PaidLevels()
+            : base(StringComparer.Ordinal)
+        {
+        }
+    }
 }

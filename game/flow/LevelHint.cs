@@ -75,7 +75,8 @@ public sealed class LevelHint : Behaviour
     /// <summary>Opacity of the ghost strip.</summary>
     public float stripAlpha = 0.45f;
 
-    private static readonly Dictionary<string, Solution?> Found = new(StringComparer.Ordinal);
+    // The solutions looked up so far, by level, in the current runtime's content.
+    private static Dictionary<string, Solution?> Found => Runtime.CurrentLocal<FoundSolutions>();
 
     private readonly Action<string> onReward;
     private readonly Mesh ghostMesh = new(TapeGenerator.TapeMeshName) { Dynamic = true };
@@ -89,8 +90,6 @@ public sealed class LevelHint : Behaviour
     private MeshRenderer? stripRenderer;
     private Material? stripMaterial;
     private Color stripColor = Color.White;
-
-    static LevelHint() => ProcessState.RegisterReset(Found.Clear);
 
     public LevelHint() => onReward = TolvanSDK_OnRewardedVideoSuccess;
 
@@ -473,6 +472,14 @@ public sealed class LevelHint : Behaviour
                 }
             }
             return Points[^1];
+        }
+    }
+
+    private sealed class FoundSolutions : Dictionary<string, Solution?>
+    {
+        public FoundSolutions()
+            : base(StringComparer.Ordinal)
+        {
         }
     }
 

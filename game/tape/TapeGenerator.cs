@@ -489,9 +489,10 @@ public sealed class TapeGenerator : Behaviour
         return false;
     }
 
-    // Buffers shared by every strip mesh build on the main thread; grown, never shrunk.
+    // Buffers shared by every strip mesh build of a thread (a build runs start to end on one); grown, never shrunk.
     private sealed class Scratch
     {
+        [ThreadStatic]
         private static Scratch? shared;
 
         public Vector3[] Positions = [];

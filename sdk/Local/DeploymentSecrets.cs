@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Storage;
 
 namespace Tolvan.Local;
@@ -60,17 +61,15 @@ public static class DeploymentSecrets
     public const long MaxFileBytes = 1L << 20;
 
     // The file is read once for each asset that takes overrides from it; a problem of the file as a whole (unreadable,
-    // not JSON) is its own, not the asset's, so it is warned about once for each version of the file.
-    private static readonly Lock WarnedGate = new();
-    private static (string Path, long Length, long Written, string Message)? warned;
+    // not JSON) is its own, not the asset's, so it is warned about once for each version of the file: once in each
+    // runtime (whose log and report must not depend on what another runtime read), and outside runtimes once in each
+    // flow of execution.
+    private static readonly AsyncLocal<Warned?> warnedOutsideRuntime = new();
 
-    static DeploymentSecrets() => ProcessState.RegisterReset(static () =>
+    private sealed class Warned
     {
-        lock (WarnedGate)
-        {
-            warned = null;
-        }
-    });
+        public (string Path, long Length, long Written, string Message)? Last;
+    }
 
     private static Dictionary<string, string>? ReadFile(string asset, string? dataFolder, Action<string> warning)
     {
@@ -142,14 +141,12 @@ public static class DeploymentSecrets
         {
             _ = ex;
         }
-        lock (WarnedGate)
+        var warned = Runtime.CurrentOrNull is { } runtime ? runtime.Local<Warned>() : warnedOutsideRuntime.Value ??= new Warned();
+        if (warned.Last is { } w && w.Path == path && w.Length == length && w.Written == written && w.Message == message)
         {
-            if (warned is { } w && w.Path == path && w.Length == length && w.Written == written && w.Message == message)
-            {
-                return;
-            }
-            warned = (path, length, written, message);
+            return;
         }
+        warned.Last = (path, length, written, message);
         warning(message);
     }
 }

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using TapeToss.Engine.Content;
+using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
 
 namespace Tolvan.Services;
@@ -10,15 +10,8 @@ namespace Tolvan.Services;
 /// </summary>
 public static class ServiceOptionsCheck
 {
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The check must be known to validation whenever the SDK's types are.")]
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        ContentValidator.ExtraChecks -= Check;
-        ContentValidator.ExtraChecks += Check;
-    }
-
     /// <summary>Adds a problem for every scenario under the content folder whose services section cannot be read.</summary>
+    [ContentCheck]
     public static void Check(ContentDatabase content, List<ContentProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(content);

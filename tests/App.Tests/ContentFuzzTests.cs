@@ -14,13 +14,17 @@ namespace TapeToss.App.Tests;
 /// <summary>
 /// Seeded mutations of every kind of content file (scenes, templates, data assets, scenarios, PNG, WAV, TrueType),
 /// each run through the game in child processes: `validate`, then a 60-frame headless play. Every outcome must be a
-/// success or an error naming the file with a documented exit code: no stack trace, no crash, no hang (10 s), and
-/// nothing `validate` passed may fail to play. TAPETOSS_FUZZ_CASES and TAPETOSS_FUZZ_SEED change the run.
+/// success or an error naming the file with a documented exit code: no stack trace, no crash, no hang (10 s of
+/// processor time, or a minute), and nothing `validate` passed may fail to play. TAPETOSS_FUZZ_CASES and TAPETOSS_FUZZ_SEED change the run.
 /// </summary>
 public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int DefaultCases = 300;
+    // A run hangs when it spends 10 s of processor time (a loop that never ends) or a minute of wall time (waiting for
+    // something that never comes). Processor time, not wall time, for the first: on a loaded machine, with the other test
+    // projects running beside this one, a sound run may wait its turn for longer than 10 s.
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(60);
     private static readonly string[] Kinds = ["scene", "template", "asset", "scenario", "png", "wav", "ttf"];
 
     [Fact]
@@ -160,13 +164,36 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
+        var wall = Stopwatch.StartNew();
+        bool hung = false;
+        while (!p.WaitForExit(100))
+        {
+            if (CpuTime(p) > Limit || wall.Elapsed > WallLimit)
+            {
+                hung = true;
+                break;
+            }
+        }
+        if (hung)
         {
             p.Kill(true);
             p.WaitForExit();
             return new Result(-1, stdout.Result + stderr.Result, true);
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result, false);
+    }
+
+    private static TimeSpan CpuTime(Process p)
+    {
+        try
+        {
+            p.Refresh();
+            return p.TotalProcessorTime;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return TimeSpan.Zero; // it has just exited
+        }
     }
 
     private static string Tail(Result r) => r.Text.Length > 600 ? r.Text[^600..] : r.Text;

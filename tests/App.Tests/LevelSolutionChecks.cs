@@ -8,8 +8,9 @@ using Xunit.Abstractions;
 namespace TapeToss.App.Tests;
 
 /// <summary>
-/// Plays every level's solution and the checks that keep the levels real puzzles, each run a headless child process of the
-/// built game, many at once. The runs are made once for the whole class (<see cref="LevelRuns"/>); each test reads them.
+/// Plays every level's solution and the checks that keep the levels real puzzles, each run a headless run of the game's
+/// command line inside this process (which reports what a fresh process reports, see <see cref="InProcessRunTests"/>),
+/// many at once. The runs are made once for the whole class (<see cref="LevelRuns"/>); each test reads them.
 /// </summary>
 public sealed class LevelSolutionChecks(LevelRuns runs, ITestOutputHelper output) : IClassFixture<LevelRuns>
 {
@@ -99,7 +100,7 @@ public sealed record RunResult(int Exit, int? Stars, List<string> Scenes, List<i
 
 /// <summary>
 /// Every run the checks need: per solution, the solution itself, its drags moved 0.015 left, right, up and down, 20 s of doing
-/// nothing, the short straight throw and twenty seeded random single throws; played as child processes at a bounded degree.
+/// nothing, the short straight throw and twenty seeded random single throws; played in this process at a bounded degree.
 /// </summary>
 public sealed class LevelRuns
 {
@@ -248,8 +249,7 @@ public sealed class LevelRuns
         var file = System.IO.Path.Combine(Temp, name + ".scenario.json");
         var report = System.IO.Path.Combine(Temp, name + ".report.json");
         File.WriteAllText(file, scenario.ToJsonString());
-        var (exit, _, err) = AppProcess.Run(new Dictionary<string, string> { [ContentDatabase.EnvironmentVariable] = ContentRoot },
-            "--headless", "--scenario", file, "--report", report);
+        var exit = InProcess.Run("--headless", "--scenario", file, "--report", report);
         var scenes = new List<string>();
         var thrown = new List<int>();
         var rows = new List<int>();
@@ -259,7 +259,7 @@ public sealed class LevelRuns
         double? victoryTime = null;
         if (!File.Exists(report))
         {
-            return new RunResult(exit, null, scenes, thrown, rows, stuck, [$"no report: {err}"]);
+            return new RunResult(exit, null, scenes, thrown, rows, stuck, [$"no report (exit {exit})"]);
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())

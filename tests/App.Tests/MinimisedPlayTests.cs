@@ -7,7 +7,6 @@ using TapeToss.Game.UI;
 
 namespace TapeToss.App.Tests;
 
-[Collection("Game runtime")]
 public sealed class MinimisedPlayTests
 {
     private sealed class CountingRenderer : IFrameRenderer

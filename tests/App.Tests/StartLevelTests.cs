@@ -5,7 +5,6 @@ using TapeToss.Game.Flow;
 
 namespace TapeToss.App.Tests;
 
-[Collection("Game runtime")]
 public sealed class StartLevelTests
 {
     [Fact]

@@ -128,7 +128,7 @@ public sealed class StatsOverlayWindowTests
                 Volatile.Write(ref answered, n);
             }
         }) { IsBackground = true };
-        other.Start();
+        other.UnsafeStart(); // without this flow's context: no runtime is current there, as on another run's thread
         for (int i = 0; i < 5; i++)
         {
             Frame();

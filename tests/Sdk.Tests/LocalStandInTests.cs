@@ -4,7 +4,6 @@ using Tolvan.Local;
 namespace TapeToss.Sdk.Tests;
 
 /// <summary>The SDK with its local stand-ins, end to end: the ad network's events through to the event files.</summary>
-[Collection("Global")]
 public sealed class LocalStandInTests : IDisposable
 {
     private readonly SdkWorld world = new(fakes: false, advertisingId: "00000000-0000-0000-0000-000000000000", simulator: SdkWorld.ReliableSimulator());

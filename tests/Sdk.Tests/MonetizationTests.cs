@@ -2,7 +2,6 @@ using Tolvan;
 
 namespace TapeToss.Sdk.Tests;
 
-[Collection("Global")]
 public sealed class MonetizationTests : IDisposable
 {
     private SdkWorld world = new();

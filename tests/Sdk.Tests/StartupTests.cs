@@ -6,7 +6,6 @@ using Tolvan.Services;
 
 namespace TapeToss.Sdk.Tests;
 
-[Collection("Global")]
 public sealed class StartupTests
 {
     [Theory]

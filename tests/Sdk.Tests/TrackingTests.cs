@@ -2,7 +2,6 @@ using static TolvanSDK.Tracking;
 
 namespace TapeToss.Sdk.Tests;
 
-[Collection("Global")]
 public sealed class TrackingTests : IDisposable
 {
     private readonly SdkWorld world = new();

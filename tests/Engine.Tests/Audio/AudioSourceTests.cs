@@ -4,7 +4,6 @@ using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Tests.Audio;
 
-[Collection("Global")]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -7,7 +7,6 @@ using static TapeToss.Engine.Tests.Cloth.ClothFixtures;
 namespace TapeToss.Engine.Tests.Cloth;
 
 /// <summary>The solver and actor components in a headless runtime.</summary>
-[Collection("Global")]
 public sealed class ClothComponentTests : IDisposable
 {
     private readonly TestWorld world = new();

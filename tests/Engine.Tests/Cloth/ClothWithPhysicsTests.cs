@@ -8,7 +8,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Cloth;
 
 /// <summary>Cloth against the physics colliders of a headless runtime, one fixed step per frame.</summary>
-[Collection("Global")]
 public sealed class ClothWithPhysicsTests : IDisposable
 {
     private readonly PhysicsScene scene = new();
@@ -157,7 +156,6 @@ public sealed class ClothWithPhysicsTests : IDisposable
 }
 
 /// <summary>Steady frames with cloth allocate nothing.</summary>
-[Collection("Global")]
 public sealed class ClothFrameAllocationTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

@@ -2,7 +2,6 @@ using TapeToss.Engine.Core;
 
 namespace TapeToss.Engine.Tests.Core;
 
-[Collection("Global")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -7,7 +7,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Colliders: world scale, static or carried, bounds, closest points, queries, meshes, the cloth registry.</summary>
-[Collection("Global")]
 public sealed class ColliderTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

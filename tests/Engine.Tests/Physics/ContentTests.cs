@@ -5,7 +5,6 @@ using TapeToss.Engine.Physics;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Physics components set from scene files.</summary>
-[Collection("Global")]
 public sealed class PhysicsContentTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -6,7 +6,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>The same scene stepped in two runtimes ends in bit-identical poses.</summary>
-[Collection("Global")]
 public sealed class DeterminismTests
 {
     private static ulong Run()

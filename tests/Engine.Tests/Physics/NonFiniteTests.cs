@@ -6,7 +6,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Nothing that is not finite reaches the rigid-body library: bodies keep their last finite state and say so once.</summary>
-[Collection("Global")]
 public sealed class NonFiniteTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

@@ -6,7 +6,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Rigid bodies as components: falling, resting, settings, kinematic carrying, collecting.</summary>
-[Collection("Global")]
 public sealed class RigidBodyTests : IDisposable
 {
     private readonly PhysicsScene scene = new();
@@ -206,7 +205,6 @@ public sealed class RigidBodyTests : IDisposable
 }
 
 /// <summary>Drawn poses between 50 Hz steps under 60 Hz frames.</summary>
-[Collection("Global")]
 public sealed class DrawnPoseTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

@@ -6,7 +6,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Trigger colliders tell their object's behaviours what enters and leaves, whether bodies sleep or go away.</summary>
-[Collection("Global")]
 public sealed class TriggerTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

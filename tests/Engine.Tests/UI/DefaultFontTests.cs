@@ -42,6 +42,11 @@ public sealed class DefaultFontTests : IDisposable
         Assert.EndsWith("; text is drawn with the built-in font.", error.Message, StringComparison.Ordinal);
         Assert.True(font.GetGlyph('L').Advance > 0f, "the built-in font lays text out");
         Assert.Equal(Font.CheckDefault(content.Root), error.Message[..error.Message.IndexOf("; text", StringComparison.Ordinal)]);
+
+        // Another run of the same content in this process says so in its own log too.
+        using var again = new TestWorld(content.Root);
+        Assert.Same(Font.BuiltIn, Font.Default);
+        Assert.Equal(error.Message, Assert.Single(again.LogCapture.Lines, l => l.Level == LogLevel.Error).Message);
     }
 
     [Fact]
@@ -70,8 +75,9 @@ public sealed class DefaultFontTests : IDisposable
         {
             // A thread without a runtime (so another content folder) asks in between, as other runs in the same process do
             // while a frame draws text (the stats overlay once allocated 160 B in a full test run: five such lookups).
+            // (Started without this flow's context, so the world's runtime is not current there.)
             var other = new Thread(() => _ = Font.Default);
-            other.Start();
+            other.UnsafeStart();
             other.Join();
             world.Runtime.MakeCurrent();
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -4,7 +4,6 @@ using TapeToss.Game.Audio;
 
 namespace TapeToss.Game.Tests.Audio;
 
-[Collection("Global")]
 public sealed class HapticOnEnableTests : IDisposable
 {
     private readonly AudioWorld world = new();

@@ -10,7 +10,6 @@ namespace TapeToss.Game.Tests.Audio;
 /// The music loop, the settings panel's two switches (one <see cref="PreferenceSwitch"/> each), the click of every
 /// button and the defeat screen's sting, played in the real content through scripted input.
 /// </summary>
-[Collection("Global")]
 public sealed class MusicAndFeedbackTests
 {
     private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";

@@ -5,7 +5,6 @@ using TapeToss.Game.Audio;
 namespace TapeToss.Game.Tests.Audio;
 
 /// <summary>The game's own sound content: the pack has every name the game plays, and the start-up scene brings the sound system.</summary>
-[Collection("Global")]
 public sealed class SoundContentTests
 {
     private static bool AboutSound(ContentProblem p) =>

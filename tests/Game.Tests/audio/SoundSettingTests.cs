@@ -5,7 +5,6 @@ using TapeToss.Game.Audio;
 namespace TapeToss.Game.Tests.Audio;
 
 /// <summary>The "SoundOn" setting: stored, respected from the first frame, on when absent, and Play unchanged by it.</summary>
-[Collection("Global")]
 public sealed class SoundSettingTests
 {
     private static GameWorld Boot(int? stored, ulong seed = 1)

@@ -5,7 +5,6 @@ using TapeToss.Game.Audio;
 
 namespace TapeToss.Game.Tests.Audio;
 
-[Collection("Global")]
 public sealed class SoundSystemTests : IDisposable
 {
     private readonly AudioWorld world = new();
@@ -172,7 +171,6 @@ public sealed class SoundSystemTests : IDisposable
     }
 }
 
-[Collection("Global")]
 public sealed class SoundSystemAllocationTests
 {
     [Fact]

@@ -19,7 +19,6 @@ namespace TapeToss.Game.Tests.Flow;
 /// its clock before it is won, a hint paid with a video in level 5, and each full unlock bar taken with a video. Then
 /// the report is read for the interstitials the player saw.
 /// </summary>
-[Collection("Global")]
 public sealed class AdPacingTests(ITestOutputHelper output)
 {
     // The services section of the run: the advertising identifier picks the test group (its last three hexadecimal

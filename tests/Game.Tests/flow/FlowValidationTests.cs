@@ -2,7 +2,6 @@ using TapeToss.Engine.Content;
 
 namespace TapeToss.Game.Tests.Flow;
 
-[Collection("Global")]
 public sealed class FlowValidationTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static TapeToss.Game.Tests.Flow.LevelRunTests;
 
 namespace TapeToss.Game.Tests.Flow;
 
-[Collection("Global")]
 public sealed class LevelEndTests
 {
     private const string Unlock = "Level Flow/Unlock Screen";

@@ -7,7 +7,6 @@ using static TapeToss.Game.Flow.FlowManager;
 
 namespace TapeToss.Game.Tests.Flow;
 
-[Collection("Global")]
 public sealed class LevelRunTests
 {
     [Fact]

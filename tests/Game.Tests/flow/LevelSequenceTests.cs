@@ -5,7 +5,6 @@ using TapeToss.Game.Flow;
 
 namespace TapeToss.Game.Tests.Flow;
 
-[Collection("Global")]
 public sealed class LevelSequenceTests : IDisposable
 {
     private readonly GameWorld world = new();

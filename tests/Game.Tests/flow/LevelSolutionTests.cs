@@ -8,7 +8,6 @@ using TapeToss.Game.Tests.Audio;
 namespace TapeToss.Game.Tests.Flow;
 
 /// <summary>Every level's solution in content/solutions/ wins its level when played headless from the start-up scene.</summary>
-[Collection("Global")]
 public sealed class LevelSolutionTests
 {
     private static string Solutions => Path.Combine(AudioWorld.GameContentRoot, "solutions");

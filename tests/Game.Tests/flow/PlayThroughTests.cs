@@ -16,7 +16,6 @@ namespace TapeToss.Game.Tests.Flow;
 /// The whole level list played twice through in one data folder, as a player would: each level by its solution, then
 /// through the unlock screen (equip when the bar is full, else next) and the victory screen's next button.
 /// </summary>
-[Collection("Global")]
 public sealed class PlayThroughTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using TapeToss.Engine.Content;
 
 namespace TapeToss.Game.Tests.Flow;
 
-[Collection("Global")]
 public sealed class ProblemsReportedOnceTests
 {
     // A field check ([Required], [NoEmptyEntries]) and a second check of the same emptiness used to report one

@@ -10,7 +10,6 @@ namespace TapeToss.Game.Tests.Goals;
 /// Arrival on real strips: the smallest dynamic ball any level uses (the lanterns: a sphere of radius 0.5 scaled to 0.35,
 /// 0.03 kg, larger than the strips' particle spacing of 0.1) rolled from the left bank towards a goal volume on the right.
 /// </summary>
-[Collection("Global")]
 public sealed class ArriveTriggerTests : IDisposable
 {
     private readonly GapFixture gap = new();

@@ -8,7 +8,6 @@ using static TapeToss.Game.Tests.Goals.GoalFixtures;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>The bridge on real strips over a river: one strip stuck to both banks, never tape merely in the gap.</summary>
-[Collection("Global")]
 public sealed class BridgeTriggerTests : IDisposable
 {
     private readonly GapFixture gap = new();

@@ -5,7 +5,6 @@ using TapeToss.Game.Goals;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>Goal triggers written in content: what validation names, and the handler's entries wired by designers.</summary>
-[Collection("Global")]
 public sealed class GoalContentTests
 {
     private const string Scene = """

@@ -7,7 +7,6 @@ using TapeToss.Game.Goals;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>A reached goal's squash and light, and the rule that an object holding a collider is never squashed.</summary>
-[Collection("Global")]
 public sealed class GoalFeedbackTests
 {
     private const string Scene = """

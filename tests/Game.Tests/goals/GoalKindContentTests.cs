@@ -3,7 +3,6 @@ using TapeToss.Engine.Content;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>The bridge, order and arrival kinds written in content: what validation names by file, object and field.</summary>
-[Collection("Global")]
 public sealed class GoalKindContentTests
 {
     private const string Scene = """

@@ -8,7 +8,6 @@ using GroupType = TapeToss.Game.Goals.BaseGameTriggerGroup.TapeTriggerGroupType;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>The once-only, delayed firing of every goal trigger, on the virtual clock.</summary>
-[Collection("Global")]
 public sealed class GoalTriggerTests : IDisposable
 {
     private const double Frame = GameWorld.FrameTime;

@@ -7,7 +7,6 @@ using static TapeToss.Game.Tests.Goals.GoalFixtures;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>The area trigger on real physics trigger reports: what counts as the target having left.</summary>
-[Collection("Global")]
 public sealed class ObjectNotThereAnymoreTriggerTests : IDisposable
 {
     private readonly GameWorld world = new();

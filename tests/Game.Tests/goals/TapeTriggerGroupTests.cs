@@ -6,7 +6,6 @@ using Entry = TapeToss.Game.Goals.TapeTriggerGroupEventHandler.TriggersLeftEvent
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>Tape trigger groups and the events their handler raises at remaining counts.</summary>
-[Collection("Global")]
 public sealed class TapeTriggerGroupTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -7,7 +7,6 @@ using static TapeToss.Game.Tests.Props.PropFixtures;
 
 namespace TapeToss.Game.Tests.Props;
 
-[Collection("Global")]
 public sealed class MotionPropTests : IDisposable
 {
     private readonly GameWorld world = new();

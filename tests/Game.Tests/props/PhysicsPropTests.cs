@@ -5,7 +5,6 @@ using TapeToss.Game.Props;
 
 namespace TapeToss.Game.Tests.Props;
 
-[Collection("Global")]
 public sealed class PhysicsPropTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -4,7 +4,6 @@ using TapeToss.Engine.Content;
 namespace TapeToss.Game.Tests.Props;
 
 /// <summary>References a component cannot run without are checked by validation, not found missing at run time.</summary>
-[Collection("Global")]
 public sealed class RequiredReferenceTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using TapeToss.Game.Props;
 
 namespace TapeToss.Game.Tests.Props;
 
-[Collection("Global")]
 public sealed class ReverseNormalsTests : IDisposable
 {
     private readonly GameWorld world = new();

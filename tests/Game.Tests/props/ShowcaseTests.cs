@@ -8,7 +8,6 @@ using TapeToss.Engine.UI;
 namespace TapeToss.Game.Tests.Props;
 
 /// <summary>The showcase scene, played headless: everything in it moves as it should, and nothing complains.</summary>
-[Collection("Global")]
 public sealed class ShowcaseTests : IDisposable
 {
     private readonly GameWorld world = new();

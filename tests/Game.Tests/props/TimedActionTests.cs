@@ -9,7 +9,6 @@ using static TapeToss.Game.Tests.Props.PropFixtures;
 
 namespace TapeToss.Game.Tests.Props;
 
-[Collection("Global")]
 public sealed class TimedActionTests : IDisposable
 {
     private readonly GameWorld world = new();

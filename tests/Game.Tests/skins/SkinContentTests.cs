@@ -6,7 +6,6 @@ using TapeToss.Game.Skins;
 namespace TapeToss.Game.Tests.Skins;
 
 /// <summary>The skin catalogue as content: what validation names, and the game's own catalogue.</summary>
-[Collection("Global")]
 public sealed class SkinContentTests
 {
     [Fact]

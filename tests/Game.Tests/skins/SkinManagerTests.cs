@@ -7,7 +7,6 @@ using TapeToss.Game.Skins;
 namespace TapeToss.Game.Tests.Skins;
 
 /// <summary>The catalogue, the equipped skin, the persistent records and the rotation, on a fresh data folder.</summary>
-[Collection("Global")]
 public sealed class SkinManagerTests : IDisposable
 {
     private readonly GameWorld world = new();

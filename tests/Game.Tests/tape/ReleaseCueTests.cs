@@ -7,7 +7,6 @@ using TapeToss.Game.Tape;
 namespace TapeToss.Game.Tests.Tape;
 
 /// <summary>The cue for a release that launched nothing: the fading outline, and the "Drag longer" line on the first pass.</summary>
-[Collection("Global")]
 public sealed class ReleaseCueTests : IDisposable
 {
     private readonly TapeScene scene = new();
@@ -73,7 +72,6 @@ public sealed class ReleaseCueTests : IDisposable
 }
 
 /// <summary>The cue in a level started as the game starts, on the first pass and on a later one.</summary>
-[Collection("Global")]
 public sealed class ReleaseCueLevelTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -7,7 +7,6 @@ using TapeToss.Game.Tape;
 
 namespace TapeToss.Game.Tests.Tape;
 
-[Collection("Global")]
 public sealed class StickingTests : IDisposable
 {
     private TapeScene scene = new();
@@ -257,7 +256,6 @@ public sealed class StickingTests : IDisposable
 }
 
 /// <summary>Sticking in steady play: once strips have come and gone, a new strip landing allocates nothing.</summary>
-[Collection("Global")]
 public sealed class StickingAllocationTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using TapeToss.Engine.Content;
 namespace TapeToss.Game.Tests.Tape;
 
 /// <summary>What validation says about tape components written in content.</summary>
-[Collection("Global")]
 public sealed class TapeContentTests
 {
     [Fact]

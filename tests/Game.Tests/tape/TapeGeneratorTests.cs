@@ -6,7 +6,6 @@ using TapeToss.Game.Tape;
 
 namespace TapeToss.Game.Tests.Tape;
 
-[Collection("Global")]
 public sealed class TapeGeneratorTests : IDisposable
 {
     private readonly TapeScene scene = new();
@@ -262,7 +261,6 @@ public sealed class TapeGeneratorTests : IDisposable
 }
 
 /// <summary>Drawing is a frame-by-frame hot path: once the preview has been as long as it gets, dragging allocates nothing.</summary>
-[Collection("Global")]
 public sealed class TapeDrawingAllocationTests
 {
     [Fact]

@@ -12,7 +12,6 @@ using Tolvan.Local;
 namespace TapeToss.Game.Tests.Tape;
 
 /// <summary>What the generator does with pointer holds it does not own, missing references and its tick's audio source.</summary>
-[Collection("Global")]
 public sealed class TapeInputTests : IDisposable
 {
     private TapeScene scene = new();
@@ -158,7 +157,6 @@ public sealed class TapeInputTests : IDisposable
 }
 
 /// <summary>The pointer over a real level's screen.</summary>
-[Collection("Global")]
 public sealed class LevelScreenInputTests
 {
     [Fact]
@@ -184,7 +182,6 @@ public sealed class LevelScreenInputTests
     }
 }
 
-[Collection("Global")]
 public sealed class TapeBadValueTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace TapeToss.Game.Tests.Tape;
 
 /// <summary>Thrown tape that has stuck stops moving soon after its last new pin (sleeping off: the speeds are the solver's own).</summary>
-[Collection("Global")]
 public sealed class TapeSettlingTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TapeScene scene = new(sound: false);

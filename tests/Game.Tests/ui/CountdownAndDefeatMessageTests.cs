@@ -9,7 +9,6 @@ using TapeToss.Game.UI;
 namespace TapeToss.Game.Tests.UI;
 
 /// <summary>The timed level's HUD countdown and the defeat screen's cause-dependent text, in the real content.</summary>
-[Collection("Global")]
 public sealed class CountdownAndDefeatMessageTests
 {
     private const string CountdownPath = "Level Flow/Gameplay Screen/Safe Area/Countdown";

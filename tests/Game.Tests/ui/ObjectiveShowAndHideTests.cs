@@ -6,7 +6,6 @@ using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Tests.UI;
 
-[Collection("Global")]
 public sealed class ObjectiveShowAndHideTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -4,7 +4,6 @@ using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Tests.UI;
 
-[Collection("Global")]
 public sealed class RotateSpriteTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -47,7 +47,6 @@ public sealed class PointerProbe : Behaviour
 }
 
 /// <summary>The gear button's settings panel in the first level, played through scripted input as a player would.</summary>
-[Collection("Global")]
 public sealed class SettingsPanelTests : IDisposable
 {
     private const string Gear = "Level Flow/Controls Screen/Settings/Safe Area/Gear Button";

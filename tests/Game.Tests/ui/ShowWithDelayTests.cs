@@ -5,7 +5,6 @@ using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Tests.UI;
 
-[Collection("Global")]
 public sealed class ShowWithDelayTests : IDisposable
 {
     private readonly GameWorld world = new();

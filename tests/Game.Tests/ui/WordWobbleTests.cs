@@ -7,7 +7,6 @@ using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Tests.UI;
 
-[Collection("Global")]
 public sealed class WordWobbleTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -5,7 +5,6 @@ using Tolvan.Local;
 
 namespace TapeToss.Sdk.Tests.Local;
 
-[Collection("Global")]
 public sealed class AdOverlayViewTests
 {
     private sealed class NoDrawing : IFrameRenderer

@@ -6,7 +6,6 @@ using Tolvan.Services;
 namespace TapeToss.Sdk.Tests.Services;
 
 /// <summary>The scenario's "services" section, which the engine hands on unread, as the outside services read it.</summary>
-[Collection("Global")]
 public sealed class ServiceOptionsTests : IDisposable
 {
     private readonly TempFolder dir = new();
