@@ -7,7 +7,6 @@ using static TapeToss.Engine.Tests.Physics.PhysicsScene;
 namespace TapeToss.Engine.Tests.Physics;
 
 /// <summary>Hinges and slides to the world: where they hold the body, limits, and driving by a motor or a spring.</summary>
-[Collection("Global")]
 public sealed class JointTests : IDisposable
 {
     private readonly PhysicsScene scene = new();

@@ -3,7 +3,6 @@ using TapeToss.Game.Audio;
 
 namespace TapeToss.Game.Tests.Audio;
 
-[Collection("Global")]
 public sealed class HapticFeedbackTests : IDisposable
 {
     private readonly AudioWorld world = new();

@@ -3,7 +3,6 @@ using TapeToss.Engine.Content;
 namespace TapeToss.Game.Tests.Goals;
 
 /// <summary>The hold-still kind and the tape grip written in content: what validation names by file, object and field.</summary>
-[Collection("Global")]
 public sealed class HoldStillContentTests
 {
     private const string Scene = """

@@ -170,7 +170,6 @@ internal sealed class ThrowWatch : IDisposable
 }
 
 /// <summary>The landing marker lies where a thrown strip's centre first touches, over the solutions' drags and a grid.</summary>
-[Collection("Global")]
 public sealed class LandingMarkerAccuracyTests(ITestOutputHelper output)
 {
     private const float Tolerance = 0.05f;
@@ -241,7 +240,6 @@ public sealed class LandingMarkerAccuracyTests(ITestOutputHelper output)
 }
 
 /// <summary>When the marker shows, and what it costs: in a small scene with a wall ahead of the camera.</summary>
-[Collection("Global")]
 public sealed class LandingMarkerTests : IDisposable
 {
     private readonly TapeScene scene = new();

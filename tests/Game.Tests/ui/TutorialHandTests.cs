@@ -13,7 +13,6 @@ using TapeToss.Game.UI;
 namespace TapeToss.Game.Tests.UI;
 
 /// <summary>The tutorial hand of the first level: the stroke it shows wins, it sits under the panels, and it keeps off the "Drag longer" line.</summary>
-[Collection("Global")]
 public sealed class TutorialHandTests : IDisposable
 {
     private readonly GameWorld world = new();
