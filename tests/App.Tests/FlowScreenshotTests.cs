@@ -62,8 +62,8 @@ public class FlowScreenshotTests
             """);
         Assert.Contains(events, e => Is(e, "tapeStuck") && Str(e, "collider") == "Goals/Left Target");
         Assert.DoesNotContain(events, e => Is(e, "status") && Str(e, "value") == "Victory");
-        // The masking-tape strip on the left target (screen left), beige with little blue.
-        int tape = Count(png, (r, g, b) => r is > 190 and < 240 && g is > 170 and < 215 && b is > 125 and < 178 && r - b > 40, 0, 300, 270, 520);
+        // The paper-tape strip on the left target (screen left), caramel brown.
+        int tape = Count(png, (r, g, b) => r is > 110 and < 200 && g is > 60 and < 130 && b is > 15 and < 75 && r - b > 70, 0, 300, 270, 520);
         Assert.True(tape > 300, $"{tape} tape pixels");
         // The lit (pale yellow) face of the taped target and the white level label at the top.
         Assert.True(Count(png, (r, g, b) => r > 245 && g > 230 && b is > 130 and < 190, 0, 280, 270, 450) > 2000);
@@ -129,8 +129,8 @@ public class FlowScreenshotTests
               "until": { "time": 6.6 } }
             """);
         Assert.Contains(events, e => Is(e, "screen") && Str(e, "object") == "Level Flow/Unlock Screen Ads" && Str(e, "shown") == "True");
-        // The candy-striped model fills the lower half of its frame (frame rows 230..530) and none of the upper half.
-        static bool Candy(byte r, byte g, byte b) => r > 230 && g < 150 && b is > 120 and < 200;
+        // The candy-striped (berry) model fills the lower half of its frame (frame rows 230..530) and none of the upper half.
+        static bool Candy(byte r, byte g, byte b) => r is > 100 and < 200 && g < 50 && b is > 40 and < 110;
         int lower = Count(png, Candy, 130, 380, 410, 530), upper = Count(png, Candy, 130, 230, 410, 370);
         Assert.True(lower > 3000, $"{lower} model pixels in the lower half");
         Assert.True(upper < 50, $"{upper} model pixels in the upper half");
