@@ -53,6 +53,59 @@ public class FlowScreenshotTests
     private static string? Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : null;
 
     [Fact]
+    public void Each_counter_icon_carries_a_badge_with_as_many_stars_as_its_tier_stands_for()
+    {
+        // Level 3's tiers: two one-star tapes, one two-star, two three-star, in that order left to right.
+        var (png, _) = Shoot("flow-counters", """{ "level": "scenes/Level03.json", "seed": 1, "until": { "time": 1.0 } }""");
+        static bool Navy(byte r, byte g, byte b) => r < 90 && g < 100 && b is > 80 and < 140;
+        static bool Gold(byte r, byte g, byte b) => r > 230 && g is > 170 and < 225 && b < 110;
+        // The row through the badges, wherever the HUD puts them: the row of the upper screen with the most gold on navy
+        // (through the stars' arms, where each star is one run of gold).
+        List<int> best = [];
+        int bestGold = 0;
+        for (int y = 0; y < png.Height * 2 / 5; y++)
+        {
+            var badges = new List<int>();
+            int x = 0, rowGold = 0;
+            while (x < png.Width)
+            {
+                (byte r, byte g, byte b) = png.At(x, y);
+                if (!Navy(r, g, b))
+                {
+                    x++;
+                    continue;
+                }
+                // one badge: navy with gold runs, edges of up to two blended pixels between them
+                int stars = 0, gap = 0, run = 0, gold = 0;
+                for (; x < png.Width && gap <= 2; x++)
+                {
+                    (r, g, b) = png.At(x, y);
+                    if (Gold(r, g, b))
+                    {
+                        run++;
+                        gold++;
+                        gap = 0;
+                        continue;
+                    }
+                    stars += run >= 3 ? 1 : 0;
+                    run = 0;
+                    gap = Navy(r, g, b) ? 0 : gap + 1;
+                }
+                if (stars > 0)
+                {
+                    badges.Add(stars);
+                    rowGold += gold;
+                }
+            }
+            if (rowGold > bestGold)
+            {
+                (best, bestGold) = (badges, rowGold);
+            }
+        }
+        Assert.Equal([1, 1, 2, 3, 3], best);
+    }
+
+    [Fact]
     public void A_level_in_play_shows_a_strip_stuck_on_its_target_under_the_level_label_and_counters()
     {
         var (png, events) = Shoot("flow-stuck", """
