@@ -106,6 +106,29 @@ public class FlowScreenshotTests
     }
 
     [Fact]
+    public void Equipping_a_skin_brings_its_strip_large_with_confetti_over_the_victory_screen()
+    {
+        var (png, events) = Shoot("flow-new-tape", $$"""
+            { "level": "scenes/Level02.json", "seed": 1, "services": { "adId": "{{NoRewarded}}" }, "saved": { "SkinStepsCompleted_1": 3 },
+              "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.5], "to": [0.5, 0.85], "duration": 0.3 } },
+                           { "at": 9.0, "click": "Level Flow/Unlock Screen/Panel/Buttons/Equip/Button" } ],
+              "until": { "time": 9.6 } }
+            """);
+        var order = events.Where(e => Is(e, "newTape") || (Is(e, "screen") && e.GetProperty("shown").GetBoolean())).Select(e => Is(e, "newTape") ? "newTape" : Str(e, "object")).ToList();
+        Assert.Equal(["Level Flow/Victory Screen", "newTape"], order[^2..]);
+        // The candy (berry) strip fills the frame in the middle, under the white title, with confetti around the frame.
+        static bool Berry(byte r, byte g, byte b) => r is > 100 and < 200 && g < 50 && b is > 40 and < 110;
+        int strip = Count(png, Berry, 160, 260, 380, 760);
+        Assert.True(strip > 40000, $"{strip} strip pixels");
+        Assert.True(Count(png, (r, g, b) => r > 245 && g > 245 && b > 245, 100, 100, 440, 180) > 3000);
+        static bool Confetti(byte r, byte g, byte b) =>
+            (r > 230 && g is > 100 and < 140 && b is > 130 and < 175) || (r > 230 && g is > 180 and < 215 && b < 90)
+            || (r is > 120 and < 160 && g > 200 && b is > 170 and < 210) || (r is > 110 and < 145 && g is > 160 and < 195 && b > 225);
+        int confetti = Count(png, Confetti, 0, 150, 120, 600) + Count(png, Confetti, 420, 150, 540, 600);
+        Assert.True(confetti > 300, $"{confetti} confetti pixels beside the frame");
+    }
+
+    [Fact]
     public void A_level_in_play_shows_a_strip_stuck_on_its_target_under_the_level_label_and_counters()
     {
         var (png, events) = Shoot("flow-stuck", """
