@@ -23,6 +23,9 @@ public static class SkinFloorContrast
     /// <summary>The least contrast a skin's tape must have against every floor.</summary>
     public const double MinimumRatio = 3.0;
 
+    // The linear value of each sRGB byte: every floor's validation averages the skins' textures, so no power per pixel.
+    private static readonly double[] LinearOfByte = BuildLinearTable();
+
     /// <summary>The WCAG relative luminance of an sRGB colour, 0 (black) to 1 (white); alpha is ignored.</summary>
     public static double RelativeLuminance(Color c) =>
         (0.2126 * ToLinear(c.R)) + (0.7152 * ToLinear(c.G)) + (0.0722 * ToLinear(c.B));
@@ -47,13 +50,14 @@ public static class SkinFloorContrast
             return c with { A = 1f };
         }
         ReadOnlySpan<byte> px = texture.Pixels;
+        ReadOnlySpan<double> linear = LinearOfByte;
         double r = 0, g = 0, b = 0, weight = 0;
         for (int i = 0; i + 3 < px.Length; i += 4)
         {
             double a = px[i + 3] / 255.0;
-            r += ToLinear(px[i] / 255f) * a;
-            g += ToLinear(px[i + 1] / 255f) * a;
-            b += ToLinear(px[i + 2] / 255f) * a;
+            r += linear[px[i]] * a;
+            g += linear[px[i + 1]] * a;
+            b += linear[px[i + 2]] * a;
             weight += a;
         }
         if (weight <= 0)
@@ -174,6 +178,16 @@ public static class SkinFloorContrast
     private static string Name(SkinData skin) => skin.AssetPath.Length > 0 ? skin.AssetPath : "skinId " + skin.skinId.ToString(CultureInfo.InvariantCulture);
 
     private static string Hex(Color c) => "#" + (c.ToRgba32() >> 8).ToString("X6", CultureInfo.InvariantCulture);
+
+    private static double[] BuildLinearTable()
+    {
+        var table = new double[256];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = ToLinear(i / 255f);
+        }
+        return table;
+    }
 
     private static double ToLinear(float channel)
     {

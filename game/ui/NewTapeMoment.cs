@@ -16,7 +16,9 @@ namespace TapeToss.Game.UI;
 /// <see cref="InputBlocker"/> on it), so nothing beneath it, the victory screen's buttons included, is pressed.
 /// </summary>
 /// <remarks>
-/// The overlay runs on real time, like the screens it covers. The confetti pieces are made once, when the moment is
+/// The overlay runs on real time, like the screens it covers, and its time starts only once no advertisement covers the
+/// screen (<see cref="TolvanSDK.Monetization.IsAdCoveringScreen"/>), so a skin that came with a rewarded video still has
+/// its whole moment after the video. The confetti pieces are made once, when the moment is
 /// created, and moved every frame without allocating; their spread is a fixed pattern, so the moment draws on no
 /// random numbers and a run stays the same for a seed.
 /// </remarks>
@@ -47,7 +49,10 @@ public sealed class NewTapeMoment : Behaviour
     /// <summary>How far the strip turns to each side while it shows, degrees.</summary>
     public float swayDegrees = 14f;
 
-    /// <summary>Confetti pieces of the burst.</summary>
+    /// <summary>Most confetti pieces a burst may have.</summary>
+    public const int MaxConfetti = 200;
+
+    /// <summary>Confetti pieces of the burst, 0 to <see cref="MaxConfetti"/>.</summary>
     public int confettiCount = 44;
 
     /// <summary>Colours of the confetti, used in turn.</summary>
@@ -123,7 +128,7 @@ public sealed class NewTapeMoment : Behaviour
         {
             return;
         }
-        int n = Math.Max(0, confettiCount);
+        int n = Math.Clamp(confettiCount, 0, MaxConfetti);
         pieces = new UIRect[n];
         velocity = new Vector2[n];
         spin = new float[n];
@@ -145,6 +150,12 @@ public sealed class NewTapeMoment : Behaviour
     protected override void OnUpdate()
     {
         if (!IsShowing)
+        {
+            return;
+        }
+        // A skin paid for with a rewarded video comes while the video still covers the screen: the moment waits, whole,
+        // for the first frame the player can see it.
+        if (TolvanSDK.Monetization.IsAdCoveringScreen)
         {
             return;
         }
@@ -170,9 +181,9 @@ public sealed class NewTapeMoment : Behaviour
         {
             report.Problem(nameof(popDuration), "must be 0 or more");
         }
-        if (confettiCount < 0)
+        if (confettiCount is < 0 or > MaxConfetti)
         {
-            report.Problem(nameof(confettiCount), "must not be negative");
+            report.Problem(nameof(confettiCount), $"must be 0 to {MaxConfetti}");
         }
     }
 

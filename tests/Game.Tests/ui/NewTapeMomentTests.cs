@@ -94,6 +94,30 @@ public sealed class NewTapeMomentTests
         Assert.NotEqual(level, SceneManager.ActiveScene.Path);
     }
 
+    [Fact]
+    public void A_skin_that_comes_with_a_rewarded_video_has_its_whole_moment_once_the_video_is_gone()
+    {
+        using var s = new FlowScene().Start(rewarded: true);
+        s.Skins.SkinUnlockDatas[1].StepsCompleted = 3;
+        s.WinAndPresent();
+        s.World.Advance(2.5f);
+        Tap(s, Centre(s, "Level Flow/Unlock Screen Ads/Panel/Buttons/Equip/Button"));
+        s.Network.Open();
+        s.World.Advance(1f);
+        s.Network.Reward();   // the reward comes as the video ends, while it still covers the screen
+        Assert.True(TolvanSDK.Monetization.IsAdCoveringScreen);
+        Assert.True(Moment(s).IsShowing);
+        s.World.Advance(3f);
+        Assert.True(Moment(s).IsShowing);
+
+        s.Network.CloseWithoutReward();   // the player closes the finished video
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);
+        s.World.Advance(1.9f);
+        Assert.True(Moment(s).IsShowing);
+        s.World.Advance(0.2f);
+        Assert.False(Moment(s).IsShowing);
+    }
+
     [Theory]
     [InlineData("skip")]
     [InlineData("next")]
