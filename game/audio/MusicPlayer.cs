@@ -10,8 +10,14 @@ namespace TapeToss.Game.Audio;
 /// The music of play: one looping clip on its own audio source, beside the sound system's one-shots. One instance
 /// lives for the whole run and keeps itself across scene loads, so restarting or changing levels neither restarts nor
 /// doubles the music. The first instance wins; any later one removes itself. It follows the "MusicOn" setting
-/// (<see cref="MusicSettings"/>) from the first frame.
+/// (<see cref="MusicSettings"/>) from the first frame, and it is silent while an advertisement covers the screen
+/// (<see cref="TolvanSDK.Monetization.IsAdCoveringScreen"/>, read each frame): the advertisement's own sound plays
+/// alone, and the loop starts again from its beginning on the first frame the advertisement is gone.
 /// </summary>
+/// <remarks>
+/// The game leaves the SDK's ad-sound callback slots to others (it assigns none of them), so the player asks the ad
+/// state itself; the read allocates nothing.
+/// </remarks>
 public sealed class MusicPlayer : Behaviour
 {
     public const string DuplicateWarning = "MusicPlayer: Multiple instances detected, destroying self.";
@@ -33,10 +39,18 @@ public sealed class MusicPlayer : Behaviour
     [Required]
     public AudioSource? source;
 
+    private bool heldForAd;
+
     /// <summary>Whether the music is playing now (it may still be silent, with sound off).</summary>
     public bool IsPlaying => source is { Exists: true, IsPlaying: true };
 
-    /// <summary>Starts the music when the setting is on and it is not playing yet; stops it when the setting is off.</summary>
+    /// <summary>Whether the music is held because an advertisement covers the screen (it plays again when it is gone).</summary>
+    public bool IsHeldForAd => heldForAd;
+
+    /// <summary>
+    /// Starts the music when the setting is on, no advertisement covers the screen and it is not playing yet; stops it
+    /// when the setting is off or an advertisement covers the screen.
+    /// </summary>
     public void Apply()
     {
         if (source is null || !source.Exists || source.Clip is null)
@@ -44,18 +58,33 @@ public sealed class MusicPlayer : Behaviour
             return;
         }
         bool on = MusicSettings.MusicOn;
-        if (on && !source.IsPlaying)
+        bool ad = TolvanSDK.Monetization.IsAdCoveringScreen;
+        if (on && !ad && !source.IsPlaying)
         {
             source.Play();
             if (source.IsPlaying)
             {
-                Emit("start");
+                Emit(heldForAd ? "resume" : "start");
+            }
+            heldForAd = false;
+        }
+        else if (on && ad && !heldForAd)
+        {
+            heldForAd = true;
+            if (source.IsPlaying)
+            {
+                source.Stop();
+                Emit("pause");
             }
         }
-        else if (!on && source.IsPlaying)
+        else if (!on)
         {
-            source.Stop();
-            Emit("stop");
+            heldForAd = false;
+            if (source.IsPlaying)
+            {
+                source.Stop();
+                Emit("stop");
+            }
         }
     }
 
@@ -75,6 +104,15 @@ public sealed class MusicPlayer : Behaviour
     protected override void OnStart()
     {
         if (Instance == this)
+        {
+            Apply();
+        }
+    }
+
+    // An advertisement comes and goes between frames of play, in any scene: checked every frame, without allocating.
+    protected override void OnUpdate()
+    {
+        if (Instance == this && heldForAd != (TolvanSDK.Monetization.IsAdCoveringScreen && MusicSettings.MusicOn))
         {
             Apply();
         }

@@ -206,6 +206,7 @@ public sealed partial class FlowManager
     {
         TolvanSDK.Monetization.OnRewardedVideoSuccess.Remove(onReward);
         CloseUnlockScreen();
+        SkinData? equipped = null;
         // The unlock's writes are one save: a kill never leaves the bar reset without the skin given.
         using (Preferences.BeginBatch())
         {
@@ -223,9 +224,15 @@ public sealed partial class FlowManager
                 {
                     Report.Emit(ReportEvents.Skin, ("action", "equip"), ("skin", next.skinData.skinId), ("previous", previous?.skinData.skinId));
                 }
+                equipped = next.skinData;
             }
         }
         ShowVictoryScreen();
+        // The new skin's moment comes over the victory screen, after the unlock's own steps.
+        if (equipped is not null && newTapeMoment is { Exists: true } moment)
+        {
+            moment.Show(equipped);
+        }
     }
 
     // The unlock screen goes off and the display model made for it goes with it.

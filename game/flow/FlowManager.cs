@@ -15,6 +15,7 @@ using TapeToss.Game.Audio;
 using TapeToss.Game.Goals;
 using TapeToss.Game.Skins;
 using TapeToss.Game.Tape;
+using TapeToss.Game.UI;
 
 namespace TapeToss.Game.Flow;
 
@@ -121,6 +122,9 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     /// <summary>Unlock screen used when the player's group offers rewarded videos.</summary>
     public UIUnlockProgressionScreen? adsOnUIUnlockProgression;
+
+    /// <summary>The "new tape" moment shown over the victory screen once a skin has been unlocked and equipped; none shows nothing.</summary>
+    public NewTapeMoment? newTapeMoment;
 
     private UIUnlockProgressionScreen? activeUIUnlockProgression;
 

@@ -53,6 +53,82 @@ public class FlowScreenshotTests
     private static string? Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : null;
 
     [Fact]
+    public void Each_counter_icon_carries_a_badge_with_as_many_stars_as_its_tier_stands_for()
+    {
+        // Level 3's tiers: two one-star tapes, one two-star, two three-star, in that order left to right.
+        var (png, _) = Shoot("flow-counters", """{ "level": "scenes/Level03.json", "seed": 1, "until": { "time": 1.0 } }""");
+        static bool Navy(byte r, byte g, byte b) => r < 90 && g < 100 && b is > 80 and < 140;
+        static bool Gold(byte r, byte g, byte b) => r > 230 && g is > 170 and < 225 && b < 110;
+        // The row through the badges, wherever the HUD puts them: the row of the upper screen with the most gold on navy
+        // (through the stars' arms, where each star is one run of gold).
+        List<int> best = [];
+        int bestGold = 0;
+        for (int y = 0; y < png.Height * 2 / 5; y++)
+        {
+            var badges = new List<int>();
+            int x = 0, rowGold = 0;
+            while (x < png.Width)
+            {
+                (byte r, byte g, byte b) = png.At(x, y);
+                if (!Navy(r, g, b))
+                {
+                    x++;
+                    continue;
+                }
+                // one badge: navy with gold runs, edges of up to two blended pixels between them
+                int stars = 0, gap = 0, run = 0, gold = 0;
+                for (; x < png.Width && gap <= 2; x++)
+                {
+                    (r, g, b) = png.At(x, y);
+                    if (Gold(r, g, b))
+                    {
+                        run++;
+                        gold++;
+                        gap = 0;
+                        continue;
+                    }
+                    stars += run >= 3 ? 1 : 0;
+                    run = 0;
+                    gap = Navy(r, g, b) ? 0 : gap + 1;
+                }
+                if (stars > 0)
+                {
+                    badges.Add(stars);
+                    rowGold += gold;
+                }
+            }
+            if (rowGold > bestGold)
+            {
+                (best, bestGold) = (badges, rowGold);
+            }
+        }
+        Assert.Equal([1, 1, 2, 3, 3], best);
+    }
+
+    [Fact]
+    public void Equipping_a_skin_brings_its_strip_large_with_confetti_over_the_victory_screen()
+    {
+        var (png, events) = Shoot("flow-new-tape", $$"""
+            { "level": "scenes/Level02.json", "seed": 1, "services": { "adId": "{{NoRewarded}}" }, "saved": { "SkinStepsCompleted_1": 3 },
+              "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.5], "to": [0.5, 0.85], "duration": 0.3 } },
+                           { "at": 9.0, "click": "Level Flow/Unlock Screen/Panel/Buttons/Equip/Button" } ],
+              "until": { "time": 9.6 } }
+            """);
+        var order = events.Where(e => Is(e, "newTape") || (Is(e, "screen") && e.GetProperty("shown").GetBoolean())).Select(e => Is(e, "newTape") ? "newTape" : Str(e, "object")).ToList();
+        Assert.Equal(["Level Flow/Victory Screen", "newTape"], order[^2..]);
+        // The candy (berry) strip fills the frame in the middle, under the white title, with confetti around the frame.
+        static bool Berry(byte r, byte g, byte b) => r is > 100 and < 200 && g < 50 && b is > 40 and < 110;
+        int strip = Count(png, Berry, 160, 260, 380, 760);
+        Assert.True(strip > 40000, $"{strip} strip pixels");
+        Assert.True(Count(png, (r, g, b) => r > 245 && g > 245 && b > 245, 100, 100, 440, 180) > 3000);
+        static bool Confetti(byte r, byte g, byte b) =>
+            (r > 230 && g is > 100 and < 140 && b is > 130 and < 175) || (r > 230 && g is > 180 and < 215 && b < 90)
+            || (r is > 120 and < 160 && g > 200 && b is > 170 and < 210) || (r is > 110 and < 145 && g is > 160 and < 195 && b > 225);
+        int confetti = Count(png, Confetti, 0, 150, 120, 600) + Count(png, Confetti, 420, 150, 540, 600);
+        Assert.True(confetti > 300, $"{confetti} confetti pixels beside the frame");
+    }
+
+    [Fact]
     public void A_level_in_play_shows_a_strip_stuck_on_its_target_under_the_level_label_and_counters()
     {
         var (png, events) = Shoot("flow-stuck", """
@@ -62,8 +138,8 @@ public class FlowScreenshotTests
             """);
         Assert.Contains(events, e => Is(e, "tapeStuck") && Str(e, "collider") == "Goals/Left Target");
         Assert.DoesNotContain(events, e => Is(e, "status") && Str(e, "value") == "Victory");
-        // The masking-tape strip on the left target (screen left), beige with little blue.
-        int tape = Count(png, (r, g, b) => r is > 190 and < 240 && g is > 170 and < 215 && b is > 125 and < 178 && r - b > 40, 0, 300, 270, 520);
+        // The paper-tape strip on the left target (screen left), caramel brown.
+        int tape = Count(png, (r, g, b) => r is > 110 and < 200 && g is > 60 and < 130 && b is > 15 and < 75 && r - b > 70, 0, 300, 270, 520);
         Assert.True(tape > 300, $"{tape} tape pixels");
         // The lit (pale yellow) face of the taped target and the white level label at the top.
         Assert.True(Count(png, (r, g, b) => r > 245 && g > 230 && b is > 130 and < 190, 0, 280, 270, 450) > 2000);
@@ -129,8 +205,8 @@ public class FlowScreenshotTests
               "until": { "time": 6.6 } }
             """);
         Assert.Contains(events, e => Is(e, "screen") && Str(e, "object") == "Level Flow/Unlock Screen Ads" && Str(e, "shown") == "True");
-        // The candy-striped model fills the lower half of its frame (frame rows 230..530) and none of the upper half.
-        static bool Candy(byte r, byte g, byte b) => r > 230 && g < 150 && b is > 120 and < 200;
+        // The candy-striped (berry) model fills the lower half of its frame (frame rows 230..530) and none of the upper half.
+        static bool Candy(byte r, byte g, byte b) => r is > 100 and < 200 && g < 50 && b is > 40 and < 110;
         int lower = Count(png, Candy, 130, 380, 410, 530), upper = Count(png, Candy, 130, 230, 410, 370);
         Assert.True(lower > 3000, $"{lower} model pixels in the lower half");
         Assert.True(upper < 50, $"{upper} model pixels in the upper half");

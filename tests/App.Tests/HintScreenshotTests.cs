@@ -24,8 +24,9 @@ public class HintScreenshotTests
         Png png = Png.Load(shot);
         // The solution drags from 0.45 to 0.8 of the height up the middle (y 528 to 192 from the top at 540×960). The
         // hand's outline (dark grey) lies about two thirds of the way, and the pale strip runs from the start under it.
+        // The scan starts under the counter icons, whose star badges are drawn in the same dark blue-grey.
         int handTop = -1;
-        for (int y = 150; y < 560 && handTop < 0; y++)
+        for (int y = 200; y < 560 && handTop < 0; y++)
         {
             for (int x = 250; x < 290; x++)
             {

@@ -70,17 +70,18 @@ public class ShowcaseScreenshotTests
     {
         var png = Shoot("showcase/Skins.json", "skins.png", 120);
         // The strips lie on the bar across the middle of the screen; find each skin's colour there.
-        var found = new Dictionary<string, (long X, int N)> { ["cream"] = (0, 0), ["pink"] = (0, 0), ["yellow"] = (0, 0), ["blue"] = (0, 0) };
+        var found = new Dictionary<string, (long X, int N)> { ["caramel"] = (0, 0), ["berry"] = (0, 0), ["caution"] = (0, 0), ["blue"] = (0, 0) };
         var dark = 0;
         for (var y = png.Height * 46 / 100; y < png.Height * 56 / 100; y++)
         {
             for (var x = 0; x < png.Width; x++)
             {
                 var (r, g, b) = png.At(x, y);
-                var kind = r > 200 && g < 130 && b > 110 ? "pink"
-                    : r > 200 && g > 160 && b < 80 ? "yellow"
+                // the caution tape by its yellow print and its black
+                var kind = r is > 100 and < 200 && g < 50 && b is > 40 and < 110 ? "berry"
+                    : (r > 200 && g > 160 && b < 80) || (r < 60 && g < 60 && b < 70) ? "caution"
                     : b > 160 && r < 90 && g < 140 ? "blue"
-                    : r > 200 && g > 185 && b > 120 && b < 185 && r - b > 40 ? "cream"
+                    : r is > 110 and < 200 && g is > 60 and < 130 && b is > 15 and < 75 && r - b > 70 ? "caramel"
                     : null;
                 if (kind is not null)
                 {
@@ -92,7 +93,7 @@ public class ShowcaseScreenshotTests
         var minimum = png.Width * png.Height / 400;
         Assert.All(found, f => Assert.True(f.Value.N > minimum, $"{f.Key}: {f.Value.N} pixels"));
         var order = found.OrderBy(f => f.Value.X / f.Value.N).Select(f => f.Key);
-        Assert.Equal(["cream", "pink", "yellow", "blue"], order);
+        Assert.Equal(["caramel", "berry", "caution", "blue"], order);
         Assert.True(dark > minimum / 2, $"dark stripe pixels: {dark}");
     }
 

@@ -27,8 +27,8 @@ public class TapeScreenshotTests
         return Png.Load(shot);
     }
 
-    // The caution tape's yellow, and the pink of the ball.
-    private static bool Tape((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 110;
+    // The caution tape's yellow print and its black, and the pink of the ball.
+    private static bool Tape((int R, int G, int B) c) => (c.R > 200 && c.G > 170 && c.B < 110) || (c.R < 90 && c.G < 90 && c.B < 100);
 
     private static bool Ball((int R, int G, int B) c) => c.R > 200 && c.G is > 110 and < 185 && c.B is > 140 and < 215 && c.R - c.G > 40;
 

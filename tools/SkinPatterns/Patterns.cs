@@ -11,26 +11,31 @@ internal readonly record struct Rgb(double R, double G, double B)
 /// <summary>One skin's look: a colour function of (u across the width, v along the tape), both 0..1 and tiling in v.</summary>
 internal sealed record Pattern(string Name, double PrintedWidth, Func<double, double, Rgb> Paint);
 
-/// <summary>The four skins: different colours, different patterns, and patterns printed across different widths of the tape.</summary>
+/// <summary>
+/// The four skins: different colours, different patterns, and patterns printed across different widths of the tape.
+/// Every skin is mid to dark on the whole (its pattern's mean, in linear light, has a relative luminance under 0.21),
+/// so that a strip keeps a contrast of at least 3:1 against the light pastel floors; validation checks it.
+/// </summary>
 internal static class Patterns
 {
     public static readonly Pattern[] All =
     [
-        // Plain masking tape: cream paper with faint crepe ridges across the whole width.
+        // Plain paper tape: warm caramel kraft paper with faint crepe ridges across the whole width (a cream one
+        // vanished on the cream floor).
         new("Masking", 1.0, static (u, v) =>
         {
             var ridge = 0.5 + (0.5 * Math.Sin(v * Math.Tau * 11 + (2.0 * Math.Sin(u * Math.Tau))));
             var fibre = Hash((int)(u * 64), (int)(v * 64)) * 0.04;
-            return Rgb.Hex(0xEFDDB0).Scale(0.95 + (ridge * 0.05) - fibre);
+            return Rgb.Hex(0xAE6E36).Scale(0.95 + (ridge * 0.05) - fibre);
         }),
 
-        // Candy stripes: bold white diagonals on pink, edge to edge.
+        // Candy stripes: white pinstripe diagonals on deep berry, edge to edge.
         new("Candy", 1.0, static (u, v) =>
-            Fract((u + v) * 4) < 0.42 ? Rgb.Hex(0xFFF4F8) : Rgb.Hex(0xFF5C93)),
+            Fract((u + v) * 4) < 0.15 ? Rgb.Hex(0xFFF4F8) : Rgb.Hex(0x960E45)),
 
-        // Caution tape: black diagonals printed on the middle 60 % of a yellow tape, plain yellow edges.
+        // Caution tape: yellow diagonals printed on the middle 60 % of a black tape, plain black edges.
         new("Caution", 0.6, static (u, v) =>
-            Math.Abs(u - 0.5) < 0.3 && Fract((u - v) * 3) < 0.5 ? Rgb.Hex(0x1E1E24) : Rgb.Hex(0xFFCC1F)),
+            Math.Abs(u - 0.5) < 0.3 && Fract((u - v) * 3) < 0.45 ? Rgb.Hex(0xFFC414) : Rgb.Hex(0x1E1E24)),
 
         // Ocean: a white wave along the middle 30 % of a deep blue tape, with a dot on each crest.
         new("Ocean", 0.3, static (u, v) =>

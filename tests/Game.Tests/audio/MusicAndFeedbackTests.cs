@@ -3,6 +3,8 @@ using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Storage;
 using TapeToss.Game.Audio;
 using TapeToss.Game.UI;
+using Tolvan;
+using Tolvan.Services;
 
 namespace TapeToss.Game.Tests.Audio;
 
@@ -197,5 +199,75 @@ public sealed class MusicAndFeedbackTests
         // from level 6's start on (level 1 came before it)
         Assert.Equal(["status:Playing", "status:Defeat", "haptic:Failure", "sound:Defeat"], events[events.LastIndexOf("status:Playing")..]);
         Assert.True(SceneManager.ActiveScene.Find("Level Flow/Defeat Screen")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void The_music_is_silent_while_an_advertisement_covers_the_screen_and_plays_again_on_the_first_frame_it_is_gone(string format)
+    {
+        using var world = Boot();
+        var services = world.Runtime.GetSystem<OutsideServices>();
+        services.AutoCloseAds = false;
+        TolvanSDKBehavior.Live!.activeTestGroupSettings = new TolvanJusttrackIronsourceSettings { isInterstitialEnabled = true, isRewardedVideoEnabled = true, interstitialCooldown = 0 };
+        var player = MusicPlayer.Instance!;
+        var sim = services.Simulator!;
+        // the simulated network loads, and now and then fails to show: ask until an advertisement is up
+        for (int i = 0; i < 60 * 20 && sim.Showing is null; i++)
+        {
+            if (i % 30 == 0)
+            {
+                if (format == "interstitial")
+                {
+                    TolvanSDK.Monetization.ShowInterstitial("", true);
+                }
+                else if (TolvanSDK.Monetization.IsRewardedVideoAvailable)
+                {
+                    TolvanSDK.Monetization.ShowRewardedVideo("unlockSkin", "levelEnd");
+                }
+            }
+            world.Step();
+        }
+        Assert.NotNull(sim.Showing);
+        world.Step();
+        Assert.True(TolvanSDK.Monetization.IsAdCoveringScreen);
+        Assert.False(player.IsPlaying);
+        Assert.True(player.IsHeldForAd);
+
+        // the setting read again under the advertisement (the panel applies it) does not bring the music back
+        MusicSettings.Apply();
+        world.Advance(3f);
+        Assert.False(player.IsPlaying);
+
+        Assert.True(sim.Close());
+        world.Step();
+        Assert.False(TolvanSDK.Monetization.IsAdCoveringScreen);
+        Assert.True(player.IsPlaying);
+        Assert.False(player.IsHeldForAd);
+        Assert.Equal(["start", "pause", "resume"], Music(world));
+    }
+
+    [Fact]
+    public void Music_turned_off_stays_off_through_an_advertisement()
+    {
+        using var world = Boot(musicOn: 0);
+        var services = world.Runtime.GetSystem<OutsideServices>();
+        services.AutoCloseAds = false;
+        TolvanSDKBehavior.Live!.activeTestGroupSettings = new TolvanJusttrackIronsourceSettings { isInterstitialEnabled = true, interstitialCooldown = 0 };
+        var sim = services.Simulator!;
+        for (int i = 0; i < 60 * 20 && sim.Showing is null; i++)
+        {
+            if (i % 30 == 0)
+            {
+                TolvanSDK.Monetization.ShowInterstitial("", true);
+            }
+            world.Step();
+        }
+        Assert.NotNull(sim.Showing);
+        world.Step();
+        Assert.True(sim.Close());
+        world.Step(2);
+        Assert.False(MusicPlayer.Instance!.IsPlaying);
+        Assert.Empty(Music(world));
     }
 }

@@ -146,6 +146,8 @@ public sealed class AdPacingTests(ITestOutputHelper output)
                 var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
                 Click(world, buttons.Find(buttons.Find("Equip")!.ActiveSelf ? "Equip/Button" : "Next/Button")!);
                 Until(world, () => won.victoryScreen!.ActiveSelf && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
+                // a new skin's moment over the victory screen: watched until it goes by itself
+                Until(world, () => won.newTapeMoment is not { IsShowing: true }, 5f);
             }
             Advance(world, 1.5f);
             Click(world, won.victoryScreen!.Find("Panel/Next/Button")!);

@@ -28,6 +28,9 @@ public sealed class FakeAdNetwork : IAdNetwork
     /// <summary>The player watched to the end: the network's reward event.</summary>
     public void Reward() => OnRewardedVideoAdRewarded?.Invoke(new AdPlacement("levelEnd", "Reward", 1));
 
+    /// <summary>The rewarded video comes up and covers the screen.</summary>
+    public void Open() => OnRewardedVideoAdOpened?.Invoke();
+
     /// <summary>The player closed the video early: no reward.</summary>
     public void CloseWithoutReward() => OnRewardedVideoAdClosed?.Invoke();
 

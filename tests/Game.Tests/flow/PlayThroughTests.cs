@@ -71,6 +71,8 @@ public sealed class PlayThroughTests
                     Assert.Equal("rewarded levelEnd", network.Calls[^1]);
                     network.Reward();
                     equips++;
+                    // the new skin's moment over the victory screen, watched until it goes by itself
+                    Until(world, null, () => flow.newTapeMoment is not { IsShowing: true }, 5f);
                 }
                 else
                 {
