@@ -72,8 +72,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
             Log.Warning(stored < 0
                 ? $"The stored level index {stored} is negative; play goes on from the first level."
                 : $"The stored level index {stored} is past the last one; play goes on at index {MaxLevelIndex}.");
-            Preferences.SetInt(CurrentLevelIndexKey, read);
-            Preferences.Save();
+            Store(read);
             return read;
         }
         set
@@ -83,17 +82,20 @@ public sealed class LevelManager : SingleInstance<LevelManager>
                 manager.sessionIndex = Math.Max(0, value);
                 return;
             }
-            using (Preferences.BeginBatch())
-            {
-                Preferences.SetInt(CurrentLevelIndexKey, value);
-                // The index is written against the current list, so a later list can find its place again.
-                if (I?.levelLists?.Current is { } list && Preferences.GetInt(LevelListVersionKey, int.MinValue) != list.version)
-                {
-                    Preferences.SetInt(LevelListVersionKey, list.version);
-                }
-                Preferences.Save();
-            }
+            Store(value);
         }
+    }
+
+    // The index is written against the current list, with that list's version, so a later list can find its place again.
+    private static void Store(int value)
+    {
+        using var batch = Preferences.BeginBatch();
+        Preferences.SetInt(CurrentLevelIndexKey, value);
+        if (I?.levelLists?.Current is { } list && Preferences.GetInt(LevelListVersionKey, int.MinValue) != list.version)
+        {
+            Preferences.SetInt(LevelListVersionKey, list.version);
+        }
+        Preferences.Save();
     }
 
     /// <summary>The list position of the level being replayed from the map, or null in sequence play.</summary>
