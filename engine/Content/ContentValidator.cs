@@ -177,25 +177,6 @@ public static class ContentValidator
     }
 
     /// <summary>
-    /// Builds the objects of one scene file as validation does (read in full, nothing started) for a check that looks
-    /// across files; null, with the problems added, when the scene cannot be read.
-    /// </summary>
-    public static IReadOnlyList<SceneObject>? BuildForChecks(Runtime runtime, string file, List<ContentProblem> problems)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(problems);
-        try
-        {
-            return runtime.Content.BuildScene(file, new Scene(runtime, file, -1));
-        }
-        catch (ContentException ex)
-        {
-            problems.AddRange(ex.Problems);
-            return null;
-        }
-    }
-
-    /// <summary>
     /// The problems of one scene file as it would load now (read in full, every component's checks run); every file
     /// the build read is noted in <paramref name="files"/>.
     /// </summary>

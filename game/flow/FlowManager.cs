@@ -305,7 +305,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             ? adsOnUIUnlockProgression
             : adsOffUIUnlockProgression;
 
-        if (replayOf is { } position)
+        if (replayOf is not null)
         {
             // A replay's start, restarts included, is no step of the progression; a restart flag set for it is used up here.
             pressedReset = false;
@@ -445,7 +445,8 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
                         {
                             TrackReplay("Complete");
                         }
-                        if (levelId.Length > 0)
+                        // A run at a chosen level keeps its progress in memory, so it stores no stars either.
+                        if (levelId.Length > 0 && LevelManager.I is not { PlaysChosenLevel: true })
                         {
                             LevelStars.Record(levelId, GetStarCountEarned());
                         }
@@ -552,6 +553,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     protected override void Validate(IValidationReport report)
     {
+        LevelListCheck.Note(this);
         if (levelId.Length > 0 && !LevelListHistory.IsWellFormedId(levelId))
         {
             report.Problem(nameof(levelId), $"'{levelId}' is not a level id (1 to 32 lower-case letters, digits and single dashes)");

@@ -21,57 +21,72 @@ public static class LevelListCheck
         ContentValidator.ExtraChecks += Check;
     }
 
-    /// <summary>Adds a problem, naming the file, the object and the field, for every level without a unique id or a chapter, and for every difference from the record's current list.</summary>
+    /// <summary>
+    /// Adds a problem, naming the file, the object and the field, for every level without a unique id or a chapter,
+    /// and for every difference from the record's current list. It reads what the file checks noted of each scene's
+    /// <see cref="LevelManager"/> and <see cref="FlowManager"/> (<see cref="Note(LevelManager)"/>), so no scene is
+    /// built twice.
+    /// </summary>
     public static void Check(ContentDatabase content, List<ContentProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(problems);
-        if (Runtime.CurrentOrNull is not { } runtime || content.BuildScenes.Count == 0 || !content.Exists(content.BuildScenes[0]))
+        if (Runtime.CurrentOrNull?.FindSystem<Seen>() is not { } seen)
         {
             return;
         }
-        // Scenes that cannot be read are reported by the file checks already.
-        var unread = new List<ContentProblem>();
+        try
+        {
+            Check(content, problems, seen);
+        }
+        finally
+        {
+            seen.Managers.Clear();
+            seen.Flows.Clear();
+        }
+    }
+
+    private static void Check(ContentDatabase content, List<ContentProblem> problems, Seen seen)
+    {
+        if (content.BuildScenes.Count == 0)
+        {
+            return;
+        }
         string startup = content.BuildScenes[0];
-        if (ContentValidator.BuildForChecks(runtime, startup, unread) is not { } roots || Find<LevelManager>(roots) is not { } manager)
+        if (!seen.Managers.TryGetValue(startup, out var manager))
         {
             return;
         }
         string managerField = nameof(LevelManager) + "." + nameof(LevelManager.levelLists);
-        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        string idField = nameof(FlowManager) + "." + nameof(FlowManager.levelId);
+        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         var found = new List<(string Scene, string? Id, int Chapter)>();
-        foreach (var level in manager.levels)
+        foreach (var level in manager.Levels)
         {
-            if (!level.IsSet || !content.Exists(level.Path) || ContentValidator.BuildForChecks(runtime, level.Path, unread) is not { } levelRoots)
+            // A scene that cannot be read, or has no FlowManager, is reported by the file checks.
+            if (!level.IsSet || !seen.Flows.TryGetValue(level.Path, out var flow))
             {
                 found.Add((level.Path, null, 0));
                 continue;
             }
-            if (Find<FlowManager>(levelRoots) is not { } flow)
+            if (flow.Id.Length == 0)
             {
-                problems.Add(new ContentProblem(level.Path, null, null, "a level of the list needs a FlowManager"));
-                found.Add((level.Path, null, 0));
-                continue;
+                problems.Add(new ContentProblem(level.Path, flow.Object, idField, $"missing: every level of the list in {startup} needs a stable level id"));
             }
-            string field = nameof(FlowManager) + "." + nameof(FlowManager.levelId);
-            if (flow.levelId.Length == 0)
+            else if (LevelListHistory.IsWellFormedId(flow.Id) && !ids.TryAdd(flow.Id, level.Path))
             {
-                problems.Add(new ContentProblem(level.Path, flow.SceneObject.Path, field, $"missing: every level of the list in {startup} needs a stable level id"));
+                problems.Add(new ContentProblem(level.Path, flow.Object, idField, $"'{flow.Id}' is already the id of {ids[flow.Id]}"));
             }
-            else if (!seen.TryAdd(flow.levelId, level.Path))
+            if (flow.Chapter < 1)
             {
-                problems.Add(new ContentProblem(level.Path, flow.SceneObject.Path, field, $"'{flow.levelId}' is already the id of {seen[flow.levelId]}"));
+                problems.Add(new ContentProblem(level.Path, flow.Object, nameof(FlowManager) + "." + nameof(FlowManager.chapter), $"missing: every level of the list in {startup} belongs to a chapter, from 1"));
             }
-            if (flow.chapter < 1)
-            {
-                problems.Add(new ContentProblem(level.Path, flow.SceneObject.Path, nameof(FlowManager) + "." + nameof(FlowManager.chapter), $"missing: every level of the list in {startup} belongs to a chapter, from 1"));
-            }
-            found.Add((level.Path, flow.levelId, flow.chapter));
+            found.Add((level.Path, flow.Id, flow.Chapter));
         }
 
-        if (manager.levelLists is not { } history)
+        if (manager.Lists is not { } history)
         {
-            problems.Add(new ContentProblem(startup, manager.SceneObject.Path, managerField, "missing: the record of shipped level lists, whose last list names these levels"));
+            problems.Add(new ContentProblem(startup, manager.Object, managerField, "missing: the record of shipped level lists, whose last list names these levels"));
             return;
         }
         if (history.Current is not { } current)
@@ -103,33 +118,29 @@ public static class LevelListCheck
         }
     }
 
-    private static T? Find<T>(IReadOnlyList<SceneObject> roots)
-        where T : Component
+    /// <summary>Notes a level manager of a scene being validated, for <see cref="Check"/>.</summary>
+    internal static void Note(LevelManager manager)
     {
-        foreach (var root in roots)
+        if (manager.SceneObject.Scene?.Path is { } scene && Runtime.CurrentOrNull is { } runtime)
         {
-            if (Find<T>(root.Transform) is { } found)
-            {
-                return found;
-            }
+            runtime.GetSystem<Seen>().Managers[scene] = (manager.SceneObject.Path, manager.levels, manager.levelLists);
         }
-        return null;
     }
 
-    private static T? Find<T>(Transform t)
-        where T : Component
+    /// <summary>Notes a level flow of a scene being validated, for <see cref="Check"/>.</summary>
+    internal static void Note(FlowManager flow)
     {
-        if (t.SceneObject.GetComponent<T>() is { } here)
+        if (flow.SceneObject.Scene?.Path is { } scene && Runtime.CurrentOrNull is { } runtime)
         {
-            return here;
+            runtime.GetSystem<Seen>().Flows[scene] = (flow.SceneObject.Path, flow.levelId, flow.chapter);
         }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            if (Find<T>(t.GetChild(i)) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
+    }
+
+    // What the file checks of the runtime's validation saw, by scene path; the check forgets it once it has run, so the
+    // next validation starts afresh.
+    private sealed class Seen : IFrameSystem
+    {
+        public readonly Dictionary<string, (string Object, SceneReference[] Levels, LevelListHistory? Lists)> Managers = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (string Object, string Id, int Chapter)> Flows = new(StringComparer.Ordinal);
     }
 }

@@ -86,20 +86,25 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         }
     }
 
-    // The index is written against the current list, with that list's version, so a later list can find its place again.
+    // The index is written against the current list, with that list's version, so a later list can find its place
+    // again: both in one atomic save, each write saved (so reported) as every write is.
     private static void Store(int value)
     {
         using var batch = Preferences.BeginBatch();
         Preferences.SetInt(CurrentLevelIndexKey, value);
+        Preferences.Save();
         if (I?.levelLists?.Current is { } list && Preferences.GetInt(LevelListVersionKey, int.MinValue) != list.version)
         {
             Preferences.SetInt(LevelListVersionKey, list.version);
+            Preferences.Save();
         }
-        Preferences.Save();
     }
 
     /// <summary>The list position of the level being replayed from the map, or null in sequence play.</summary>
     public int? ReplayPosition => replayPosition;
+
+    /// <summary>True in a run started at a chosen level, whose progress lives in memory only.</summary>
+    public bool PlaysChosenLevel => sessionIndex is not null;
 
     /// <summary>The id and chapter of the level at <paramref name="position"/> in the list, or null when the record does not name the current list.</summary>
     public LevelListHistory.LevelEntry? EntryAt(int position)
@@ -214,6 +219,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         {
             Log.Warning($"The stored level list version {version} is not one of the shipped lists ({levelLists.AssetPath}); the level index {stored} is kept as it is, and the version is kept as {LevelListVersionSetAsideKey}.");
             Preferences.SetInt(LevelListVersionSetAsideKey, version);
+            Preferences.Save();
             Preferences.SetInt(LevelListVersionKey, current.version);
             Preferences.Save();
             return;
@@ -225,6 +231,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
             Report.Emit("levelListMigrated", ("from", version), ("to", current.version), ("index", stored), ("migrated", migrated));
         }
         Preferences.SetInt(CurrentLevelIndexKey, migrated);
+        Preferences.Save();
         Preferences.SetInt(LevelListVersionKey, current.version);
         Preferences.Save();
     }
@@ -262,6 +269,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
 
     protected override void Validate(IValidationReport report)
     {
+        LevelListCheck.Note(this);
         if (levels.Length == 0)
         {
             report.Problem(nameof(levels), "the level list must hold at least one scene");

@@ -31,9 +31,13 @@ public static class LevelStars
             return stored;
         }
         Log.Warning($"The stored stars of level '{levelId}' ({key} = {stored}) are not 0 to 3; the value is kept as {SetAsidePrefix}{levelId} and the level's next win stores its stars.");
-        Preferences.SetInt(SetAsidePrefix + levelId, stored);
-        Preferences.DeleteKey(key);
-        Preferences.Save();
+        using (Preferences.BeginBatch())
+        {
+            Preferences.SetInt(SetAsidePrefix + levelId, stored);
+            Preferences.Save();
+            Preferences.DeleteKey(key);
+            Preferences.Save();
+        }
         return null;
     }
 

@@ -41,5 +41,12 @@ public sealed class StartLevelTests
 
         Assert.Equal(3, runtime.Preferences.GetInt(LevelManager.CurrentLevelIndexKey));
         Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(file));
+
+        // A win of the level in play stores no best stars either.
+        FlowManager.I!.CurrentStatus = FlowManager.Status.Playing;
+        FlowManager.I.CurrentStatus = FlowManager.Status.Victory;
+        Assert.Equal(20, LevelManager.CurrentLevelIndex);
+        Assert.DoesNotContain(runtime.Preferences.All.Keys, k => k.StartsWith(LevelStars.KeyPrefix, StringComparison.Ordinal));
+        Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(file));
     }
 }
