@@ -47,6 +47,7 @@ public sealed class StartLevelTests
         FlowManager.I.CurrentStatus = FlowManager.Status.Victory;
         Assert.Equal(20, LevelManager.CurrentLevelIndex);
         Assert.DoesNotContain(runtime.Preferences.All.Keys, k => k.StartsWith(LevelStars.KeyPrefix, StringComparison.Ordinal));
-        Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(file));
+        Assert.DoesNotContain(LevelStars.KeyPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.Equal(3, new PreferenceStore(file).GetInt(LevelManager.CurrentLevelIndexKey));
     }
 }
