@@ -66,7 +66,8 @@ public sealed partial class FlowManager
         tr = null;
         willUnlockSkin = false;
 
-        if (IsEditMode || activeUIUnlockProgression is not { } screen || SkinManager.I!.GetNextSkinToUnlock() is not { } rec)
+        // A replay adds no unlock step: replaying a level never earns a skin.
+        if (IsEditMode || replayOf is not null || activeUIUnlockProgression is not { } screen || SkinManager.I!.GetNextSkinToUnlock() is not { } rec)
         {
             return;
         }

@@ -55,6 +55,15 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>Name of the bool set on the earned stars' animators.</summary>
     public const string StarParameter = "star";
 
+    /// <summary>
+    /// The level's stable id (short lower-case words, as in <see cref="LevelListHistory"/>): its best stars are stored
+    /// under it, so reordering the list moves nothing. Every level of the list has one, unique; validation checks it.
+    /// </summary>
+    public string levelId = "";
+
+    /// <summary>The chapter of the level, from 1; the map groups the levels by it.</summary>
+    public int chapter;
+
     /// <summary>Size of the three-star tier of throws.</summary>
     public int threeStarTapeCount = 1;
 
@@ -169,6 +178,9 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     private bool warnedEmptyEntry;
     private bool indexHeldAtWin;
 
+    // The list position of the level when this run is a replay from the map, latched when the scene comes up.
+    private int? replayOf;
+
     public FlowManager()
     {
         onTapeThrown = TapeGenerator_OnTapeThrown;
@@ -187,6 +199,13 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     /// <summary>True when the level was opened on its own: no <see cref="LevelManager"/> or no <see cref="SkinManager"/>.</summary>
     public static bool IsEditMode => LevelManager.I is null || SkinManager.I is null;
+
+    /// <summary>
+    /// True when this run replays a level from the map: outside the sequence, like edit mode, it neither advances nor
+    /// lowers the level index, tracks design events instead of level progress, and its "next" returns to the current
+    /// level.
+    /// </summary>
+    public bool IsReplay => replayOf is not null;
 
     /// <summary>Throws counted in this run.</summary>
     public int TapeCountSpent => run.TapesSpent;
@@ -212,6 +231,7 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     protected override void OnCreate()
     {
         base.OnCreate();
+        replayOf = LevelManager.I?.ReplayPosition;
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One;
@@ -281,7 +301,13 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             ? adsOnUIUnlockProgression
             : adsOffUIUnlockProgression;
 
-        if (pressedReset)
+        if (replayOf is not null)
+        {
+            // A replay's start, restarts included, is no step of the progression; a restart flag set for it is used up here.
+            pressedReset = false;
+            TrackReplay("Start");
+        }
+        else if (pressedReset)
         {
             TolvanSDK.Tracking.TrackLevelStart(LevelNumber, "PressedReset", "");
             pressedReset = false;
@@ -291,14 +317,15 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             TolvanSDK.Tracking.TrackLevelStart(LevelNumber, "", "");
         }
 
-        string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
+        // A replay shows the level's place in the list, the number on its map tile.
+        string number = (replayOf is { } replayed ? replayed + 1 : LevelNumber).ToString(CultureInfo.InvariantCulture);
         if (levelCompletedText is not null)
         {
             levelCompletedText.Value = "Level " + number + " Completed";
         }
         if (currentLevelText is not null)
         {
-            currentLevelText.Value = "Level " + number;
+            currentLevelText.Value = (replayOf is null ? "Level " : "Replay ") + number;
         }
 
         if (!IsEditMode && tapeGenerator is not null)
@@ -376,21 +403,40 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
             case Status.Defeat:
                 tapeGenerator?.SceneObject.SetActive(false);
                 SetScreen(gameplayControlsScreen, false);
-                TolvanSDK.Tracking.TrackLevelFail(LevelNumber, "", "");
+                if (replayOf is null)
+                {
+                    TolvanSDK.Tracking.TrackLevelFail(LevelNumber, "", "");
+                }
+                else
+                {
+                    TrackReplay("Fail");
+                }
                 Scheduler.Delay(defeatEventDelay, OnDefeat.Invoke, realTime: true, owner: this);
                 Scheduler.Delay(defeatUIAppearDelay, DefeatPresentation, realTime: true, owner: this);
                 break;
             case Status.Victory:
                 tapeGenerator?.SceneObject.SetActive(false);
                 SetScreen(gameplayControlsScreen, false);
-                // The level end's writes (the unlock step, then the level index) are one save: a kill keeps all or none.
+                // The level end's writes (the unlock step, the level index, the best stars) are one save: a kill keeps all or none.
                 using (Preferences.BeginBatch())
                 {
                     PrepareLevelEnd();
                     if (!IsEditMode)
                     {
-                        TolvanSDK.Tracking.TrackLevelComplete(LevelNumber, "", "");
-                        indexHeldAtWin = !LevelManager.TryAdvanceLevelIndex();
+                        if (replayOf is null)
+                        {
+                            TolvanSDK.Tracking.TrackLevelComplete(LevelNumber, "", "");
+                            indexHeldAtWin = !LevelManager.TryAdvanceLevelIndex();
+                        }
+                        else
+                        {
+                            TrackReplay("Complete");
+                        }
+                        // A run at a chosen level keeps its progress in memory, so it stores no stars either.
+                        if (levelId.Length > 0 && LevelManager.I is not { PlaysChosenLevel: true })
+                        {
+                            LevelStars.Record(levelId, GetStarCountEarned());
+                        }
                     }
                 }
                 Scheduler.Delay(victoryEventDelay, OnVictory.Invoke, realTime: true, owner: this);
@@ -426,12 +472,22 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
         SetScreen(defeatScreen, true);
     }
 
-    /// <summary>Loads the next level after a win, or this one again after a loss or during play.</summary>
+    /// <summary>
+    /// Loads the next level after a win, or this one again after a loss or during play. In a replay, "next" after the
+    /// win returns to the current level of the sequence; a retry or a restart replays the level again.
+    /// </summary>
     public void ChangeLevel()
     {
         if (LevelManager.I is { } levels)
         {
-            levels.LoadCurrentLevel();
+            if (replayOf is { } position && run.Status != Status.Victory)
+            {
+                levels.Replay(position);
+            }
+            else
+            {
+                levels.PlayCurrentLevel();
+            }
         }
         else
         {
@@ -450,6 +506,12 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
     /// <summary>The victory screen's replay: the level just won once more.</summary>
     public void LevelCompleteResetLevel()
     {
+        // A replay has no index to take back: it plays once more as a replay.
+        if (replayOf is { } position && LevelManager.I is { } levels)
+        {
+            levels.Replay(position);
+            return;
+        }
         // At the last index a win does not advance it, so the replay has nothing to take back.
         if (!IsEditMode && !indexHeldAtWin)
         {
@@ -457,6 +519,10 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
         }
         ChangeLevel();
     }
+
+    // A replay sends a design event "Replay:Level:<id>:<action>" in place of the level progress of sequence play.
+    private void TrackReplay(string action) =>
+        TolvanSDK.Tracking.TrackEvent("Replay", "Level", levelId.Length > 0 ? levelId : (replayOf!.Value + 1).ToString(CultureInfo.InvariantCulture), action);
 
     // Screens switched by the run go into the report when they change.
     private static void SetScreen(SceneObject? screen, bool shown)
@@ -474,6 +540,15 @@ public sealed partial class FlowManager : SingleInstance<FlowManager>
 
     protected override void Validate(IValidationReport report)
     {
+        LevelListCheck.Note(this);
+        if (levelId.Length > 0 && !LevelListHistory.IsWellFormedId(levelId))
+        {
+            report.Problem(nameof(levelId), $"'{levelId}' is not a level id (1 to 32 lower-case letters, digits and single dashes)");
+        }
+        if (chapter < 0)
+        {
+            report.Problem(nameof(chapter), "chapters count from 1");
+        }
         AnimatorCheck.Parameter(report, nameof(star1Animator), star1Animator, StarParameter, AnimationParameterType.Bool);
         AnimatorCheck.Parameter(report, nameof(star2Animator), star2Animator, StarParameter, AnimationParameterType.Bool);
         AnimatorCheck.Parameter(report, nameof(star3Animator), star3Animator, StarParameter, AnimationParameterType.Bool);

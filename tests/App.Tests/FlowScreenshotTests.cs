@@ -214,4 +214,34 @@ public class FlowScreenshotTests
         Assert.True(Count(png, (r, g, b) => r > 240 && g is > 140 and < 175 && b < 90, 180, 540, 360, 610) > 800);
         Assert.True(Count(png, (r, g, b) => g > 190 && r < 120 && b < 150, 100, 630, 440, 740) > 15000);
     }
+
+    [Fact]
+    public void After_three_levels_the_map_shows_their_best_stars_the_current_level_to_play_and_the_rest_locked()
+    {
+        const string unlockNext = "Level Flow/Unlock Screen/Panel/Buttons/Next/Button", next = "Level Flow/Victory Screen/Panel/Next/Button";
+        var (png, events) = Shoot("flow-map", $$"""
+            { "level": "scenes/Level01.json", "seed": 1, "services": { "adId": "{{NoRewarded}}" },
+              "actions": [ { "at": 1.0, "drag": { "from": [0.5, 0.45], "to": [0.5, 0.8], "duration": 0.3 } },
+                           { "at": 7.5, "click": "{{unlockNext}}" }, { "at": 8.2, "click": "{{next}}" },
+                           { "at": 9.5, "drag": { "from": [0.5, 0.5], "to": [0.5, 0.85], "duration": 0.3 } },
+                           { "at": 15.5, "click": "{{unlockNext}}" }, { "at": 16.2, "click": "{{next}}" },
+                           { "at": 17.5, "drag": { "from": [0.3, 0.45], "to": [0.3, 0.8], "duration": 0.3 } },
+                           { "at": 18.3, "drag": { "from": [0.3, 0.45], "to": [0.3, 0.8], "duration": 0.3 } },
+                           { "at": 19.1, "drag": { "from": [0.7, 0.45], "to": [0.7, 0.8], "duration": 0.3 } },
+                           { "at": 26.5, "click": "{{unlockNext}}" }, { "at": 27.2, "click": "Level Flow/Victory Screen/Panel/Map/Button" } ],
+              "until": { "time": 28.5 } }
+            """);
+        Assert.Equal(["3", "3", "2"], events.Where(e => Is(e, "status") && Str(e, "value") == "Victory").Select(e => Str(e, "stars")));
+        Assert.Contains(events, e => Is(e, "map") && Str(e, "action") == "open" && Str(e, "chapter") == "1");
+        static bool Gold(byte r, byte g, byte b) => r > 240 && g is > 185 and < 215 && b < 90;
+        static bool Grey(byte r, byte g, byte b) => Math.Abs(r - g) < 12 && Math.Abs(g - b) < 20 && r is > 150 and < 190;
+        // First row of tiles (y 350..450): three gold stars under 1 and 2, two under 3 (its third grey), none under the
+        // orange "Play" tile 4, and tile 5 greyed; the whole second row (y 470..565) greyed.
+        int gold1 = Count(png, Gold, 46, 405, 126, 440), gold3 = Count(png, Gold, 230, 405, 310, 440), gold4 = Count(png, Gold, 322, 405, 402, 440);
+        Assert.True(gold1 > 300 && gold3 > 200 && gold3 < gold1 && gold4 == 0, $"gold pixels {gold1}, {gold3}, {gold4}");
+        int orange = Count(png, (r, g, b) => r > 240 && g is > 125 and < 150 && b is > 45 and < 80, 322, 350, 402, 450);
+        Assert.True(orange > 4000, $"{orange} orange pixels on the current tile");
+        int locked = Count(png, Grey, 46, 470, 494, 565);
+        Assert.True(locked > 25000, $"{locked} grey pixels in the second row");
+    }
 }

@@ -40,5 +40,13 @@ public sealed class StartLevelTests
 
         Assert.Equal(3, runtime.Preferences.GetInt(LevelManager.CurrentLevelIndexKey));
         Assert.Equal("""{ "CurrentLevelIndex": 3 }""", File.ReadAllText(file));
+
+        // A win of the level in play stores no best stars either.
+        FlowManager.I!.CurrentStatus = FlowManager.Status.Playing;
+        FlowManager.I.CurrentStatus = FlowManager.Status.Victory;
+        Assert.Equal(20, LevelManager.CurrentLevelIndex);
+        Assert.DoesNotContain(runtime.Preferences.All.Keys, k => k.StartsWith(LevelStars.KeyPrefix, StringComparison.Ordinal));
+        Assert.DoesNotContain(LevelStars.KeyPrefix, File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.Equal(3, new PreferenceStore(file).GetInt(LevelManager.CurrentLevelIndexKey));
     }
 }

@@ -23,13 +23,15 @@ public static class FlowProbe
             return 2;
         }
         int killAt = int.Parse(args[2], CultureInfo.InvariantCulture);
-        using var s = new FlowScene(dataPath: args[1]);
+        // The level end's levels carry ids, so the win also stores the level's stars and the list version of the index.
+        using var s = new FlowScene(dataPath: args[1], ids: args[0] == "levelend");
         Say("content " + s.ContentRoot);
         Action step;
         if (args[0] == "levelend")
         {
             s.Start(rewarded: false);
-            // Every other skin unlocked once: the level end raises the equipped default's count too, four writes in all.
+            // Every other skin unlocked once: the level end raises the equipped default's count too; with the index, its list
+            // version and the stars, six writes in all.
             s.Skins.SkinUnlockDatas[1].TimesUnlocked = 1;
             s.Skins.SkinUnlockDatas[2].TimesUnlocked = 1;
             step = () => s.Fire("Victory 0");

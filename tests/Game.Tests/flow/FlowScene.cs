@@ -28,7 +28,13 @@ public sealed class FlowScene : IDisposable
     /// <param name="flowFields">Extra FlowManager fields as JSON members ("gameStartDelay": 0.5).</param>
     /// <param name="levels">Levels in the list.</param>
     /// <param name="dataPath">A data folder to use and keep (null: a temporary one).</param>
-    public FlowScene(int victories = 1, int defeats = 1, string flowFields = "", int levels = 3, string? dataPath = null)
+    /// <param name="ids">
+    /// Give level n the id "ln" and a chapter (<paramref name="chapterSize"/> levels a chapter), and the level manager
+    /// a record of shipped lists: <paramref name="levelLists"/> (the JSON of its lists) or one list, version 1, of
+    /// those levels.
+    /// </param>
+    public FlowScene(int victories = 1, int defeats = 1, string flowFields = "", int levels = 3, string? dataPath = null,
+        bool ids = false, int chapterSize = 10, string? levelLists = null)
     {
         string real = ContentDatabase.FindRoot();
         foreach (string dir in new[] { "ui", "templates", "skins", "sounds", "materials", "fonts", "resources" })
@@ -45,17 +51,26 @@ public sealed class FlowScene : IDisposable
                   "representationPrefab": { "template": "skins/Masking/Display.json" } } }
                 """);
         }
+        string record = "";
+        if (ids)
+        {
+            levelLists ??= $$"""[ { "version": 1, "levels": [ {{string.Join(", ", Enumerable.Range(1, levels).Select(i => $$"""{ "id": "l{{i}}", "chapter": {{((i - 1) / chapterSize) + 1}} }"""))}} ] } ]""";
+            content.Write("test/LevelLists.json", $$"""{ "type": "LevelListHistory", "fields": { "lists": {{levelLists}} } }""");
+            record = """, "levelLists": "test/LevelLists.json" """;
+        }
         content.Write("scenes/Start.json", $$"""
             { "objects": [ { "template": "sounds/SoundSystem.json" }, { "name": "Managers", "components": [
-                { "type": "LevelManager", "fields": { "levels": [ {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ] } },
+                { "type": "LevelManager", "fields": { "levels": [ {{string.Join(", ", names.Select(n => $"\"{n}\""))}} ]{{record}} } },
                 { "type": "SkinManager", "fields": { "availableSkins": [ "test/Skin0.json", "test/Skin1.json", "test/Skin2.json" ] } } ] } ] }
             """);
-        string level = Level(victories, defeats, flowFields);
-        foreach (string n in names)
+        for (int i = 1; i <= levels; i++)
         {
-            content.Write(n, level);
+            string fields = ids
+                ? string.Join(",,", new[] { flowFields, $"\"levelId\": \"l{i}\",, \"chapter\": {((i - 1) / chapterSize) + 1}" }.Where(f => f.Length > 0))
+                : flowFields;
+            content.Write(names[i - 1], Level(victories, defeats, fields));
         }
-        content.Write("scenes/Loose.json", level);
+        content.Write("scenes/Loose.json", Level(victories, defeats, flowFields));
         World = new GameWorld(contentRoot: content.Root, dataPath: dataPath);
         World.Runtime.GetSystem<OutsideServices>().AdNetwork = Network;
     }

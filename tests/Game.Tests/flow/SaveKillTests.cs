@@ -14,7 +14,7 @@ public sealed class SaveKillTests
     private static string Dll => Path.Combine(AppContext.BaseDirectory, "TapeToss.Game.Tests.dll");
 
     [Theory]
-    [InlineData("levelend", 4)]
+    [InlineData("levelend", 6)]
     [InlineData("unlock", 4)]
     public void A_kill_at_any_write_of_the_step_or_at_its_commit_leaves_all_of_the_step_or_none(string step, int writes)
     {
