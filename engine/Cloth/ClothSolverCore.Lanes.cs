@@ -36,6 +36,10 @@ internal sealed class ClothLaneGroup
     public float[] GY = [];
     public float[] GZ = [];
     public float[] GR = [];
+    public float[] VX = [];          // velocities, while the group is resident
+    public float[] VY = [];
+    public float[] VZ = [];
+    public bool Resident;            // this step the particles live in the lanes from the first substep to the last
     public float[] P4 = [];          // one cloth: x, y, z and inverse mass of particle k at 4k, for its constraint pass
     public bool LaneContacts;        // this step's contacts with static boxes are solved in the lanes (no lane has attachments)
     public int[] Boxes = new int[8]; // the static boxes any lane was gathered against this step, by collider index
@@ -51,6 +55,7 @@ internal sealed class ClothLaneGroup
     public float[] BatchInvDenom = [];
     public float[] BatchWA = [];     // the ends' inverse masses for the step
     public float[] BatchWB = [];
+    public readonly int[] DenominatorVersions = new int[Lanes];   // each lane's cloth's denominators as last copied (−1: none yet)
 
     /// <summary>True when the group is solved in lanes: eight or fewer cloths of one layout, or one cloth on its own.</summary>
     public bool Active => Single || Count >= 2;
@@ -84,6 +89,9 @@ internal sealed class ClothLaneGroup
         EnsureCleared(ref GZ, n);
         EnsureCleared(ref GR, n);
         EnsureCleared(ref P4, 4 * n);
+        EnsureCleared(ref VX, n);
+        EnsureCleared(ref VY, n);
+        EnsureCleared(ref VZ, n);
         // Each colour class in batches of eight; the free slots of a class's last batch move a spare particle of the class's
         // own residue, so a batch never reads what the class before it wrote, not even through a spare.
         int spare = Rows * Lanes;
@@ -165,6 +173,7 @@ internal sealed class ClothLaneGroup
     public void Reset(ClothBlueprint blueprint, SolverCloth first)
     {
         Blueprint = blueprint;
+        Array.Fill(DenominatorVersions, -1);
         Count = 0;
         Single = false;
         Stride = Lanes;
@@ -195,6 +204,13 @@ internal sealed class ClothLaneGroup
         EnsureSize(ref GY, Lanes * Particles);
         EnsureSize(ref GZ, Lanes * Particles);
         EnsureSize(ref GR, Lanes * Particles);
+        EnsureSize(ref VX, Lanes * Particles);
+        EnsureSize(ref VY, Lanes * Particles);
+        EnsureSize(ref VZ, Lanes * Particles);
+        Array.Clear(VX);
+        Array.Clear(VY);
+        Array.Clear(VZ);
+        Resident = false;
         Array.Clear(GX);
         Array.Clear(GY);
         Array.Clear(GZ);
@@ -360,6 +376,13 @@ public sealed partial class ClothSolverCore
                     group.R[(p * group.Stride) + l] = radii[idx[p]];
                 }
 
+                // The denominators (and with them the inverse masses) are copied again only after they were computed again.
+                if (group.DenominatorVersions[l] == cloth.DenominatorVersion)
+                {
+                    continue;
+                }
+
+                group.DenominatorVersions[l] = cloth.DenominatorVersion;
                 var cs = cloth.Constraints;
                 if (group.Single)
                 {
@@ -451,8 +474,17 @@ public sealed partial class ClothSolverCore
                 }
             }
 
-            LoadLanes(group);
-            Phase(PhaseLaneCopies);
+            if (group.Resident)
+            {
+                IntegrateLanes(group);
+                Phase(PhaseIntegrate);
+            }
+            else
+            {
+                LoadLanes(group);
+                Phase(PhaseLaneCopies);
+            }
+
             if (lanes)
             {
                 if (group.Single)
@@ -493,10 +525,167 @@ public sealed partial class ClothSolverCore
             }
 
             Phase(PhaseLaneBoxes);
-            StoreLanes(group);
-            Phase(PhaseLaneCopies);
+            if (!group.Resident)
+            {
+                StoreLanes(group);
+                Phase(PhaseLaneCopies);
+            }
         }
     }
+
+    // After gathering: a group whose contacts this step are all with static boxes solved in the lanes keeps its particles there
+    // for the whole step (integration, the velocity update and all), loaded once now and stored once at the end. Nothing else
+    // of a substep touches them: they have no pins or attachments, and no candidate outside the lanes. A listener of the
+    // substeps reads the particle arrays, so with one no group is resident.
+    private void LoadResidentLanes(bool lanes)
+    {
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            group.Resident = lanes && group.LaneContacts && SubstepSolved is null;
+        }
+
+        for (int k = 0; k < candCount; k++)
+        {
+            if (!candInLanes[k] && cloths[particleCloth[candParticle[k]]]!.LaneGroup is { Resident: true } group)
+            {
+                group.Resident = false;
+            }
+        }
+
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (!group.Resident)
+            {
+                continue;
+            }
+
+            for (int l = 0; l < group.Count; l++)
+            {
+                var idx = group.Cloths[l]!.Indices;
+                for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
+                {
+                    int i = idx[p];
+                    Vector3 x = positions[i], u = previous[i], v = velocities[i];
+                    group.X[o] = x.X;
+                    group.Y[o] = x.Y;
+                    group.Z[o] = x.Z;
+                    group.PX[o] = u.X;
+                    group.PY[o] = u.Y;
+                    group.PZ[o] = u.Z;
+                    group.VX[o] = v.X;
+                    group.VY[o] = v.Y;
+                    group.VZ[o] = v.Z;
+                }
+            }
+        }
+    }
+
+    // A resident group's particles back to the particle arrays: at the end of the step, or when a contact outside the lanes
+    // appears within it (it is no longer resident then).
+    private void StoreResidentLanes(ClothLaneGroup group)
+    {
+        for (int l = 0; l < group.Count; l++)
+        {
+            var idx = group.Cloths[l]!.Indices;
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
+            {
+                int i = idx[p];
+                positions[i] = new Vector3(group.X[o], group.Y[o], group.Z[o]);
+                previous[i] = new Vector3(group.PX[o], group.PY[o], group.PZ[o]);
+                velocities[i] = new Vector3(group.VX[o], group.VY[o], group.VZ[o]);
+            }
+        }
+
+        group.Resident = false;
+    }
+
+    // At the end of the step: the velocity update of the resident groups in lanes, then their particles back to the arrays.
+    private void StoreResidentLanes(float invH)
+    {
+        var vInvH = Vector256.Create(invH);
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (!group.Resident)
+            {
+                continue;
+            }
+
+            ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+            ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+            ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+            ref float px0 = ref MemoryMarshal.GetArrayDataReference(group.PX);
+            ref float py0 = ref MemoryMarshal.GetArrayDataReference(group.PY);
+            ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+            ref float vx0 = ref MemoryMarshal.GetArrayDataReference(group.VX);
+            ref float vy0 = ref MemoryMarshal.GetArrayDataReference(group.VY);
+            ref float vz0 = ref MemoryMarshal.GetArrayDataReference(group.VZ);
+            ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+            for (int p = 0; p < group.Rows; p++)
+            {
+                nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+                var moving = Vector256.GreaterThan(Vector256.LoadUnsafe(ref w0, o), Vector256<float>.Zero);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref x0, o) - Vector256.LoadUnsafe(ref px0, o)) * vInvH, Vector256.LoadUnsafe(ref vx0, o)).StoreUnsafe(ref vx0, o);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref y0, o) - Vector256.LoadUnsafe(ref py0, o)) * vInvH, Vector256.LoadUnsafe(ref vy0, o)).StoreUnsafe(ref vy0, o);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref z0, o) - Vector256.LoadUnsafe(ref pz0, o)) * vInvH, Vector256.LoadUnsafe(ref vz0, o)).StoreUnsafe(ref vz0, o);
+            }
+
+            StoreResidentLanes(group);
+        }
+    }
+
+    // Integrate's work for a resident group, eight particles at a time, operation for operation (so the same bits): the velocity
+    // from the last substep's motion (after the first substep), light damping and gravity for particles with mass.
+    private void IntegrateLanes(ClothLaneGroup group)
+    {
+        var keep = Vector256.Create(substepKeep);
+        var h = Vector256.Create(substepH);
+        var invH = Vector256.Create(substepInvH);
+        var ghx = Vector256.Create(substepGh.X);
+        var ghy = Vector256.Create(substepGh.Y);
+        var ghz = Vector256.Create(substepGh.Z);
+        var update = substepUpdate ? Vector256<float>.AllBitsSet : Vector256<float>.Zero;
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float px0 = ref MemoryMarshal.GetArrayDataReference(group.PX);
+        ref float py0 = ref MemoryMarshal.GetArrayDataReference(group.PY);
+        ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+        ref float vx0 = ref MemoryMarshal.GetArrayDataReference(group.VX);
+        ref float vy0 = ref MemoryMarshal.GetArrayDataReference(group.VY);
+        ref float vz0 = ref MemoryMarshal.GetArrayDataReference(group.VZ);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        for (int p = 0; p < group.Rows; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            var moving = Vector256.GreaterThan(Vector256.LoadUnsafe(ref w0, o), Vector256<float>.Zero);
+            var fresh = moving & update;
+            IntegrateField(ref x0, ref px0, ref vx0, o, moving, fresh, keep, h, invH, ghx);
+            IntegrateField(ref y0, ref py0, ref vy0, o, moving, fresh, keep, h, invH, ghy);
+            IntegrateField(ref z0, ref pz0, ref vz0, o, moving, fresh, keep, h, invH, ghz);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void IntegrateField(ref float x0, ref float px0, ref float v0, nuint o, Vector256<float> moving, Vector256<float> fresh,
+                                       Vector256<float> keep, Vector256<float> h, Vector256<float> invH, Vector256<float> gh)
+    {
+        var x = Vector256.LoadUnsafe(ref x0, o);
+        var v = Vector256.ConditionalSelect(fresh, (x - Vector256.LoadUnsafe(ref px0, o)) * invH, Vector256.LoadUnsafe(ref v0, o));
+        x.StoreUnsafe(ref px0, o);
+        var vi = (v * keep) + gh;
+        Vector256.ConditionalSelect(moving, vi, v).StoreUnsafe(ref v0, o);
+        Vector256.ConditionalSelect(moving, x + (vi * h), x).StoreUnsafe(ref x0, o);
+    }
+
+    /// <summary>Times a resident group handed its particles back within a step (a contact outside the lanes appeared).</summary>
+    internal int ResidentLanesHandedBack { get; private set; }
+
+    private float substepKeep, substepH, substepInvH;
+    private Vector3 substepGh;
+    private bool substepUpdate;
 
     private void LoadLanes(ClothLaneGroup group)
     {

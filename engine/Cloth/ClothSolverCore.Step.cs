@@ -43,6 +43,7 @@ public sealed partial class ClothSolverCore
         Phase(PhasePrepare);
         Gather(dt);
         LoadLaneGather();
+        LoadResidentLanes(UseLanes);
         Phase(PhaseGather);
         Vector3 g = WorldToSolverDirection(Gravity);
         for (int s = 0; s < n; s++)
@@ -64,6 +65,7 @@ public sealed partial class ClothSolverCore
         }
 
         UpdateVelocities(1f / h);
+        StoreResidentLanes(1f / h);
         Phase(PhaseIntegrate);
         ApplyBodyImpulses();
         BuildReport();
@@ -128,6 +130,7 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
+            cloth.DenominatorVersion++;
             var cs = cloth.Constraints;
             var compliance = cloth.Compliances;
             for (int k = 0; k < cs.Length; k++)
@@ -343,10 +346,16 @@ public sealed partial class ClothSolverCore
         var v = velocities;
         var w = solveInverseMasses;
         var pinned = pinnedCollider;
+        substepKeep = keep;
+        substepH = h;
+        substepInvH = invH;
+        substepGh = gh;
+        substepUpdate = updateVelocities;
         for (int s = 0; s < clothSlotCount; s++)
         {
             var cloth = cloths[s];
-            if (cloth is null || cloth.Asleep)
+            // A resident lane group integrates in its lanes (IntegrateLanes).
+            if (cloth is null || cloth.Asleep || cloth.LaneGroup is { Resident: true })
             {
                 continue;
             }
@@ -454,7 +463,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < clothSlotCount; s++)
         {
             var cloth = cloths[s];
-            if (cloth is null || cloth.Asleep)
+            if (cloth is null || cloth.Asleep || cloth.LaneGroup is { Resident: true })
             {
                 continue;
             }

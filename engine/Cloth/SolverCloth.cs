@@ -67,6 +67,7 @@ public sealed class SolverCloth
 
     internal float[] DenominatorMasses;        // the inverse masses the constraint denominators were computed with
     internal float DenominatorInvH2 = float.NaN;
+    internal int DenominatorVersion;            // counts the times the denominators were computed
 
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
     public float Radius { get; internal set; }

@@ -76,6 +76,51 @@ public sealed class ClothLaneTests
         }
     }
 
+    // A strip flat in the air, squeezed to a quarter of its length, with a sphere just beyond its end row: springing back
+    // within the first step, the end rows move faster than their gathered reach allowed, are gathered again against the sphere
+    // (a contact outside the lanes) and run into it in the same step, so the lanes must hand the particles back mid-step.
+    private static (Vector3[] Positions, int HandedBack) Squeezed(bool lanes)
+    {
+        var registry = new ColliderRegistry();
+        new TestCollider(registry, ClothColliderKind.Sphere, new Vector3(0.15f, 1f, 0.4f), Vector3.Zero, radius: 0.1f).WriteShape();
+        // No contact margin, so the sphere is out of the strip's first reach but in its way.
+        var solver = new ClothSolverCore(registry) { UseLanes = lanes, ContactMargin = 0f };
+        // One step first, so the sphere is where it stands and not swept in from where a new collider starts.
+        solver.Step(Dt);
+        var cloth = solver.AddCloth(Strip(3, 10), Flat(new Vector3(0f, 1f, 0f)));
+        var idx = cloth.SolverIndices;
+        for (int k = 0; k < idx.Length; k++)
+        {
+            Vector3 at = solver.Positions[idx[k]];
+            solver.Positions[idx[k]] = at with { Z = at.Z * 0.25f };
+        }
+
+        for (int step = 0; step < 30; step++)
+        {
+            solver.Step(Dt);
+        }
+
+        var result = new Vector3[idx.Length];
+        for (int k = 0; k < idx.Length; k++)
+        {
+            result[k] = solver.Positions[idx[k]];
+        }
+
+        return (result, solver.ResidentLanesHandedBack);
+    }
+
+    [Fact]
+    public void A_strip_gathered_again_mid_step_against_a_collider_outside_the_lanes_gives_the_same_bits()
+    {
+        var (lanes, handedBack) = Squeezed(true);
+        var (scalar, _) = Squeezed(false);
+        Assert.True(handedBack > 0, "the strip was never gathered again against the sphere within a step");
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            Assert.True(BitEqual(lanes[i], scalar[i]), $"particle {i}: lanes {lanes[i]}, scalar {scalar[i]}");
+        }
+    }
+
     private static bool BitEqual(Vector3 a, Vector3 b) =>
         BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
         && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
