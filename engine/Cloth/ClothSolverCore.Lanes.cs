@@ -266,6 +266,12 @@ public sealed partial class ClothSolverCore
     /// </summary>
     internal bool UseLanes { get; set; } = Vector256.IsHardwareAccelerated;
 
+    /// <summary>
+    /// A cloth alone in its layout solves its batches on packed particles (with the processor's 256-bit shuffles); off, field by
+    /// field. Both give the same bits.
+    /// </summary>
+    internal bool PackLoneCloths { get; set; } = Avx.IsSupported;
+
     /// <summary>Cloths in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
     internal int ClothsInLanes { get; private set; }
 
@@ -489,7 +495,7 @@ public sealed partial class ClothSolverCore
             {
                 if (group.Single)
                 {
-                    if (Avx.IsSupported)
+                    if (PackLoneCloths)
                     {
                         SolveBatchesPacked(group);
                     }
@@ -1061,7 +1067,7 @@ public sealed partial class ClothSolverCore
 
     // The constraint pass of a cloth alone in its layout, eight constraints that share no particle at a time: every slot does
     // exactly what SolveClothScalar does for its constraint, and a free slot moves a spare particle by nothing.
-    private static unsafe void SolveBatches(ClothLaneGroup group)
+    private static void SolveBatches(ClothLaneGroup group)
     {
         ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
@@ -1077,64 +1083,44 @@ public sealed partial class ClothSolverCore
         Span<float> out0 = stackalloc float[6 * ClothLaneGroup.Lanes];
         ref float o0 = ref MemoryMarshal.GetReference(out0);
         int count = group.BatchCount;
-        // Pinned for the hardware gathers (the arrays stay where they are while the pass runs).
-        fixed (float* px = group.X, py = group.Y, pz = group.Z)
+        for (int k = 0; k < count; k++)
         {
-            for (int k = 0; k < count; k++)
+            nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
+            ref int ia = ref Unsafe.Add(ref a0, c);
+            ref int ib = ref Unsafe.Add(ref b0, c);
+            var xa = Gather(ref x0, ref ia);
+            var ya = Gather(ref y0, ref ia);
+            var za = Gather(ref z0, ref ia);
+            var xb = Gather(ref x0, ref ib);
+            var yb = Gather(ref y0, ref ib);
+            var zb = Gather(ref z0, ref ib);
+            var dx = xa - xb;
+            var dy = ya - yb;
+            var dz = za - zb;
+            var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
+            s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
+            var cx = dx * s;
+            var cy = dy * s;
+            var cz = dz * s;
+            var wa = Vector256.LoadUnsafe(ref wa0, c);
+            var wb = Vector256.LoadUnsafe(ref wb0, c);
+            (xa + (cx * wa)).StoreUnsafe(ref o0, 0);
+            (ya + (cy * wa)).StoreUnsafe(ref o0, 8);
+            (za + (cz * wa)).StoreUnsafe(ref o0, 16);
+            (xb - (cx * wb)).StoreUnsafe(ref o0, 24);
+            (yb - (cy * wb)).StoreUnsafe(ref o0, 32);
+            (zb - (cz * wb)).StoreUnsafe(ref o0, 40);
+            for (int l = 0; l < ClothLaneGroup.Lanes; l++)
             {
-                nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
-                ref int ia = ref Unsafe.Add(ref a0, c);
-                ref int ib = ref Unsafe.Add(ref b0, c);
-                Vector256<float> xa, ya, za, xb, yb, zb;
-                if (Avx2.IsSupported)
-                {
-                    var va = Vector256.LoadUnsafe(ref ia);
-                    var vb = Vector256.LoadUnsafe(ref ib);
-                    xa = Avx2.GatherVector256(px, va, 4);
-                    ya = Avx2.GatherVector256(py, va, 4);
-                    za = Avx2.GatherVector256(pz, va, 4);
-                    xb = Avx2.GatherVector256(px, vb, 4);
-                    yb = Avx2.GatherVector256(py, vb, 4);
-                    zb = Avx2.GatherVector256(pz, vb, 4);
-                }
-                else
-                {
-                    xa = Gather(ref x0, ref ia);
-                    ya = Gather(ref y0, ref ia);
-                    za = Gather(ref z0, ref ia);
-                    xb = Gather(ref x0, ref ib);
-                    yb = Gather(ref y0, ref ib);
-                    zb = Gather(ref z0, ref ib);
-                }
-
-                var dx = xa - xb;
-                var dy = ya - yb;
-                var dz = za - zb;
-                var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
-                var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
-                s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
-                var cx = dx * s;
-                var cy = dy * s;
-                var cz = dz * s;
-                var wa = Vector256.LoadUnsafe(ref wa0, c);
-                var wb = Vector256.LoadUnsafe(ref wb0, c);
-                (xa + (cx * wa)).StoreUnsafe(ref o0, 0);
-                (ya + (cy * wa)).StoreUnsafe(ref o0, 8);
-                (za + (cz * wa)).StoreUnsafe(ref o0, 16);
-                (xb - (cx * wb)).StoreUnsafe(ref o0, 24);
-                (yb - (cy * wb)).StoreUnsafe(ref o0, 32);
-                (zb - (cz * wb)).StoreUnsafe(ref o0, 40);
-                for (int l = 0; l < ClothLaneGroup.Lanes; l++)
-                {
-                    nuint pa = (nuint)(uint)Unsafe.Add(ref ia, l);
-                    nuint pb = (nuint)(uint)Unsafe.Add(ref ib, l);
-                    Unsafe.Add(ref x0, pa) = Unsafe.Add(ref o0, l);
-                    Unsafe.Add(ref y0, pa) = Unsafe.Add(ref o0, 8 + l);
-                    Unsafe.Add(ref z0, pa) = Unsafe.Add(ref o0, 16 + l);
-                    Unsafe.Add(ref x0, pb) = Unsafe.Add(ref o0, 24 + l);
-                    Unsafe.Add(ref y0, pb) = Unsafe.Add(ref o0, 32 + l);
-                    Unsafe.Add(ref z0, pb) = Unsafe.Add(ref o0, 40 + l);
-                }
+                nuint pa = (nuint)(uint)Unsafe.Add(ref ia, l);
+                nuint pb = (nuint)(uint)Unsafe.Add(ref ib, l);
+                Unsafe.Add(ref x0, pa) = Unsafe.Add(ref o0, l);
+                Unsafe.Add(ref y0, pa) = Unsafe.Add(ref o0, 8 + l);
+                Unsafe.Add(ref z0, pa) = Unsafe.Add(ref o0, 16 + l);
+                Unsafe.Add(ref x0, pb) = Unsafe.Add(ref o0, 24 + l);
+                Unsafe.Add(ref y0, pb) = Unsafe.Add(ref o0, 32 + l);
+                Unsafe.Add(ref z0, pb) = Unsafe.Add(ref o0, 40 + l);
             }
         }
     }

@@ -10,14 +10,14 @@ namespace TapeToss.Engine.Tests.Cloth;
 /// </summary>
 public sealed class ClothLaneTests
 {
-    private static Vector3[] Run(bool lanes, int strips)
+    private static Vector3[] Run(bool lanes, int strips, bool packed = true)
     {
         var registry = new ColliderRegistry();
         TestCollider.Box(registry, new Vector3(0f, -0.5f, 2f), new Vector3(8f, 0.5f, 8f));
         TestCollider.Box(registry, new Vector3(0f, 0.4f, 2f), new Vector3(2f, 0.4f, 0.3f));
         var crate = TestCollider.Box(registry, new Vector3(1.5f, 0.2f, 3f), new Vector3(0.2f, 0.2f, 0.2f)).MakeDynamic(2f);
         crate.WriteShape();
-        var solver = new ClothSolverCore(registry) { UseLanes = lanes };
+        var solver = new ClothSolverCore(registry) { UseLanes = lanes, PackLoneCloths = packed && System.Runtime.Intrinsics.X86.Avx.IsSupported };
         var bp = Strip(3, 20);
         var other = Strip(2, 10);
         for (int s = 0; s < strips; s++)
@@ -67,12 +67,16 @@ public sealed class ClothLaneTests
     [InlineData(20)]
     public void Lanes_and_the_scalar_path_give_the_same_bits(int strips)
     {
-        var lanes = Run(true, strips);
         var scalar = Run(false, strips);
-        Assert.Equal(scalar.Length, lanes.Length);
-        for (int i = 0; i < lanes.Length; i++)
+        // A lone strip's batches on packed particles, and field by field (where the processor has no 256-bit shuffles).
+        foreach (bool packed in (bool[])[true, false])
         {
-            Assert.True(BitEqual(lanes[i], scalar[i]), $"entry {i}: lanes {lanes[i]}, scalar {scalar[i]}");
+            var lanes = Run(true, strips, packed);
+            Assert.Equal(scalar.Length, lanes.Length);
+            for (int i = 0; i < lanes.Length; i++)
+            {
+                Assert.True(BitEqual(lanes[i], scalar[i]), $"entry {i} (packed {packed}): lanes {lanes[i]}, scalar {scalar[i]}");
+            }
         }
     }
 
