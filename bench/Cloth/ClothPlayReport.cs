@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TapeToss.Engine.Cloth;
 
 namespace TapeToss.Bench.Cloth;
 
@@ -47,6 +48,33 @@ internal static class ClothPlayReport
             Pair(print: true);
             Resting(print: true);
         }
+
+        Phases("20 strips", new OurClothRun(), ClothStripScene.Steps);
+        Phases("lone strip in flight", new OurClothRun(stripCount: 1), FlightSteps);
+    }
+
+    private static readonly string[] PhaseNames =
+        ["preparation", "gather", "integrate + velocities", "pins", "other constraints + attachments", "lane copies",
+         "lane constraints", "lane static boxes", "candidate contacts", "impulses + report", "sleep + drawing", "lane escape check"];
+
+    // Where the time of a step goes: the shares of the solver's phases over a run (timing each phase costs a little itself).
+    private static void Phases(string name, OurClothRun run, int steps)
+    {
+        var ticks = new long[ClothSolverCore.PhaseCount];
+        run.Core.PhaseTicks = ticks;
+        run.Step(steps);
+        run.Core.PhaseTicks = null;
+        double total = ticks.Sum();
+        Console.Write($"phases of {name} ({total * 1000.0 / System.Diagnostics.Stopwatch.Frequency / steps:F3} ms/step timed):");
+        for (int p = 0; p < ticks.Length; p++)
+        {
+            if (ticks[p] > 0)
+            {
+                Console.Write($" {PhaseNames[p]} {100.0 * ticks[p] / total:F0} %,");
+            }
+        }
+
+        Console.WriteLine();
     }
 
     // Five runs of play: the whole-run figures are the median run's; the busiest step is taken over each step's fastest of the

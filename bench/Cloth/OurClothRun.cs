@@ -102,6 +102,9 @@ internal sealed class OurClothRun
 
     public int ParticleCount => solver.ParticleCount;
 
+    /// <summary>The solver (for its phase profile).</summary>
+    public ClothSolverCore Core => solver;
+
     public int CandidateCount => solver.CandidateCount;
 
     public void Step() => solver.Step(ClothStripScene.Dt);

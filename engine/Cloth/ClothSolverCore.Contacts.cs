@@ -122,6 +122,12 @@ public sealed partial class ClothSolverCore
         {
             group!.AddBox(c, row);
         }
+        else if (group is { Resident: true })
+        {
+            // Gathered again within the step against a collider outside the lanes: the contact reads the particle arrays.
+            StoreResidentLanes(group);
+            ResidentLanesHandedBack++;
+        }
 
         candCount++;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace TapeToss.Engine.Cloth;
 
@@ -35,6 +36,11 @@ internal sealed class ClothLaneGroup
     public float[] GY = [];
     public float[] GZ = [];
     public float[] GR = [];
+    public float[] VX = [];          // velocities, while the group is resident
+    public float[] VY = [];
+    public float[] VZ = [];
+    public bool Resident;            // this step the particles live in the lanes from the first substep to the last
+    public float[] P4 = [];          // one cloth: x, y, z and inverse mass of particle k at 4k, for its constraint pass
     public bool LaneContacts;        // this step's contacts with static boxes are solved in the lanes (no lane has attachments)
     public int[] Boxes = new int[8]; // the static boxes any lane was gathered against this step, by collider index
     public int BoxCount;
@@ -47,18 +53,18 @@ internal sealed class ClothLaneGroup
     public int[] BatchSource = [];   // the cloth's constraint in the slot, −1 for a free slot
     public float[] BatchRest = [];
     public float[] BatchInvDenom = [];
-    private int[] lastBatch = [];
-    private int[] batchFill = [];
+    public float[] BatchWA = [];     // the ends' inverse masses for the step
+    public float[] BatchWB = [];
+    public readonly int[] DenominatorVersions = new int[Lanes];   // each lane's cloth's denominators as last copied (−1: none yet)
 
     /// <summary>True when the group is solved in lanes: eight or fewer cloths of one layout, or one cloth on its own.</summary>
     public bool Active => Single || Count >= 2;
 
     /// <summary>
-    /// Makes this a group of the one cloth: its particles consecutive, one spare particle after the last row for the free slots
-    /// of the batches, its constraints in batches of eight sharing no particle. A constraint goes into the first batch after
-    /// every batch holding an earlier constraint that shares a particle with it, so any two constraints that share a particle
-    /// keep their order in the cloth's list: the batches solve exactly what the list solves, in an order that differs only
-    /// between constraints that do not touch each other, and give the same bits.
+    /// Makes this a group of the one cloth: its particles consecutive, eight spare particles after the last row for the free
+    /// slots of the batches, its constraints in batches of eight from one colour class of its solve order (which share no
+    /// particle): the batches solve exactly what the list solves, in an order that differs only between constraints that do not
+    /// touch each other, and give the same bits.
     /// </summary>
     public void ResetSingle(SolverCloth cloth)
     {
@@ -82,41 +88,45 @@ internal sealed class ClothLaneGroup
         EnsureCleared(ref GY, n);
         EnsureCleared(ref GZ, n);
         EnsureCleared(ref GR, n);
+        EnsureCleared(ref P4, 4 * n);
+        EnsureCleared(ref VX, n);
+        EnsureCleared(ref VY, n);
+        EnsureCleared(ref VZ, n);
+        // Each colour class in batches of eight; the free slots of a class's last batch move a spare particle of the class's
+        // own residue, so a batch never reads what the class before it wrote, not even through a spare.
         int spare = Rows * Lanes;
-        EnsureSize(ref lastBatch, Particles);
-        Array.Fill(lastBatch, -1, 0, Particles);
-        int m = ConstraintCount;
-        EnsureSize(ref batchFill, m);
-        Array.Clear(batchFill, 0, m);
-        EnsureSize(ref BatchA, Lanes * m);
-        EnsureSize(ref BatchB, Lanes * m);
-        EnsureSize(ref BatchSource, Lanes * m);
-        EnsureSize(ref BatchRest, Lanes * m);
-        EnsureSize(ref BatchInvDenom, Lanes * m);
-        Array.Fill(BatchA, spare, 0, Lanes * m);
-        Array.Fill(BatchB, spare, 0, Lanes * m);
-        Array.Fill(BatchSource, -1, 0, Lanes * m);
-        Array.Clear(BatchRest, 0, Lanes * m);
-        Array.Clear(BatchInvDenom, 0, Lanes * m);
+        var starts = cloth.ColourStarts;
+        int classes = starts.Length - 1;
         BatchCount = 0;
-        var cs = cloth.Constraints;
-        for (int k = 0; k < m; k++)
+        for (int c = 0; c < classes; c++)
         {
-            int a = Ends[2 * k], b = Ends[(2 * k) + 1];
-            int batch = Math.Max(lastBatch[a], lastBatch[b]) + 1;
-            while (batchFill[batch] == Lanes)
-            {
-                batch++;
-            }
+            BatchCount += (starts[c + 1] - starts[c] + Lanes - 1) / Lanes;
+        }
 
-            int slot = (batch * Lanes) + batchFill[batch]++;
-            BatchA[slot] = a;
-            BatchB[slot] = b;
-            BatchSource[slot] = k;
-            BatchRest[slot] = cs[k].Rest;
-            lastBatch[a] = batch;
-            lastBatch[b] = batch;
-            BatchCount = Math.Max(BatchCount, batch + 1);
+        int slots = Lanes * BatchCount;
+        EnsureSize(ref BatchA, slots);
+        EnsureSize(ref BatchB, slots);
+        EnsureSize(ref BatchSource, slots);
+        EnsureSize(ref BatchRest, slots);
+        EnsureSize(ref BatchInvDenom, slots);
+        EnsureSize(ref BatchWA, slots);
+        EnsureSize(ref BatchWB, slots);
+        Array.Clear(BatchInvDenom, 0, slots);
+        Array.Clear(BatchWA, 0, slots);
+        Array.Clear(BatchWB, 0, slots);
+        var cs = cloth.Constraints;
+        int j = 0;
+        for (int c = 0; c < classes; c++)
+        {
+            int end = j + (Lanes * ((starts[c + 1] - starts[c] + Lanes - 1) / Lanes));
+            for (int k = starts[c]; j < end; j++, k++)
+            {
+                bool used = k < starts[c + 1];
+                BatchA[j] = used ? Ends[2 * k] : spare + (c % Lanes);
+                BatchB[j] = used ? Ends[(2 * k) + 1] : spare + (c % Lanes);
+                BatchSource[j] = used ? k : -1;
+                BatchRest[j] = used ? cs[k].Rest : 0f;
+            }
         }
     }
 
@@ -163,6 +173,7 @@ internal sealed class ClothLaneGroup
     public void Reset(ClothBlueprint blueprint, SolverCloth first)
     {
         Blueprint = blueprint;
+        Array.Fill(DenominatorVersions, -1);
         Count = 0;
         Single = false;
         Stride = Lanes;
@@ -193,6 +204,13 @@ internal sealed class ClothLaneGroup
         EnsureSize(ref GY, Lanes * Particles);
         EnsureSize(ref GZ, Lanes * Particles);
         EnsureSize(ref GR, Lanes * Particles);
+        EnsureSize(ref VX, Lanes * Particles);
+        EnsureSize(ref VY, Lanes * Particles);
+        EnsureSize(ref VZ, Lanes * Particles);
+        Array.Clear(VX);
+        Array.Clear(VY);
+        Array.Clear(VZ);
+        Resident = false;
         Array.Clear(GX);
         Array.Clear(GY);
         Array.Clear(GZ);
@@ -247,6 +265,12 @@ public sealed partial class ClothSolverCore
     /// the scalar path; both give bit-identical results.
     /// </summary>
     internal bool UseLanes { get; set; } = Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// A cloth alone in its layout solves its batches on packed particles (with the processor's 256-bit shuffles); off, field by
+    /// field. Both give the same bits.
+    /// </summary>
+    internal bool PackLoneCloths { get; set; } = Avx.IsSupported;
 
     /// <summary>Cloths in groups of two or more (solved in lanes when <see cref="UseLanes"/> is on).</summary>
     internal int ClothsInLanes { get; private set; }
@@ -358,6 +382,13 @@ public sealed partial class ClothSolverCore
                     group.R[(p * group.Stride) + l] = radii[idx[p]];
                 }
 
+                // The denominators (and with them the inverse masses) are copied again only after they were computed again.
+                if (group.DenominatorVersions[l] == cloth.DenominatorVersion)
+                {
+                    continue;
+                }
+
+                group.DenominatorVersions[l] = cloth.DenominatorVersion;
                 var cs = cloth.Constraints;
                 if (group.Single)
                 {
@@ -365,6 +396,8 @@ public sealed partial class ClothSolverCore
                     for (int j = 0; j < group.BatchCount * ClothLaneGroup.Lanes; j++)
                     {
                         group.BatchInvDenom[j] = source[j] >= 0 ? cs[source[j]].InvDenom : 0f;
+                        group.BatchWA[j] = group.W[group.BatchA[j]];
+                        group.BatchWB[j] = group.W[group.BatchB[j]];
                     }
 
                     continue;
@@ -425,6 +458,7 @@ public sealed partial class ClothSolverCore
     // with static boxes. The scalar path takes the same steps with scalar arithmetic.
     private void SolveLaneGroups(float remaining, float h, bool lanes)
     {
+        Phase(PhaseConstraints);
         for (int g = 0; g < laneGroupCount; g++)
         {
             var group = laneGroups[g];
@@ -446,12 +480,29 @@ public sealed partial class ClothSolverCore
                 }
             }
 
-            LoadLanes(group);
+            if (group.Resident)
+            {
+                IntegrateLanes(group);
+                Phase(PhaseIntegrate);
+            }
+            else
+            {
+                LoadLanes(group);
+                Phase(PhaseLaneCopies);
+            }
+
             if (lanes)
             {
                 if (group.Single)
                 {
-                    SolveBatches(group);
+                    if (PackLoneCloths)
+                    {
+                        SolveBatchesPacked(group);
+                    }
+                    else
+                    {
+                        SolveBatches(group);
+                    }
                 }
                 else
                 {
@@ -459,9 +510,12 @@ public sealed partial class ClothSolverCore
                 }
             }
 
+            Phase(PhaseLaneConstraints);
+
             if (group.LaneContacts)
             {
                 EscapeLanes(group, remaining, h);
+                Phase(PhaseLaneEscape);
                 for (int b = 0; b < group.BoxCount; b++)
                 {
                     ref var f = ref frames[group.Boxes[b]];
@@ -476,9 +530,168 @@ public sealed partial class ClothSolverCore
                 }
             }
 
-            StoreLanes(group);
+            Phase(PhaseLaneBoxes);
+            if (!group.Resident)
+            {
+                StoreLanes(group);
+                Phase(PhaseLaneCopies);
+            }
         }
     }
+
+    // After gathering: a group whose contacts this step are all with static boxes solved in the lanes keeps its particles there
+    // for the whole step (integration, the velocity update and all), loaded once now and stored once at the end. Nothing else
+    // of a substep touches them: they have no pins or attachments, and no candidate outside the lanes. A listener of the
+    // substeps reads the particle arrays, so with one no group is resident.
+    private void LoadResidentLanes(bool lanes)
+    {
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            group.Resident = lanes && group.LaneContacts && SubstepSolved is null;
+        }
+
+        for (int k = 0; k < candCount; k++)
+        {
+            if (!candInLanes[k] && cloths[particleCloth[candParticle[k]]]!.LaneGroup is { Resident: true } group)
+            {
+                group.Resident = false;
+            }
+        }
+
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (!group.Resident)
+            {
+                continue;
+            }
+
+            for (int l = 0; l < group.Count; l++)
+            {
+                var idx = group.Cloths[l]!.Indices;
+                for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
+                {
+                    int i = idx[p];
+                    Vector3 x = positions[i], u = previous[i], v = velocities[i];
+                    group.X[o] = x.X;
+                    group.Y[o] = x.Y;
+                    group.Z[o] = x.Z;
+                    group.PX[o] = u.X;
+                    group.PY[o] = u.Y;
+                    group.PZ[o] = u.Z;
+                    group.VX[o] = v.X;
+                    group.VY[o] = v.Y;
+                    group.VZ[o] = v.Z;
+                }
+            }
+        }
+    }
+
+    // A resident group's particles back to the particle arrays: at the end of the step, or when a contact outside the lanes
+    // appears within it (it is no longer resident then).
+    private void StoreResidentLanes(ClothLaneGroup group)
+    {
+        for (int l = 0; l < group.Count; l++)
+        {
+            var idx = group.Cloths[l]!.Indices;
+            for (int p = 0, o = l; p < idx.Length; p++, o += group.Stride)
+            {
+                int i = idx[p];
+                positions[i] = new Vector3(group.X[o], group.Y[o], group.Z[o]);
+                previous[i] = new Vector3(group.PX[o], group.PY[o], group.PZ[o]);
+                velocities[i] = new Vector3(group.VX[o], group.VY[o], group.VZ[o]);
+            }
+        }
+
+        group.Resident = false;
+    }
+
+    // At the end of the step: the velocity update of the resident groups in lanes, then their particles back to the arrays.
+    private void StoreResidentLanes(float invH)
+    {
+        var vInvH = Vector256.Create(invH);
+        for (int g = 0; g < laneGroupCount; g++)
+        {
+            var group = laneGroups[g];
+            if (!group.Resident)
+            {
+                continue;
+            }
+
+            ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+            ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+            ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+            ref float px0 = ref MemoryMarshal.GetArrayDataReference(group.PX);
+            ref float py0 = ref MemoryMarshal.GetArrayDataReference(group.PY);
+            ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+            ref float vx0 = ref MemoryMarshal.GetArrayDataReference(group.VX);
+            ref float vy0 = ref MemoryMarshal.GetArrayDataReference(group.VY);
+            ref float vz0 = ref MemoryMarshal.GetArrayDataReference(group.VZ);
+            ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+            for (int p = 0; p < group.Rows; p++)
+            {
+                nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+                var moving = Vector256.GreaterThan(Vector256.LoadUnsafe(ref w0, o), Vector256<float>.Zero);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref x0, o) - Vector256.LoadUnsafe(ref px0, o)) * vInvH, Vector256.LoadUnsafe(ref vx0, o)).StoreUnsafe(ref vx0, o);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref y0, o) - Vector256.LoadUnsafe(ref py0, o)) * vInvH, Vector256.LoadUnsafe(ref vy0, o)).StoreUnsafe(ref vy0, o);
+                Vector256.ConditionalSelect(moving, (Vector256.LoadUnsafe(ref z0, o) - Vector256.LoadUnsafe(ref pz0, o)) * vInvH, Vector256.LoadUnsafe(ref vz0, o)).StoreUnsafe(ref vz0, o);
+            }
+
+            StoreResidentLanes(group);
+        }
+    }
+
+    // Integrate's work for a resident group, eight particles at a time, operation for operation (so the same bits): the velocity
+    // from the last substep's motion (after the first substep), light damping and gravity for particles with mass.
+    private void IntegrateLanes(ClothLaneGroup group)
+    {
+        var keep = Vector256.Create(substepKeep);
+        var h = Vector256.Create(substepH);
+        var invH = Vector256.Create(substepInvH);
+        var ghx = Vector256.Create(substepGh.X);
+        var ghy = Vector256.Create(substepGh.Y);
+        var ghz = Vector256.Create(substepGh.Z);
+        var update = substepUpdate ? Vector256<float>.AllBitsSet : Vector256<float>.Zero;
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float px0 = ref MemoryMarshal.GetArrayDataReference(group.PX);
+        ref float py0 = ref MemoryMarshal.GetArrayDataReference(group.PY);
+        ref float pz0 = ref MemoryMarshal.GetArrayDataReference(group.PZ);
+        ref float vx0 = ref MemoryMarshal.GetArrayDataReference(group.VX);
+        ref float vy0 = ref MemoryMarshal.GetArrayDataReference(group.VY);
+        ref float vz0 = ref MemoryMarshal.GetArrayDataReference(group.VZ);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        for (int p = 0; p < group.Rows; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            var moving = Vector256.GreaterThan(Vector256.LoadUnsafe(ref w0, o), Vector256<float>.Zero);
+            var fresh = moving & update;
+            IntegrateField(ref x0, ref px0, ref vx0, o, moving, fresh, keep, h, invH, ghx);
+            IntegrateField(ref y0, ref py0, ref vy0, o, moving, fresh, keep, h, invH, ghy);
+            IntegrateField(ref z0, ref pz0, ref vz0, o, moving, fresh, keep, h, invH, ghz);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void IntegrateField(ref float x0, ref float px0, ref float v0, nuint o, Vector256<float> moving, Vector256<float> fresh,
+                                       Vector256<float> keep, Vector256<float> h, Vector256<float> invH, Vector256<float> gh)
+    {
+        var x = Vector256.LoadUnsafe(ref x0, o);
+        var v = Vector256.ConditionalSelect(fresh, (x - Vector256.LoadUnsafe(ref px0, o)) * invH, Vector256.LoadUnsafe(ref v0, o));
+        x.StoreUnsafe(ref px0, o);
+        var vi = (v * keep) + gh;
+        Vector256.ConditionalSelect(moving, vi, v).StoreUnsafe(ref v0, o);
+        Vector256.ConditionalSelect(moving, x + (vi * h), x).StoreUnsafe(ref x0, o);
+    }
+
+    /// <summary>Times a resident group handed its particles back within a step (a contact outside the lanes appeared).</summary>
+    internal int ResidentLanesHandedBack { get; private set; }
+
+    private float substepKeep, substepH, substepInvH;
+    private Vector3 substepGh;
+    private bool substepUpdate;
 
     private void LoadLanes(ClothLaneGroup group)
     {
@@ -853,17 +1066,18 @@ public sealed partial class ClothSolverCore
     }
 
     // The constraint pass of a cloth alone in its layout, eight constraints that share no particle at a time: every slot does
-    // exactly what SolveClothScalar does for its constraint, and a free slot moves the spare particle by nothing.
+    // exactly what SolveClothScalar does for its constraint, and a free slot moves a spare particle by nothing.
     private static void SolveBatches(ClothLaneGroup group)
     {
         ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
         ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
-        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
         ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.BatchRest);
         ref float d0 = ref MemoryMarshal.GetArrayDataReference(group.BatchInvDenom);
         ref int a0 = ref MemoryMarshal.GetArrayDataReference(group.BatchA);
         ref int b0 = ref MemoryMarshal.GetArrayDataReference(group.BatchB);
+        ref float wa0 = ref MemoryMarshal.GetArrayDataReference(group.BatchWA);
+        ref float wb0 = ref MemoryMarshal.GetArrayDataReference(group.BatchWB);
         var tiny = Vector256.Create(1e-9f);
         var one = Vector256.Create(1f);
         Span<float> out0 = stackalloc float[6 * ClothLaneGroup.Lanes];
@@ -889,8 +1103,8 @@ public sealed partial class ClothSolverCore
             var cx = dx * s;
             var cy = dy * s;
             var cz = dz * s;
-            var wa = Gather(ref w0, ref ia);
-            var wb = Gather(ref w0, ref ib);
+            var wa = Vector256.LoadUnsafe(ref wa0, c);
+            var wb = Vector256.LoadUnsafe(ref wb0, c);
             (xa + (cx * wa)).StoreUnsafe(ref o0, 0);
             (ya + (cy * wa)).StoreUnsafe(ref o0, 8);
             (za + (cz * wa)).StoreUnsafe(ref o0, 16);
@@ -909,6 +1123,128 @@ public sealed partial class ClothSolverCore
                 Unsafe.Add(ref z0, pb) = Unsafe.Add(ref o0, 40 + l);
             }
         }
+    }
+
+    // The constraint pass of a cloth alone in its layout with each particle's x, y, z and inverse mass packed together: a batch
+    // loads its sixteen particles as sixteen 128-bit loads and turns them into vectors by field (and back for the stores), where
+    // field by field it took 48 loads and 48 stores of single floats. The rows are packed before the pass and unpacked after it.
+    // The arithmetic is SolveBatches' to the operation, so the bits are the same.
+    private static void SolveBatchesPacked(ClothLaneGroup group)
+    {
+        ref float x0 = ref MemoryMarshal.GetArrayDataReference(group.X);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(group.Y);
+        ref float z0 = ref MemoryMarshal.GetArrayDataReference(group.Z);
+        ref float w0 = ref MemoryMarshal.GetArrayDataReference(group.W);
+        ref float q0 = ref MemoryMarshal.GetArrayDataReference(group.P4);
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(group.BatchRest);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(group.BatchInvDenom);
+        ref int a0 = ref MemoryMarshal.GetArrayDataReference(group.BatchA);
+        ref int b0 = ref MemoryMarshal.GetArrayDataReference(group.BatchB);
+        // Every row, and the row of spares after the last.
+        int rows = group.Rows + 1;
+        for (int p = 0; p < rows; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            Pack(Vector256.LoadUnsafe(ref x0, o), Vector256.LoadUnsafe(ref y0, o), Vector256.LoadUnsafe(ref z0, o), Vector256.LoadUnsafe(ref w0, o),
+                 out var p04, out var p15, out var p26, out var p37);
+            Avx.Permute2x128(p04, p15, 0x20).StoreUnsafe(ref q0, 4 * o);
+            Avx.Permute2x128(p26, p37, 0x20).StoreUnsafe(ref q0, (4 * o) + 8);
+            Avx.Permute2x128(p04, p15, 0x31).StoreUnsafe(ref q0, (4 * o) + 16);
+            Avx.Permute2x128(p26, p37, 0x31).StoreUnsafe(ref q0, (4 * o) + 24);
+        }
+
+        var tiny = Vector256.Create(1e-9f);
+        var one = Vector256.Create(1f);
+        int count = group.BatchCount;
+        for (int k = 0; k < count; k++)
+        {
+            nuint c = (nuint)(uint)(k * ClothLaneGroup.Lanes);
+            ref int ia = ref Unsafe.Add(ref a0, c);
+            ref int ib = ref Unsafe.Add(ref b0, c);
+            Load(ref q0, ref ia, out var xa, out var ya, out var za, out var wa);
+            Load(ref q0, ref ib, out var xb, out var yb, out var zb, out var wb);
+            var dx = xa - xb;
+            var dy = ya - yb;
+            var dz = za - zb;
+            var len = Vector256.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+            var s = ((Vector256.LoadUnsafe(ref r0, c) / len) - one) * Vector256.LoadUnsafe(ref d0, c);
+            s = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(len, tiny), s, Vector256<float>.Zero);
+            var cx = dx * s;
+            var cy = dy * s;
+            var cz = dz * s;
+            Store(ref q0, ref ia, xa + (cx * wa), ya + (cy * wa), za + (cz * wa), wa);
+            Store(ref q0, ref ib, xb - (cx * wb), yb - (cy * wb), zb - (cz * wb), wb);
+        }
+
+        for (int p = 0; p < group.Rows; p++)
+        {
+            nuint o = (nuint)(uint)(p * ClothLaneGroup.Lanes);
+            var p01 = Vector256.LoadUnsafe(ref q0, 4 * o);
+            var p23 = Vector256.LoadUnsafe(ref q0, (4 * o) + 8);
+            var p45 = Vector256.LoadUnsafe(ref q0, (4 * o) + 16);
+            var p67 = Vector256.LoadUnsafe(ref q0, (4 * o) + 24);
+            Unpack(Avx.Permute2x128(p01, p45, 0x20), Avx.Permute2x128(p01, p45, 0x31), Avx.Permute2x128(p23, p67, 0x20), Avx.Permute2x128(p23, p67, 0x31),
+                   out var x, out var y, out var z, out _);
+            x.StoreUnsafe(ref x0, o);
+            y.StoreUnsafe(ref y0, o);
+            z.StoreUnsafe(ref z0, o);
+        }
+    }
+
+    // Eight packed particles at eight indices, as vectors by field.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Load(ref float q0, ref int index, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var p04 = Vector256.Create(Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * index)), Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 4))));
+        var p15 = Vector256.Create(Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 1))), Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 5))));
+        var p26 = Vector256.Create(Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 2))), Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 6))));
+        var p37 = Vector256.Create(Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 3))), Vector128.LoadUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 7))));
+        Unpack(p04, p15, p26, p37, out x, out y, out z, out w);
+    }
+
+    // Vectors by field back to eight packed particles at eight indices.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref float q0, ref int index, Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> w)
+    {
+        Pack(x, y, z, w, out var p04, out var p15, out var p26, out var p37);
+        p04.GetLower().StoreUnsafe(ref q0, (nuint)(uint)(4 * index));
+        p15.GetLower().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 1)));
+        p26.GetLower().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 2)));
+        p37.GetLower().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 3)));
+        p04.GetUpper().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 4)));
+        p15.GetUpper().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 5)));
+        p26.GetUpper().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 6)));
+        p37.GetUpper().StoreUnsafe(ref q0, (nuint)(uint)(4 * Unsafe.Add(ref index, 7)));
+    }
+
+    // Four vectors of two packed particles each (particles l and l + 4 in vector l) to vectors by field.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Unpack(Vector256<float> p04, Vector256<float> p15, Vector256<float> p26, Vector256<float> p37,
+                               out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var t0 = Avx.UnpackLow(p04, p15);    // x0 x1 y0 y1 | x4 x5 y4 y5
+        var t1 = Avx.UnpackHigh(p04, p15);   // z0 z1 w0 w1 | z4 z5 w4 w5
+        var t2 = Avx.UnpackLow(p26, p37);
+        var t3 = Avx.UnpackHigh(p26, p37);
+        x = Avx.Shuffle(t0, t2, 0x44);
+        y = Avx.Shuffle(t0, t2, 0xEE);
+        z = Avx.Shuffle(t1, t3, 0x44);
+        w = Avx.Shuffle(t1, t3, 0xEE);
+    }
+
+    // Vectors by field to four vectors of two packed particles each (particles l and l + 4 in vector l).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Pack(Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> w,
+                             out Vector256<float> p04, out Vector256<float> p15, out Vector256<float> p26, out Vector256<float> p37)
+    {
+        var t0 = Avx.UnpackLow(x, y);        // x0 y0 x1 y1 | x4 y4 x5 y5
+        var t1 = Avx.UnpackHigh(x, y);       // x2 y2 x3 y3 | x6 y6 x7 y7
+        var t2 = Avx.UnpackLow(z, w);
+        var t3 = Avx.UnpackHigh(z, w);
+        p04 = Avx.Shuffle(t0, t2, 0x44);
+        p15 = Avx.Shuffle(t0, t2, 0xEE);
+        p26 = Avx.Shuffle(t1, t3, 0x44);
+        p37 = Avx.Shuffle(t1, t3, 0xEE);
     }
 
     // Eight floats of a group field at eight local particle indices (all within the field, checked when the batches were made).

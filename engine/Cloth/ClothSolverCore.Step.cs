@@ -25,6 +25,7 @@ public sealed partial class ClothSolverCore
 
         int n = Math.Max(1, Substeps);
         float h = dt / n;
+        phaseMark = PhaseTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateColliderFrames(dt);
         if (pinsChanged || pinRemovalVersion != Registry.RemovalVersion)
         {
@@ -39,8 +40,11 @@ public sealed partial class ClothSolverCore
         PrepareStep(h);
         UpdateAttachments();
         PrepareLaneContacts();
+        Phase(PhasePrepare);
         Gather(dt);
         LoadLaneGather();
+        LoadResidentLanes(UseLanes);
+        Phase(PhaseGather);
         Vector3 g = WorldToSolverDirection(Gravity);
         for (int s = 0; s < n; s++)
         {
@@ -48,24 +52,50 @@ public sealed partial class ClothSolverCore
             UpdateSubstepFrames(remaining, h);
             // The velocity update of the previous substep is folded into this integration pass.
             Integrate(h, g, s > 0);
+            Phase(PhaseIntegrate);
             SolvePins(h);
+            Phase(PhasePins);
             SolveConstraints(remaining, h);
             SolveAttachments();
+            Phase(PhaseConstraints);
             GatherEscaped(remaining, h);
             SolveContacts(h);
+            Phase(PhaseContacts);
             SubstepSolved?.Invoke();
         }
 
         UpdateVelocities(1f / h);
-
+        StoreResidentLanes(1f / h);
+        Phase(PhaseIntegrate);
         ApplyBodyImpulses();
         BreakOverloadedPins(dt);
         BuildReport();
+        Phase(PhaseReport);
         ReportSleepers();
         UpdateSleep(dt);
         UpdateDrawPositions();
+        Phase(PhaseSleep);
         StepCount++;
         Collision?.Invoke(this, report);
+    }
+
+    // Phase timing for the benchmarks' profile: off (null) in play, where it costs one test per phase.
+    internal const int PhasePrepare = 0, PhaseGather = 1, PhaseIntegrate = 2, PhasePins = 3, PhaseConstraints = 4, PhaseLaneCopies = 5,
+                       PhaseLaneConstraints = 6, PhaseLaneBoxes = 7, PhaseContacts = 8, PhaseReport = 9, PhaseSleep = 10, PhaseLaneEscape = 11, PhaseCount = 12;
+
+    /// <summary>When set, the step adds the stopwatch ticks of each phase here (by the Phase… constants).</summary>
+    internal long[]? PhaseTicks;
+    private long phaseMark;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Phase(int phase)
+    {
+        if (PhaseTicks is { } ticks)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            ticks[phase] += now - phaseMark;
+            phaseMark = now;
+        }
     }
 
     /// <summary>Raised after every substep (tests look at positions within the step).</summary>
@@ -101,6 +131,7 @@ public sealed partial class ClothSolverCore
                 continue;
             }
 
+            cloth.DenominatorVersion++;
             var cs = cloth.Constraints;
             var compliance = cloth.Compliances;
             for (int k = 0; k < cs.Length; k++)
@@ -316,10 +347,16 @@ public sealed partial class ClothSolverCore
         var v = velocities;
         var w = solveInverseMasses;
         var pinned = pinnedCollider;
+        substepKeep = keep;
+        substepH = h;
+        substepInvH = invH;
+        substepGh = gh;
+        substepUpdate = updateVelocities;
         for (int s = 0; s < clothSlotCount; s++)
         {
             var cloth = cloths[s];
-            if (cloth is null || cloth.Asleep)
+            // A resident lane group integrates in its lanes (IntegrateLanes).
+            if (cloth is null || cloth.Asleep || cloth.LaneGroup is { Resident: true })
             {
                 continue;
             }
@@ -427,7 +464,7 @@ public sealed partial class ClothSolverCore
         for (int s = 0; s < clothSlotCount; s++)
         {
             var cloth = cloths[s];
-            if (cloth is null || cloth.Asleep)
+            if (cloth is null || cloth.Asleep || cloth.LaneGroup is { Resident: true })
             {
                 continue;
             }

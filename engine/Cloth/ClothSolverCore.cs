@@ -234,9 +234,19 @@ public sealed partial class ClothSolverCore
             }
         }
 
+        // Then into colour classes that keep that order where it carries a correction along the cloth (ClothColouring).
+        var interleaved = new int[2 * m];
         for (int o = 0; o < m; o++)
         {
-            int k = order[o];
+            interleaved[2 * o] = ends[2 * order[o]];
+            interleaved[(2 * o) + 1] = ends[(2 * order[o]) + 1];
+        }
+
+        var coloured = new int[m];
+        cloth.ColourStarts = ClothColouring.Colour(interleaved, n, coloured);
+        for (int o = 0; o < m; o++)
+        {
+            int k = order[coloured[o]];
             cloth.Constraints[o] = new DistanceConstraint
             {
                 A = cloth.Indices[ends[2 * k]],

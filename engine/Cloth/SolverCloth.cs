@@ -30,6 +30,7 @@ public sealed class SolverCloth
     internal int[] Anchored;
     internal Vector3[] RestShape;   // the blueprint's rest positions as placed (scale included), for rest distances
     internal int[] ConstraintEnds;  // the constraints' ends as blueprint particle indices, two per constraint, in solve order
+    internal int[] ColourStarts = [0]; // where each colour class of the solve order starts, and its end
     internal ClothLaneGroup? LaneGroup;   // solved in this group's vector lanes (null: the scalar path)
     internal int Lane = -1;
     internal bool Asleep;
@@ -66,6 +67,7 @@ public sealed class SolverCloth
 
     internal float[] DenominatorMasses;        // the inverse masses the constraint denominators were computed with
     internal float DenominatorInvH2 = float.NaN;
+    internal int DenominatorVersion;            // counts the times the denominators were computed
 
     /// <summary>Particle radius as placed: the blueprint's radius times the placement's mean scale.</summary>
     public float Radius { get; internal set; }

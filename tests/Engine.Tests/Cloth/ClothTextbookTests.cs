@@ -186,7 +186,14 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         Assert.True(left <= 1e-3f, $"the gap is still {left}");
     }
 
-    public static TheoryData<string> HeldShapes => new() { "strip held by its short ends", "chain held at both ends" };
+    // Strips of the game's lengths and longer: the solve order's colour classes wrap around on the longer ones, and an order
+    // that turns at the wrong places makes a held strip flip between two shapes every substep.
+    public static TheoryData<string> HeldShapes => new()
+    {
+        "strip held by its short ends", "strip of 4 rows held by its short ends", "strip of 8 rows held by its short ends",
+        "strip of 13 rows held by its short ends", "strip of 16 rows held by its short ends", "strip of 30 rows held by its short ends",
+        "strip of 41 rows held by its short ends", "chain held at both ends",
+    };
 
     [Theory]
     [MemberData(nameof(HeldShapes))]
@@ -198,9 +205,10 @@ public sealed class ClothTextbookTests(ITestOutputHelper output)
         var held = new List<int>();
         if (shape.StartsWith("strip", StringComparison.Ordinal))
         {
-            // Tape across a gap: 3 × 20 quads flat, the first and the last row held.
-            cloth = solver.AddCloth(Strip(3, 20), Flat(new Vector3(0f, 1f, 0f)));
-            held.AddRange([0, 1, 2, 3, 80, 81, 82, 83]);
+            // Tape across a gap: 3 × 20 quads flat (or as many rows as named), the first and the last row held.
+            int rows = shape.StartsWith("strip of ", StringComparison.Ordinal) ? int.Parse(shape.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+            cloth = solver.AddCloth(Strip(3, rows), Flat(new Vector3(0f, 1f, 0f)));
+            held.AddRange([0, 1, 2, 3, (rows * 4) + 0, (rows * 4) + 1, (rows * 4) + 2, (rows * 4) + 3]);
         }
         else
         {
