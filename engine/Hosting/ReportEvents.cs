@@ -67,6 +67,18 @@ public static class ReportEvents
     /// <summary>The music started or stopped.</summary>
     public const string Music = "music";
 
+    /// <summary>A level was replayed from the map, outside the sequence.</summary>
+    public const string Replay = "replay";
+
+    /// <summary>The level map opened, closed or turned a page.</summary>
+    public const string Map = "map";
+
+    /// <summary>A stored level index was moved to its place in a new level list.</summary>
+    public const string LevelListMigrated = "levelListMigrated";
+
+    /// <summary>The new tape moment showed or went.</summary>
+    public const string NewTape = "newTape";
+
     /// <summary>A key bound to a button pressed it.</summary>
     public const string KeyButton = "keyButton";
 

@@ -131,7 +131,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         replayPosition = position;
         if (Report.Enabled)
         {
-            Report.Emit("replay", ("level", position + 1), ("id", EntryAt(position)?.id));
+            Report.Emit(ReportEvents.Replay, ("level", position + 1), ("id", EntryAt(position)?.id));
         }
         LoadLevel(position);
     }
@@ -228,7 +228,7 @@ public sealed class LevelManager : SingleInstance<LevelManager>
         Log.Info($"The level index {stored} of level list {version} is {migrated} in level list {current.version}.");
         if (Report.Enabled)
         {
-            Report.Emit("levelListMigrated", ("from", version), ("to", current.version), ("index", stored), ("migrated", migrated));
+            Report.Emit(ReportEvents.LevelListMigrated, ("from", version), ("to", current.version), ("index", stored), ("migrated", migrated));
         }
         Preferences.SetInt(CurrentLevelIndexKey, migrated);
         Preferences.Save();

@@ -255,7 +255,7 @@ public sealed class LevelMap : Behaviour
         panel!.SetActive(false);
         if (Report.Enabled)
         {
-            Report.Emit("map", ("action", current ? "play" : "replay"), ("level", position + 1));
+            Report.Emit(ReportEvents.Map, ("action", current ? "play" : "replay"), ("level", position + 1));
         }
         if (current)
         {
@@ -271,7 +271,7 @@ public sealed class LevelMap : Behaviour
     {
         if (Report.Enabled)
         {
-            Report.Emit("map", ("action", action), ("chapter", ShownChapter));
+            Report.Emit(ReportEvents.Map, ("action", action), ("chapter", ShownChapter));
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class NewTapeMoment : Behaviour
         overlay.SetActive(true);
         if (Report.Enabled)
         {
-            Report.Emit("newTape", ("action", "show"), ("skin", skin.skinId));
+            Report.Emit(ReportEvents.NewTape, ("action", "show"), ("skin", skin.skinId));
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class NewTapeMoment : Behaviour
         RemoveModel();
         if (Report.Enabled && Shown is { } skin)
         {
-            Report.Emit("newTape", ("action", "dismiss"), ("skin", skin.skinId), ("after", MathF.Round(shownFor, 2)));
+            Report.Emit(ReportEvents.NewTape, ("action", "dismiss"), ("skin", skin.skinId), ("after", MathF.Round(shownFor, 2)));
         }
         Shown = null;
     }
