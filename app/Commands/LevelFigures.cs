@@ -116,6 +116,7 @@ internal sealed class LevelCheckReport
     {
         this.figures = figures;
         var measured = figures.Select(f => f.Level.Number).ToHashSet();
+        var partners = new Dictionary<CheckedLevel, List<int>>();
         for (int i = 0; i < all.Count; i++)
         {
             for (int j = i + 1; j < all.Count; j++)
@@ -129,10 +130,15 @@ internal sealed class LevelCheckReport
                     shared.Add($"levels {a.Number} and {b.Number} share a drag (every point of one solution within {LevelsCommand.ShareLimit} of the screen height of the other's)");
                     if (measured.Contains(b.Number))
                     {
-                        failures.Add(new LevelCheckFailure(b, "shares-drag", $"its solution shares a drag with level {a.Number}'s"));
+                        (partners.TryGetValue(b, out var list) ? list : partners[b] = []).Add(a.Number);
                     }
                 }
             }
+        }
+        // The later level of a pair fails, once, naming every earlier level it shares a drag with.
+        foreach (var (level, earlier) in partners)
+        {
+            failures.Add(new LevelCheckFailure(level, "shares-drag", $"its solution shares a drag with level{(earlier.Count == 1 ? "" : "s")} {string.Join(", ", earlier)}"));
         }
         var baselineAllowed = new HashSet<int>();
         foreach (var f in figures)
@@ -237,7 +243,14 @@ internal sealed class LevelCheckReport
         }
     }
 
-    private static string Outcome(LevelRunResult? r) => r is null ? "-" : r.Won ? "WINS" : Describe(r);
+    private static string Outcome(LevelRunResult? r) => r?.Outcome switch
+    {
+        null => "-",
+        RunOutcome.Victory => "WINS",
+        RunOutcome.Defeat => "lost",
+        RunOutcome.Asleep or RunOutcome.Timeout => "no win",
+        _ => Describe(r),
+    };
 
     private static string Describe(LevelRunResult r) => r.Outcome switch
     {

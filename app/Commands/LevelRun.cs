@@ -69,6 +69,9 @@ internal sealed record LevelRunResult
     /// <summary>Tapes thrown.</summary>
     public int Thrown { get; init; }
 
+    /// <summary>The rows of each strip thrown, in order.</summary>
+    public List<int> Rows { get; init; } = [];
+
     /// <summary>Errors logged during the run (the after-win time included).</summary>
     public int Errors { get; init; }
 

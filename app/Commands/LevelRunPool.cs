@@ -8,7 +8,9 @@ namespace TapeToss.App.Commands;
 /// given. Each worker plays <see cref="RunsPerWorker"/> runs back to back and is then replaced; that count is the one place
 /// that decides whether a worker may play many runs in one process (which needs every run's state owned by its runtime).
 /// </summary>
-internal sealed class LevelRunPool(int workers)
+/// <param name="workers">Worker processes at once.</param>
+/// <param name="program">The game's program (its .dll, run through <c>dotnet</c>, or its executable); this process's when null.</param>
+internal sealed class LevelRunPool(int workers, string? program = null)
 {
     /// <summary>
     /// Runs one worker process plays before it exits. One while the game keeps some state for the whole process (a run
@@ -44,13 +46,20 @@ internal sealed class LevelRunPool(int workers)
         return new Dictionary<string, LevelRunResult>(results, StringComparer.Ordinal);
     }
 
-    private static List<LevelRunResult> PlayInWorker(List<LevelRunJob> batch)
+    private List<LevelRunResult> PlayInWorker(List<LevelRunJob> batch)
     {
         var psi = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var self = Environment.ProcessPath ?? "dotnet";
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (program is not null)
         {
-            psi.FileName = self;
+            psi.FileName = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program;
+            if (psi.FileName == "dotnet")
+            {
+                psi.ArgumentList.Add(program);
+            }
+        }
+        else if (Environment.ProcessPath is not { } self || Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.FileName = Environment.ProcessPath ?? "dotnet";
             psi.ArgumentList.Add(typeof(LevelRunPool).Assembly.Location);
         }
         else

@@ -140,6 +140,7 @@ internal static class LevelRunWorker
         private double restingSince = -1;
         private int goals, thrown, errorCount;
         private readonly List<string> errorMessages = [];
+        private readonly List<int> rows = [];
         private HashSet<string>? defeatPaths;
         private bool stopped;
         private double now;
@@ -186,6 +187,10 @@ internal static class LevelRunWorker
                     break;
                 case "tapeThrown":
                     thrown++;
+                    if (e["rows"] is int rowCount)
+                    {
+                        rows.Add(rowCount);
+                    }
                     break;
                 case "triggerFired" when e["object"] is string path && !IsDefeatTrigger(path):
                     goals++;
@@ -379,6 +384,7 @@ internal static class LevelRunWorker
                 EndTime = now,
                 GoalsFired = goals,
                 Thrown = thrown,
+                Rows = rows,
                 Errors = errorCount,
                 ErrorMessages = errorMessages,
                 Moved = moved,
