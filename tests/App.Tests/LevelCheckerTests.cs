@@ -195,6 +195,33 @@ public sealed partial class LevelCheckerTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void An_intro_level_may_be_won_by_the_baseline_and_have_more_luck_but_not_above_sixty_percent()
+    {
+        var temp = AppProcess.TempDir();
+        try
+        {
+            // Level 1 wins by the baseline and 14 of 20 random attempts: as an intro level the baseline is let pass with a
+            // warning, the luck (70 %) is still above the intro limit.
+            var content = AppProcess.CopyContent(Path.Combine(temp, "content"));
+            var scene = Path.Combine(content, "scenes", "Level01.json");
+            var text = File.ReadAllText(scene);
+            File.WriteAllText(scene, "{ \"intro\": true," + text[(text.IndexOf('{', StringComparison.Ordinal) + 1)..]);
+            var (_, stdout, stderr) = RunCheckerOn(content, "levels", "--check", "--level", "1", "--workers", Workers.ToString(CultureInfo.InvariantCulture));
+            output.WriteLine(stdout);
+            Assert.True(stderr.Trim().Length == 0, stderr);
+            Assert.Contains("| 1 | Level01 (intro) |", stdout, StringComparison.Ordinal);
+            Assert.Contains("WARN 01 the one-gesture baseline wins this intro level", stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain("FAIL 01 baseline", stdout, StringComparison.Ordinal);
+            Assert.Contains("FAIL 01 luck:", stdout, StringComparison.Ordinal);
+            Assert.Contains("above 60 %", stdout, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(temp, true);
+        }
+    }
+
     [Theory]
     [InlineData("--level 0", "--level expects a level number")]
     [InlineData("--level 999", "the level list has")]
@@ -226,7 +253,9 @@ public sealed partial class LevelCheckerTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the built game's checker; it may take minutes, far beyond the game's usual two.</summary>
-    private static (int Exit, string Out, string Err) RunChecker(params string[] args)
+    private static (int Exit, string Out, string Err) RunChecker(params string[] args) => RunCheckerOn(ContentDatabase.FindRoot(), args);
+
+    private static (int Exit, string Out, string Err) RunCheckerOn(string content, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppProcess.AppDll);
@@ -234,7 +263,7 @@ public sealed partial class LevelCheckerTests(ITestOutputHelper output)
         {
             psi.ArgumentList.Add(a);
         }
-        psi.Environment[ContentDatabase.EnvironmentVariable] = ContentDatabase.FindRoot();
+        psi.Environment[ContentDatabase.EnvironmentVariable] = content;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
