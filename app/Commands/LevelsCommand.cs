@@ -87,7 +87,10 @@ internal static class LevelsCommand
         {
             AddFirstRuns(level, options.Full, jobs, scenarios);
         }
-        var results = pool.Play(jobs);
+        // Progress only for a person watching a terminal; piped output stays the table alone.
+        bool showProgress = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
+        Action<int>? progress = showProgress ? done => errors.Write($"\r{done} runs played") : null;
+        var results = pool.Play(jobs, progress);
         var windowJobs = new List<LevelRunJob>();
         foreach (var level in chosen)
         {
@@ -99,9 +102,13 @@ internal static class LevelsCommand
                 }
             }
         }
-        foreach (var (id, r) in pool.Play(windowJobs))
+        foreach (var (id, r) in pool.Play(windowJobs, progress is null ? null : done => progress(jobs.Count + done)))
         {
             results[id] = r;
+        }
+        if (showProgress)
+        {
+            errors.WriteLine();
         }
         var runCount = jobs.Count + windowJobs.Count;
 
