@@ -7,7 +7,7 @@ using Tolvan.Services;
 
 namespace TapeToss.App;
 
-/// <summary>The command line: `play` (the default), `validate` and `events`.</summary>
+/// <summary>The command line: `play` (the default), `validate`, `events` and `levels`.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -53,7 +53,36 @@ internal static class Program
         events.Options.Add(dataDir);
         events.SetAction(r => EventsCommand.Run(r.GetValue(dataDir), r.GetValue(service), r.GetValue(name), Console.Out, Console.Error));
         root.Subcommands.Add(events);
+        root.Subcommands.Add(LevelsCommandLine());
         return root;
+    }
+
+    private static Command LevelsCommandLine()
+    {
+        var levels = new Command("levels", "Play every level headless many times and print a table of what wins; --check fails the levels that break the rules.");
+        var check = new Option<bool>("--check") { Description = "Hold every level to the checks; exit non-zero when one fails." };
+        var full = new Option<bool>("--full") { Description = "Also the ±3 % shifts, the scales, the hit-area grid and the timing window at 0.1 s." };
+        var level = new Option<int?>("--level") { Description = "Only level N (1 the first).", CustomParser = r => PlayOptionSet.Parsed<int>(r, OptionValues.TryLevel) };
+        var dump = new Option<string?>("--dump") { Description = "Write the scenario of every losing shift and luck run into this folder." };
+        var workers = new Option<int?>("--workers") { Description = "Worker processes at once (default: the processor count).", CustomParser = r => PlayOptionSet.Parsed<int>(r, LevelsCommand.TryWorkers) };
+        var worker = new Option<bool>("--worker") { Description = "Play the runs given on standard input, one JSON line each (the checker starts its workers so).", Hidden = true };
+        levels.Options.Add(check);
+        levels.Options.Add(full);
+        levels.Options.Add(level);
+        levels.Options.Add(dump);
+        levels.Options.Add(workers);
+        levels.Options.Add(worker);
+        levels.SetAction(r => r.GetValue(worker)
+            ? LevelRunWorker.Run(Console.In, Console.Out)
+            : LevelsCommand.Run(new LevelsOptions
+            {
+                Check = r.GetValue(check),
+                Full = r.GetValue(full),
+                Level = r.GetValue(level),
+                Dump = r.GetValue(dump),
+                Workers = r.GetValue(workers),
+            }, Console.Out, Console.Error));
+        return levels;
     }
 
     private static int RunPlay(PlayOptions? options)
@@ -136,10 +165,10 @@ internal static class Program
             c.Options.Add(shown);
         }
 
-        private delegate bool TryRead<T>(string text, out T value, out string error);
+        internal delegate bool TryRead<T>(string text, out T value, out string error);
 
         /// <summary>Reads an option's value; a value that cannot be used becomes a parse error in plain words.</summary>
-        private static T? Parsed<T>(System.CommandLine.Parsing.ArgumentResult result, TryRead<T> read)
+        internal static T? Parsed<T>(System.CommandLine.Parsing.ArgumentResult result, TryRead<T> read)
             where T : struct
         {
             var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
