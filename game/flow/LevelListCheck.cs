@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
@@ -13,20 +12,13 @@ namespace TapeToss.Game.Flow;
 /// </summary>
 public static class LevelListCheck
 {
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The check must be known to validation whenever the game's types are.")]
-    [ModuleInitializer]
-    internal static void Register()
-    {
-        ContentValidator.ExtraChecks -= Check;
-        ContentValidator.ExtraChecks += Check;
-    }
-
     /// <summary>
     /// Adds a problem, naming the file, the object and the field, for every level without a unique id or a chapter,
     /// and for every difference from the record's current list. It reads what the file checks noted of each scene's
     /// <see cref="LevelManager"/> and <see cref="FlowManager"/> (<see cref="Note(LevelManager)"/>), so no scene is
     /// built twice.
     /// </summary>
+    [ContentCheck]
     public static void Check(ContentDatabase content, List<ContentProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(content);
