@@ -48,6 +48,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The level number to start at without changing the saved level index (see <see cref="RuntimeOptions.StartLevel"/>).</summary>
     public int? StartLevel { get; init; }
+
+    /// <summary>The screen size to play at, in pixels (null: the scenario's, else 540 × 960).</summary>
+    public System.Drawing.Size? Screen { get; init; }
 }
 
 /// <summary>
@@ -92,8 +95,8 @@ public static class HeadlessHost
             Seed = options.Seed ?? scenario?.Seed ?? 0,
             Assemblies = options.Assemblies,
             ConsoleLog = options.ConsoleLog,
-            ScreenWidth = scenario?.ScreenWidth ?? 540,
-            ScreenHeight = scenario?.ScreenHeight ?? 960,
+            ScreenWidth = options.Screen?.Width ?? scenario?.ScreenWidth ?? 540,
+            ScreenHeight = options.Screen?.Height ?? scenario?.ScreenHeight ?? 960,
             // The events are kept only for a report file; a stop condition on an event sees each as it comes and keeps
             // none (a long run with restarts would otherwise hold every event it ever emitted).
             Report = options.ReportPath is not null || scenario?.Until?.EventType is not null,
