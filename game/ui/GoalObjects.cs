@@ -16,7 +16,7 @@ public static class GoalObjects
     /// <summary>One goal: a name for messages and its world bounds.</summary>
     public readonly record struct Goal(string Path, Bounds Bounds);
 
-    /// <summary>Every goal of the scene's objects (active ones; an inactive goal cannot be reached).</summary>
+    /// <summary>Every goal of the scene's objects, inactive ones included (a later step of a sequence waits inactive until armed).</summary>
     public static List<Goal> Collect(IEnumerable<SceneObject> roots)
     {
         ArgumentNullException.ThrowIfNull(roots);
@@ -48,10 +48,6 @@ public static class GoalObjects
 
     private static void Visit(SceneObject obj, List<Goal> goals, HashSet<SceneObject> seen)
     {
-        if (!obj.ActiveSelf)
-        {
-            return;
-        }
         foreach (var c in obj.Components)
         {
             switch (c)

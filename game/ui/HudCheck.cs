@@ -92,7 +92,7 @@ public static class HudCheck
             findings.Add(new Finding(level, size, goals[0].Path, "the lack of a camera"));
             return findings;
         }
-        ViewFrame frame = cam.GetComponent<CameraFraming>() is { } framing ? framing.FrameFor(cam, width, height, safeArea) : ViewFrame.Full;
+        ViewFrame frame = cam.GetComponent<CameraFraming>() is { Enabled: true } framing ? framing.FrameFor(cam, width, height, safeArea) : ViewFrame.Full;
         CameraProjection view = cam.Projection with { Frame = frame };
 
         var covers = new List<(string Name, RectF Rect)>();
