@@ -112,6 +112,7 @@ internal static class Program
                 Watch = options.Watch,
                 Stats = options.Stats,
                 StartLevel = options.Level,
+                Screen = options.Window,
             }, runtime => runtime.GetSystem<OutsideServices>().Options = services);
         }
         // Checked before the first frame, as the report's path is: a screenshot that cannot be written fails at once.
@@ -134,7 +135,7 @@ internal static class Program
         private readonly Option<string?> scene = new("--scene") { Description = "Start from this scene's content path." };
         private readonly Option<int?> level = new("--level") { Description = "Start at level N (1 the first) through the start-up scene; the saved level stays as it is.", CustomParser = r => Parsed<int>(r, OptionValues.TryLevel) };
         private readonly Option<int?> frames = new("--frames") { Description = "Frames to run (headless default 600).", CustomParser = r => Parsed<int>(r, OptionValues.TryFrames) };
-        private readonly Option<Size?> window = new("--window") { Description = "Window size as WxH (default 540x960).", CustomParser = r => Parsed<Size>(r, OptionValues.TryWindow) };
+        private readonly Option<Size?> window = new("--window") { Description = "Window size as WxH (default 540x960); headless, the screen size the run plays at.", CustomParser = r => Parsed<Size>(r, OptionValues.TryWindow) };
         private readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames and exit." };
         private readonly Option<bool> gizmos = new("--gizmos") { Description = "Show the editor overlays from the start." };
         private readonly Option<RectangleF?> safeArea = new("--safe-area") { Description = "Simulated safe area x,y,w,h in window pixels.", CustomParser = r => Parsed<RectangleF>(r, OptionValues.TrySafeArea) };

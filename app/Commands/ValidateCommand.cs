@@ -1,5 +1,6 @@
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Hosting;
+using TapeToss.Game.UI;
 
 namespace TapeToss.App.Commands;
 
@@ -32,6 +33,8 @@ internal static class ValidateCommand
             runtime.Content.ClearCache();
         }
         var problems = ContentValidator.ValidateAll(runtime);
+        // Every goal of every level must show, clear of the HUD and the banner, at each window shape.
+        problems.AddRange(HudCheck.CheckAllLevels(runtime));
         foreach (var p in problems)
         {
             output.WriteLine(p.ToString());

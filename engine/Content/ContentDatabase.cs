@@ -285,6 +285,16 @@ public sealed partial class ContentDatabase
         }
     }
 
+    /// <summary>
+    /// The root objects of a scene file as it would load, built for inspection only: they never go live (no life-cycle
+    /// call runs) and belong to no loaded scene. Throws <see cref="ContentException"/> for content that does not load.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildForInspection(Hosting.Runtime runtime, string contentPath)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return BuildScene(contentPath, new Scene(runtime, NormalizePath(contentPath), -1));
+    }
+
     /// <summary>Builds a scene file's objects into <paramref name="scene"/> (not yet live); all or nothing.</summary>
     internal List<SceneObject> BuildScene(string contentPath, Scene scene, HashSet<string>? files = null)
     {

@@ -48,6 +48,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The level number to start at without changing the saved level index (see <see cref="RuntimeOptions.StartLevel"/>).</summary>
     public int? StartLevel { get; init; }
+
+    /// <summary>The screen size to play at, in pixels (null: the scenario's, else 540 × 960).</summary>
+    public System.Drawing.Size? Screen { get; init; }
 }
 
 /// <summary>
@@ -91,7 +94,7 @@ public static class HeadlessHost
         using DataFolder folder = data.Folder;
         using DataFolderLock folderLock = data.Lock;
         var errors = new ErrorCounter();
-        using var runtime = new Runtime(setup.RuntimeOptions(folder.Path, scenario?.ScreenWidth ?? 540, scenario?.ScreenHeight ?? 960, headless: true, options.ConsoleLog));
+        using var runtime = new Runtime(setup.RuntimeOptions(folder.Path, options.Screen?.Width ?? scenario?.ScreenWidth ?? 540, options.Screen?.Height ?? scenario?.ScreenHeight ?? 960, headless: true, options.ConsoleLog));
         runtime.Logger.AddSink(errors);
         var pointer = new ScriptedPointer();
         runtime.Pointer = pointer;

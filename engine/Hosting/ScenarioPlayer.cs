@@ -2,6 +2,7 @@ using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
+using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.Hosting;
 
@@ -69,7 +70,10 @@ public sealed class ScenarioPlayer
     /// <summary>Applies every action due by <paramref name="realTime"/>, then turns them into this frame's pointer state.</summary>
     public void BeforeFrame(double realTime)
     {
+        // Scripted positions are points of the play view: the main camera's frame, the whole screen without one.
+        ViewFrame frame = Camera.MainFrame(runtime);
         var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        Vector2 At(Vector2 p) => frame.ToScreen(p, screen.X, screen.Y);
         if (releaseClickNextFrame)
         {
             releaseClickNextFrame = false;
@@ -78,10 +82,10 @@ public sealed class ScenarioPlayer
         if (drag is { } d)
         {
             var k = d.Duration <= 0f ? 1f : (float)Math.Clamp((realTime - d.At) / d.Duration, 0.0, 1.0);
-            Pointer.MoveTo(Vector2.Lerp(d.Position, d.To, k) * screen);
+            Pointer.MoveTo(At(Vector2.Lerp(d.Position, d.To, k)));
             if (k >= 1f)
             {
-                Pointer.Release(d.To * screen);
+                Pointer.Release(At(d.To));
                 drag = null;
             }
         }
@@ -91,10 +95,10 @@ public sealed class ScenarioPlayer
             switch (a.Kind)
             {
                 case ScenarioActionKind.Press:
-                    Pointer.Press(a.Position * screen);
+                    Pointer.Press(At(a.Position));
                     break;
                 case ScenarioActionKind.Move:
-                    Pointer.MoveTo(a.Position * screen);
+                    Pointer.MoveTo(At(a.Position));
                     break;
                 case ScenarioActionKind.Release:
                     if (float.IsNaN(a.Position.X))
@@ -103,11 +107,11 @@ public sealed class ScenarioPlayer
                     }
                     else
                     {
-                        Pointer.Release(a.Position * screen);
+                        Pointer.Release(At(a.Position));
                     }
                     break;
                 case ScenarioActionKind.Drag:
-                    Pointer.Press(a.Position * screen);
+                    Pointer.Press(At(a.Position));
                     drag = a;
                     break;
                 case ScenarioActionKind.Click:

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 
 namespace TapeToss.Engine.Rendering;
@@ -33,8 +34,40 @@ public sealed class Camera : Behaviour
     /// <summary>The scene's main camera (see <see cref="RenderSystem.MainCamera"/>), or null.</summary>
     public static Camera? Main => RenderSystem.Current.MainCamera;
 
-    /// <summary>The camera's math for its current pose.</summary>
-    public CameraProjection Projection => new(Transform.Position, Transform.Rotation, fieldOfView, nearClip, farClip);
+    /// <summary>
+    /// Where the camera's own view sits on the screen (set by code that frames the scene; empty: the whole screen).
+    /// Screen rays, world-to-screen and drawing all follow it, and so do scripted pointer positions, which are points
+    /// of this view (<see cref="ViewToScreen(Runtime, Vector2)"/>).
+    /// </summary>
+    public ViewFrame Frame { get; set; }
+
+    /// <summary>The camera's math for its current pose and frame.</summary>
+    public CameraProjection Projection => new(Transform.Position, Transform.Rotation, fieldOfView, nearClip, farClip) { Frame = Frame };
+
+    /// <summary>A point of this camera's view (fractions of its frame, y up) in pixels of the current screen.</summary>
+    public Vector2 ViewToScreen(Vector2 viewPoint) => Frame.ToScreen(viewPoint, Screen.Width, Screen.Height);
+
+    /// <summary>The frame of a runtime's main camera; the whole screen when it has none.</summary>
+    public static ViewFrame MainFrame(Runtime runtime) =>
+        runtime?.FindSystem<RenderSystem>()?.MainCamera is { Exists: true } cam && !cam.Frame.IsFull ? cam.Frame : ViewFrame.Full;
+
+    /// <summary>
+    /// The one mapping from points of the play view (fractions of the main camera's frame, y up: the coordinates of
+    /// scenarios, solutions, the hint and the tutorial) to screen pixels of the runtime's screen. With the frame
+    /// filling the screen it is the plain scaling by the screen size.
+    /// </summary>
+    public static Vector2 ViewToScreen(Runtime runtime, Vector2 viewPoint)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return MainFrame(runtime).ToScreen(viewPoint, runtime.Screen.Width, runtime.Screen.Height);
+    }
+
+    /// <summary>The inverse of <see cref="ViewToScreen(Runtime, Vector2)"/>: screen pixels as a point of the play view.</summary>
+    public static Vector2 ScreenToView(Runtime runtime, Vector2 screenPixel)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return MainFrame(runtime).ToView(screenPixel, runtime.Screen.Width, runtime.Screen.Height);
+    }
 
     /// <summary>The ray through a screen point (pixels, origin lower-left): origin on the near plane, unit direction.</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint) => Projection.ScreenPointToRay(screenPoint, Screen.Width, Screen.Height);

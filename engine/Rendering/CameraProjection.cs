@@ -13,6 +13,13 @@ namespace TapeToss.Engine.Rendering;
 /// </remarks>
 public readonly record struct CameraProjection(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip)
 {
+    /// <summary>
+    /// Where on the screen the camera's own view sits, as fractions of the screen (x, y of the lower-left corner, width,
+    /// height); the view keeps its field of view inside that frame and the screen around it shows more of the scene.
+    /// Empty (the default): the view fills the screen.
+    /// </summary>
+    public ViewFrame Frame { get; init; }
+
     /// <summary>The camera's forward (world direction of its local +Z).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -31,8 +38,30 @@ public readonly record struct CameraProjection(Vector3 Position, Quaternion Rota
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0f ? aspect : 1f, near, far);
     }
 
+    /// <summary>
+    /// View to clip space for a screen size, the <see cref="Frame"/> included: the view's projection for the frame's
+    /// aspect, scaled and moved so that the frame's corners land on the frame's place on the screen.
+    /// </summary>
+    public Matrix4x4 ProjectionFor(float width, float height)
+    {
+        width = MathF.Max(width, 1f);
+        height = MathF.Max(height, 1f);
+        if (Frame.IsFull)
+        {
+            return Projection(width / height);
+        }
+        Matrix4x4 p = Projection(Frame.Width * width / (Frame.Height * height));
+        // Frame clip x in −1..1 becomes screen clip x: scale by the frame's share and shift by its centre (× w).
+        var place = Matrix4x4.Identity;
+        place.M11 = Frame.Width;
+        place.M22 = Frame.Height;
+        place.M41 = (2f * Frame.X) + Frame.Width - 1f;
+        place.M42 = (2f * Frame.Y) + Frame.Height - 1f;
+        return p * place;
+    }
+
     /// <summary>World to clip space for a screen size.</summary>
-    public Matrix4x4 ViewProjection(float width, float height) => View * Projection(width / MathF.Max(height, 1f));
+    public Matrix4x4 ViewProjection(float width, float height) => View * ProjectionFor(width, height);
 
     /// <summary>
     /// The ray through a screen point: its origin lies on the near plane, its direction is normalised and points

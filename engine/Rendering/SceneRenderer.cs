@@ -164,7 +164,7 @@ public sealed class SceneRenderer : IFrameRenderer
     public static CameraDraw DrawOf(Camera cam, int w, int h)
     {
         CameraProjection p = cam.Projection;
-        return new CameraDraw(p.View, p.Projection(w / (float)h), p.Position, cam.clearColor, cam.skyTop, cam.skyBottom, cam.sky, new RectangleInt(0, 0, w, h));
+        return new CameraDraw(p.View, p.ProjectionFor(w, h), p.Position, cam.clearColor, cam.skyTop, cam.skyBottom, cam.sky, new RectangleInt(0, 0, w, h));
     }
 
     /// <summary>Draws the renderers owned by <paramref name="view"/> (null: those of no view, for the scene's cameras).</summary>

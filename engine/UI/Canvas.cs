@@ -18,9 +18,21 @@ public sealed class Canvas : Behaviour
     public float matchWidthOrHeight;
     /// <summary>Canvases draw in increasing order.</summary>
     public int sortOrder;
+    /// <summary>
+    /// Scale by the screen's shorter side against the reference, so that the whole reference layout fits
+    /// (<see cref="CanvasScaling.FitScaleFactor"/>), instead of by <see cref="matchWidthOrHeight"/>.
+    /// </summary>
+    public bool fitShorterSide;
+    /// <summary>With <see cref="fitShorterSide"/>: the largest scale (pixels per reference unit); 0 or less, no cap.</summary>
+    public float maxScaleFactor;
 
     /// <summary>Pixels per reference unit for the current screen.</summary>
-    public float ScaleFactor => CanvasScaling.ScaleFactor(Screen.Width, Screen.Height, referenceResolution.X, referenceResolution.Y, matchWidthOrHeight);
+    public float ScaleFactor => ScaleFactorFor(Screen.Width, Screen.Height);
+
+    /// <summary>Pixels per reference unit for a screen of the given size in pixels.</summary>
+    public float ScaleFactorFor(float width, float height) => fitShorterSide
+        ? CanvasScaling.FitScaleFactor(width, height, referenceResolution.X, referenceResolution.Y, maxScaleFactor)
+        : CanvasScaling.ScaleFactor(width, height, referenceResolution.X, referenceResolution.Y, matchWidthOrHeight);
 
     /// <summary>The canvas size in reference units for the current screen.</summary>
     public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
@@ -44,7 +56,7 @@ public sealed class Canvas : Behaviour
 
     private void Walk(IRenderDevice? device, int width, int height)
     {
-        float scale = CanvasScaling.ScaleFactor(width, height, referenceResolution.X, referenceResolution.Y, matchWidthOrHeight);
+        float scale = ScaleFactorFor(width, height);
         var root = new RectF(0, 0, width / scale, height / scale);
         Matrix3x2 toScreen = Matrix3x2.CreateScale(scale);
         UIRect? own = GetComponent<UIRect>();

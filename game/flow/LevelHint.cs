@@ -379,8 +379,8 @@ public sealed class LevelHint : Behaviour
 
     private Vector3 WorldPoint(Camera cam, Vector2 normalized, float distance)
     {
-        var size = solution!.Screen;
-        var ray = cam.Projection.ScreenPointToRay(normalized * size, size.X, size.Y);
+        // Solution points are points of the play view, as scripted drags are: the same mapping places them on the screen.
+        var ray = cam.ScreenPointToRay(cam.ViewToScreen(normalized));
         return ray.Origin + (Vector3.Normalize(ray.Direction) * distance);
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Timing;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Tape;
@@ -163,7 +165,9 @@ public sealed class TutorialHand : Behaviour
             scale = liftedScale;
         }
 
-        Vector2 tip = FingertipAt(Math.Max(0f, t));
+        // The stroke is in points of the play view; the hand's canvas covers the screen, so its anchors are screen fractions.
+        Vector2 tip = ToScreenFraction(FingertipAt(Math.Max(0f, t)));
+        Vector2 start = ToScreenFraction(from);
         if (hand is { } h)
         {
             h.AnchorMin = tip;
@@ -179,14 +183,14 @@ public sealed class TutorialHand : Behaviour
         {
             // The trail runs from the start to the fingertip, in canvas units so that a slanted stroke keeps its angle.
             Vector2 canvas = tr.Canvas?.Size ?? new Vector2(CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);
-            Vector2 span = (tip - from) * canvas;
-            Vector2 whole = (to - from) * canvas;
+            Vector2 span = (tip - start) * canvas;
+            Vector2 whole = (ToScreenFraction(to) - start) * canvas;
             Vector2 direction = whole.LengthSquared() > 1e-6f ? Vector2.Normalize(whole) : Vector2.UnitY;
             float angle = MathF.Atan2(-direction.X, direction.Y);
             float width = tr.SizeDelta.X;
             // Its rounded ends reach half its width beyond the start and the fingertip.
-            tr.AnchorMin = from;
-            tr.AnchorMax = from;
+            tr.AnchorMin = start;
+            tr.AnchorMax = start;
             tr.AnchoredPosition = -direction * (width * 0.5f);
             tr.SizeDelta = new Vector2(width, span.Length() + width);
             tr.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
@@ -218,6 +222,15 @@ public sealed class TutorialHand : Behaviour
         {
             report.Problem(nameof(appearSeconds), "appearSeconds, holdSeconds, fadeSeconds and restSeconds must be 0 or more");
         }
+    }
+
+    // A point of the play view as a fraction of the screen, through the one mapping scenarios and the hint use.
+    private static Vector2 ToScreenFraction(Vector2 viewPoint)
+    {
+        var screen = Runtime.Current.Screen;
+        return screen.Width > 0 && screen.Height > 0
+            ? Camera.ViewToScreen(Runtime.Current, viewPoint) / new Vector2(screen.Width, screen.Height)
+            : viewPoint;
     }
 
     private static bool InScreen(Vector2 p) => p.X >= 0f && p.X <= 1f && p.Y >= 0f && p.Y <= 1f;

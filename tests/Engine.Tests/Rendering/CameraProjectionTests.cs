@@ -66,4 +66,29 @@ public class CameraProjectionTests
         var cam = new CameraProjection(Vector3.Zero, Quaternion.Identity, 60f, 0.1f, 100f);
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5), 100, 100).Z < 0f);
     }
+    [Theory]
+    [InlineData(540, 960, 0f, 0f, 1f, 1f)]
+    [InlineData(1280, 720, 0.3418f, 0f, 0.3164f, 1f)]
+    [InlineData(300, 900, 0f, 0.2037f, 1f, 0.5926f)]
+    [InlineData(540, 960, 0.05f, 0f, 0.9f, 0.9f)]
+    public void A_framed_view_shows_the_phone_view_inside_its_frame_so_a_view_point_is_the_same_ray_at_any_screen(int w, int h, float fx, float fy, float fw, float fh)
+    {
+        // The phone view at 540 × 960 is the reference; framed on another screen, every point of the view (fractions
+        // of the frame) must cast the same ray and every world point must land on the same point of the view.
+        CameraProjection phone = LookingAt(new Vector3(0f, 3.4f, -5.2f), new Vector3(0f, 0.6f, 1.5f), 55f, 0.1f, 100f);
+        var frame = new ViewFrame(fx, fy, fw, fh);
+        CameraProjection framed = phone with { Frame = frame };
+        Vector2[] viewPoints = [new(0.5f, 0.5f), new(0.1f, 0.9f), new(0.95f, 0.05f), new(0.3f, 0.7f)];
+        foreach (Vector2 v in viewPoints)
+        {
+            Ray reference = phone.ScreenPointToRay(v * new Vector2(540f, 960f), 540f, 960f);
+            Vector2 pixel = frame.ToScreen(v, w, h);
+            Ray ray = framed.ScreenPointToRay(pixel, w, h);
+            Assert.True(Vector3.Distance(reference.Direction, ray.Direction) < 1e-4f, $"{v}: {ray.Direction} vs {reference.Direction}");
+            Assert.True(Vector3.Distance(reference.Origin, ray.Origin) < 1e-4f, $"{v}: {ray.Origin} vs {reference.Origin}");
+            Vector3 onScreen = framed.WorldToScreenPoint(ray.GetPoint(4f), w, h);
+            Assert.True(Vector2.Distance(pixel, new Vector2(onScreen.X, onScreen.Y)) < 0.05f, $"{v}: {onScreen} vs {pixel}");
+            Assert.True(Vector2.Distance(v, frame.ToView(pixel, w, h)) < 1e-5f);
+        }
+    }
 }

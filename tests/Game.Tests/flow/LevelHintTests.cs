@@ -123,9 +123,10 @@ public sealed class LevelHintTests : IDisposable
         world.Advance(0.3f + 0.9f);   // appear, then the whole drag
         Assert.True(Strip.ActiveSelf);
 
-        // The solution drags from (0.5, 0.45) to (0.5, 0.8) at 540×960: its world points at the generator's distance.
+        // The solution drags from (0.5, 0.45) to (0.5, 0.8) of the play view (the camera's own view, as at 540×960 where it
+        // fills the window): its world points at the generator's distance, whatever frame the window gives the view.
         var gen = FlowManager.I!.tapeGenerator!;
-        var projection = gen.RaycastCamera!.Projection;
+        var projection = gen.RaycastCamera!.Projection with { Frame = default };
         Vector3 At(Vector2 n)
         {
             var ray = projection.ScreenPointToRay(n * new Vector2(540f, 960f), 540f, 960f);

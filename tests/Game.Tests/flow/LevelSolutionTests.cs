@@ -14,7 +14,7 @@ public sealed class LevelSolutionTests
 
     public static TheoryData<string> Files() => [.. Directory.GetFiles(Solutions, "*.scenario.json").Select(f => Path.GetFileName(f)).Order()];
 
-    private static (int Exit, List<JsonElement> Events) Play(string scenarioPath)
+    private static (int Exit, List<JsonElement> Events) Play(string scenarioPath, System.Drawing.Size? screen = null)
     {
         ProcessState.ResetForTests();
         using var data = DataFolder.CreateTemporary();
@@ -26,6 +26,7 @@ public sealed class LevelSolutionTests
             DataDir = data.Path,
             ConsoleLog = false,
             Assemblies = [typeof(LevelManager).Assembly, typeof(Tolvan.SdkAssembly).Assembly],
+            Screen = screen,
         });
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var events = doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.Clone()).ToList();
@@ -82,6 +83,26 @@ public sealed class LevelSolutionTests
         var thrown = events.First(e => e.GetProperty("type").GetString() == "tapeThrown");
         Assert.Equal(JsonValueKind.Number, thrown.GetProperty("skin").ValueKind);
         Assert.True(thrown.GetProperty("rows").GetInt32() >= 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_solution_wins_the_same_way_at_every_window_shape(string file)
+    {
+        // Scripted points are points of the play view, so the framing that each shape gets changes nothing of the play:
+        // the same strips, the same win on the same frame with the same stars.
+        var path = Path.Combine(Solutions, file);
+        var expected = Scenario.Load(path).ExpectedStars ?? 3;
+        foreach (var shape in TapeToss.Game.UI.HudCheck.Shapes)
+        {
+            var (exit, events) = Play(path, shape);
+            string at = $"{file} at {shape.Width}×{shape.Height}";
+            Assert.True(exit == 0, $"{at}: exit {exit}");
+            Assert.DoesNotContain(events, e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "error");
+            var win = events.SingleOrDefault(e => e.GetProperty("type").GetString() == "status" && e.GetProperty("value").GetString() == "Victory");
+            Assert.True(win.ValueKind == JsonValueKind.Object, $"{at}: no victory");
+            Assert.True(expected == win.GetProperty("stars").GetInt32(), $"{at}: {win.GetProperty("stars").GetInt32()} stars");
+        }
     }
 
     [Theory]

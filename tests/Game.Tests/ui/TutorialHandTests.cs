@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using TapeToss.Engine.Core;
+using TapeToss.Engine.Rendering;
 using TapeToss.Engine.Hosting;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Storage;
@@ -73,7 +74,6 @@ public sealed class TutorialHandTests : IDisposable
     {
         world.Runtime.Screen = ScreenInfo.Full(width, height);
         var tutorial = BootLevel01();
-        var screen = new Vector2(width, height);
         var hand = tutorial.hand!;
         while (tutorial.StrokeAt(tutorial.Elapsed) <= 0f)
         {
@@ -86,9 +86,11 @@ public sealed class TutorialHandTests : IDisposable
         }
         world.Step();
         var end = Fingertip(hand);
+        // The stroke's points are where a scenario's drag presses and lets go: through the play view's one mapping.
+        Vector2 from = Camera.ViewToScreen(world.Runtime, tutorial.from), to = Camera.ViewToScreen(world.Runtime, tutorial.to);
         // Within the first frame of the stroke the fingertip has hardly left the start.
-        Assert.True(Vector2.Distance(start, tutorial.from * screen) < 0.02f * height, $"start {start}, stroke from {tutorial.from * screen}");
-        Assert.True(Vector2.Distance(end, tutorial.to * screen) < 1f, $"end {end}, stroke to {tutorial.to * screen}");
+        Assert.True(Vector2.Distance(start, from) < 0.02f * height, $"start {start}, stroke from {from}");
+        Assert.True(Vector2.Distance(end, to) < 1f, $"end {end}, stroke to {to}");
     }
 
     [Fact]
