@@ -1,15 +1,39 @@
+using TapeToss.Engine.Content;
+using TapeToss.Engine.Hosting;
+using TapeToss.Game.UI;
+
 namespace TapeToss.App.Commands;
 
 /// <summary>
-/// The level checker's column "goals hidden by the HUD at the four window shapes": the one place where the HUD's own
-/// check of a level's goals against its safe area is called.
+/// The level checker's column "goals hidden by the HUD": the HUD's own check (the one <c>validate</c> runs) of a level's
+/// goals against the HUD, the banner and the screen edge at every window shape, on a runtime made once for the content.
 /// </summary>
-internal static class HudCoverage
+internal sealed class HudCoverage : IDisposable
 {
-    /// <summary>What to print for <paramref name="levelScene"/> (a content path): "n/a" until the HUD check is wired here.</summary>
-    public static string GoalsHidden(string levelScene)
+    private readonly Runtime runtime = new(new RuntimeOptions
     {
-        _ = levelScene;
-        return "n/a";
+        ConsoleLog = false,
+        Seed = 0,
+        Assemblies = GameAssemblies.All,
+        Headless = true,
+    });
+
+    /// <summary>What to print for <paramref name="levelScene"/> (a content path): "none", or each hidden goal with the window and what hides it.</summary>
+    public string GoalsHidden(string levelScene)
+    {
+        runtime.MakeCurrent();
+        try
+        {
+            var findings = HudCheck.CheckLevel(runtime, levelScene);
+            return findings.Count == 0
+                ? "none"
+                : string.Join("; ", findings.Select(f => $"{f.Goal} by {f.HiddenBy} at {f.Window.Width}×{f.Window.Height}"));
+        }
+        catch (ContentException ex)
+        {
+            return $"not checked: {ex.Problems[0].Message}";
+        }
     }
+
+    public void Dispose() => runtime.Dispose();
 }

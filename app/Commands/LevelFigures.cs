@@ -52,6 +52,7 @@ internal sealed record LevelFigures
     /// <summary>Runs that could not be played.</summary>
     public List<LevelRunResult> FailedRuns { get; init; } = [];
 
+    /// <summary>Goals hidden by the HUD, the banner or the screen edge at some window shape: "none" when every goal shows.</summary>
     public string HudHidden { get; init; } = "n/a";
 
     /// <summary>Throws in the solution.</summary>
@@ -65,7 +66,7 @@ internal sealed record LevelFigures
         SolutionThrows + (2 * (1 - SmallShifts.Value)) + (3 * (1 - Luck.Value)) + (BaselineRun is { Won: false } ? 1 : 0)
         + (Timed && Window.Measured ? 2 * (1 - Window.Value) : 0);
 
-    public static LevelFigures From(CheckedLevel level, IReadOnlyDictionary<string, LevelRunResult> results, bool full)
+    public static LevelFigures From(CheckedLevel level, IReadOnlyDictionary<string, LevelRunResult> results, bool full, Func<string, string> goalsHidden)
     {
         LevelRunResult? Get(string kind) => results.TryGetValue(LevelsCommand.RunId(level, kind), out var r) ? r : null;
         var prefix = $"{level.Number:00} ";
@@ -96,7 +97,7 @@ internal sealed record LevelFigures
             Nothing = nothing,
             RunsWithErrors = [.. mine.Where(r => r.Key != "solution" && r.Value.Errors > 0).OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value)],
             FailedRuns = [.. mine.Where(r => r.Value.Outcome == RunOutcome.Failed).OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value)],
-            HudHidden = HudCoverage.GoalsHidden(level.Scene),
+            HudHidden = goalsHidden(level.Scene),
         };
     }
 }
@@ -220,6 +221,10 @@ internal sealed class LevelCheckReport
         if (f.RunsWithErrors.Count > 0)
         {
             Fail("run-errors", $"{f.RunsWithErrors.Count} other run(s) log errors, first {f.RunsWithErrors[0].Id[3..]}: {string.Join(" | ", f.RunsWithErrors[0].ErrorMessages)}");
+        }
+        if (f.HudHidden != "none")
+        {
+            Fail("hud", $"a goal does not show at every window shape: {f.HudHidden}");
         }
         if (f.FailedRuns.Count > 0)
         {

@@ -13,10 +13,11 @@ namespace TapeToss.App.Commands;
 internal sealed class LevelRunPool(int workers, string? program = null)
 {
     /// <summary>
-    /// Runs one worker process plays before it exits. One while the game keeps some state for the whole process (a run
-    /// would see the last one's); once that state belongs to each run's runtime, raise it and the workers play back to back.
+    /// Runs one worker process plays back to back before it exits. Every run's state belongs to its own runtime, so a run
+    /// played after others gives the report a fresh process gives (the in-process run tests check it); the workers are
+    /// still replaced now and then, so a batch that goes wrong costs little.
     /// </summary>
-    public const int RunsPerWorker = 1;
+    public const int RunsPerWorker = 25;
 
     /// <summary>Seconds a worker may take per run before it is stopped (a run's own limit is far below).</summary>
     private const int SecondsPerRun = 180;

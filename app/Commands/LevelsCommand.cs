@@ -112,7 +112,11 @@ internal static class LevelsCommand
         }
         var runCount = jobs.Count + windowJobs.Count;
 
-        var figures = chosen.Select(l => LevelFigures.From(l, results, options.Full)).ToList();
+        List<LevelFigures> figures;
+        using (var hud = new HudCoverage())
+        {
+            figures = [.. chosen.Select(l => LevelFigures.From(l, results, options.Full, hud.GoalsHidden))];
+        }
         var report = new LevelCheckReport(levels, figures, options.Level is null);
         output.WriteLine($"levels{(options.Check ? " --check" : "")}{(options.Full ? " --full" : "")}: {chosen.Count} level(s), {runCount} runs on {pool.Workers} worker(s) " +
             $"({LevelRunPool.RunsPerWorker} run(s) a worker process), {watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s.");
