@@ -2,7 +2,6 @@ using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Input;
 using TapeToss.Engine.Logging;
-using TapeToss.Engine.Rendering;
 
 namespace TapeToss.Engine.Hosting;
 
@@ -71,9 +70,9 @@ public sealed class ScenarioPlayer
     public void BeforeFrame(double realTime)
     {
         // Scripted positions are points of the play view: the main camera's frame, the whole screen without one.
-        ViewFrame frame = Camera.MainFrame(runtime);
-        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
-        Vector2 At(Vector2 p) => frame.ToScreen(p, screen.X, screen.Y);
+        PlayView view = runtime.GetSystem<PlayView>();
+        ScreenInfo screen = runtime.Screen;
+        Vector2 At(Vector2 p) => view.ToScreen(p, screen);
         if (releaseClickNextFrame)
         {
             releaseClickNextFrame = false;

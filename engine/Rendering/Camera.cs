@@ -48,8 +48,7 @@ public sealed class Camera : Behaviour
     public Vector2 ViewToScreen(Vector2 viewPoint) => Frame.ToScreen(viewPoint, Screen.Width, Screen.Height);
 
     /// <summary>The frame of a runtime's main camera; the whole screen when it has none.</summary>
-    public static ViewFrame MainFrame(Runtime runtime) =>
-        runtime?.FindSystem<RenderSystem>()?.MainCamera is { Exists: true } cam && !cam.Frame.IsFull ? cam.Frame : ViewFrame.Full;
+    public static ViewFrame MainFrame(Runtime runtime) => runtime?.FindSystem<RenderSystem>()?.PlayFrame ?? ViewFrame.Full;
 
     /// <summary>
     /// The one mapping from points of the play view (fractions of the main camera's frame, y up: the coordinates of

@@ -1,5 +1,7 @@
+using System.Numerics;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Input;
 
 namespace TapeToss.Engine.Rendering;
 
@@ -8,7 +10,7 @@ namespace TapeToss.Engine.Rendering;
 /// the off-screen views and the screen layers, the device, the mesh buffers waiting to be freed, and the editor
 /// overlay switches. The scene renderer reads them each drawn frame.
 /// </summary>
-public sealed class RenderSystem : IFrameSystem
+public sealed class RenderSystem : IFrameSystem, IPlayViewFrame
 {
     internal readonly RenderList<Camera> Cameras = new();
     internal readonly RenderList<MeshRenderer> Renderers = new();
@@ -20,6 +22,15 @@ public sealed class RenderSystem : IFrameSystem
 
     /// <summary>The runtime's render system.</summary>
     public static RenderSystem Current => Runtime.Current.GetSystem<RenderSystem>();
+
+    /// <summary>Gives the runtime's play view its frame: the main camera's.</summary>
+    void IFrameSystem.Attach(Runtime runtime) => runtime.GetSystem<PlayView>().Frame = this;
+
+    /// <summary>The frame the play view is drawn in: the main camera's, the whole screen without a framed main camera.</summary>
+    public ViewFrame PlayFrame => MainCamera is { Exists: true } cam && !cam.Frame.IsFull ? cam.Frame : ViewFrame.Full;
+
+    /// <summary>A point of the play view through <see cref="PlayFrame"/>.</summary>
+    public Vector2 ViewToScreen(Vector2 viewPoint, int screenWidth, int screenHeight) => PlayFrame.ToScreen(viewPoint, screenWidth, screenHeight);
 
     /// <summary>The drawing device; null in headless runs.</summary>
     public IRenderDevice? Device { get; set; }

@@ -56,7 +56,8 @@ public class FlowScreenshotTests
     public void Each_counter_icon_carries_a_badge_with_as_many_stars_as_its_tier_stands_for()
     {
         // Level 3's tiers: two one-star tapes, one two-star, two three-star, in that order left to right.
-        var (png, _) = Shoot("flow-counters", """{ "level": "scenes/Level03.json", "seed": 1, "until": { "time": 1.0 } }""");
+        // After the objective banner has slid away (it passes over the counter row as the level starts).
+        var (png, _) = Shoot("flow-counters", """{ "level": "scenes/Level03.json", "seed": 1, "until": { "time": 3.5 } }""");
         static bool Navy(byte r, byte g, byte b) => r < 90 && g < 100 && b is > 80 and < 140;
         static bool Gold(byte r, byte g, byte b) => r > 230 && g is > 170 and < 225 && b < 110;
         // The row through the badges, wherever the HUD puts them: the row of the upper screen with the most gold on navy

@@ -210,7 +210,7 @@ public sealed partial class LevelCheckerTests(ITestOutputHelper output)
             var (_, stdout, stderr) = RunCheckerOn(content, "levels", "--check", "--level", "1", "--workers", Workers.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(stdout);
             Assert.True(stderr.Trim().Length == 0, stderr);
-            Assert.Contains("| 1 | Level01 (intro) |", stdout, StringComparison.Ordinal);
+            Assert.Contains("| 1 | board (intro) |", stdout, StringComparison.Ordinal);
             Assert.Contains("WARN 01 the one-gesture baseline wins this intro level", stdout, StringComparison.Ordinal);
             Assert.DoesNotContain("FAIL 01 baseline", stdout, StringComparison.Ordinal);
             Assert.Contains("FAIL 01 luck:", stdout, StringComparison.Ordinal);

@@ -171,6 +171,7 @@ public sealed class SoundSystemTests : IDisposable
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public sealed class SoundSystemAllocationTests
 {
     [Fact]
