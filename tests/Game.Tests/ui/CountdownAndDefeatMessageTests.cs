@@ -1,5 +1,6 @@
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
+using TapeToss.Engine.Timing;
 using TapeToss.Engine.UI;
 using TapeToss.Game.Flow;
 using TapeToss.Game.Goals;
@@ -114,5 +115,65 @@ public sealed class CountdownAndDefeatMessageTests
         Assert.Equal(title, screen.Find("Panel/Title")!.GetComponent<Text>()!.Value);
         Assert.Equal(subtitle, screen.Find("Panel/Subtitle")!.GetComponent<Text>()!.Value);
         Assert.DoesNotContain("So close", screen.Find("Panel/Title")!.GetComponent<Text>()!.Value);
+    }
+
+    // Plays a drag through the scenario player, as a player's throw (its times from now), then runs on for a while.
+    private static void Throw(GameWorld world, string drag, float seconds)
+    {
+        var scenario = Scenario.Parse($$"""{ "actions": [ { "at": {{(Time.RealTime + 0.1f).ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "drag": {{drag}} } ] }""");
+        var player = new ScenarioPlayer(scenario, world.Runtime, world.Pointer);
+        for (int i = 0; i < (int)(seconds / GameWorld.FrameTime); i++)
+        {
+            player.BeforeFrame(Time.RealTimeAsDouble);
+            world.Runtime.Frame(GameWorld.FrameTime);
+        }
+    }
+
+    public static TheoryData<bool, string, string> DefeatsAfterAThrow => new()
+    {
+        // the timer's cause cleared, title, subtitle
+        { false, "Out of time!", "Be quicker next time" },
+        { true, "So close!", "Give it another try" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefeatsAfterAThrow))]
+    public void After_a_throw_the_defeat_screen_says_so(bool clearCause, string title, string subtitle)
+    {
+        using var world = Boot("scenes/Level06.json");
+        world.Advance(1f);
+        FlowManager flow = FlowManager.I!;
+        if (clearCause)
+        {
+            flow.defeatTriggers[0].SceneObject.GetComponent<DefeatCause>()!.kind = DefeatKind.Other;
+        }
+        // A short strip thrown onto the floor in front, far from the spinning sign: it misses, and the clock runs out.
+        Throw(world, """{ "from": [0.2, 0.1], "to": [0.2, 0.32], "duration": 0.3 }""", 1f);
+        Assert.Equal(1, flow.TapeCountSpent);
+        world.Advance(15f);
+        Assert.Equal(FlowManager.Status.Defeat, flow.CurrentStatus);
+        SceneObject screen = flow.defeatScreen!;
+        Assert.Equal(title, screen.Find("Panel/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal(subtitle, screen.Find("Panel/Subtitle")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void At_a_win_the_countdown_stops_where_it_was_and_ticks_no_more()
+    {
+        using var world = Boot("scenes/Level06.json");
+        world.Advance(1f);
+        LevelCountdown countdown = SceneManager.ActiveScene.Find(CountdownPath)!.GetComponent<LevelCountdown>()!;
+        // The level's solution: one strip onto the spinning sign, long before the alarm.
+        Throw(world, """{ "from": [0.65, 0.52], "to": [0.7, 0.98], "duration": 0.3 }""", 4f);
+        Assert.Equal(FlowManager.Status.Victory, FlowManager.I!.CurrentStatus);
+        float shown = countdown.Shown;
+        int ticks = countdown.TickCount, clicks = Clicks(world);
+        Assert.InRange(shown, 3.5f, 9f);
+        world.Advance(10f);
+        Assert.Equal(shown, countdown.Shown);
+        Assert.Equal(ticks, countdown.TickCount);
+        Assert.False(countdown.IsTicking);
+        Assert.Equal(FlowManager.Status.Victory, FlowManager.I!.CurrentStatus);
+        Assert.Equal(clicks, Clicks(world));
     }
 }
