@@ -171,7 +171,6 @@ public sealed class SoundSystemTests : IDisposable
     }
 }
 
-[Collection(AllocationCollection.Name)]
 public sealed class SoundSystemAllocationTests
 {
     [Fact]

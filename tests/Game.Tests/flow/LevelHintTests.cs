@@ -10,7 +10,6 @@ using Tolvan.Services;
 namespace TapeToss.Game.Tests.Flow;
 
 /// <summary>The hint button of the first level: its ghost of the level's solution, and how the hint is paid for.</summary>
-[Collection(AllocationCollection.Name)]
 public sealed class LevelHintTests : IDisposable
 {
     private const string HintButton = "Level Flow/Controls Screen/Safe Area/Hint/Button";

@@ -13,7 +13,6 @@ namespace TapeToss.Game.Tests.Goals;
 /// <remarks>The margins are wide on purpose (a held prop moves below a tenth of the speed asked; the tearing drive pulls
 /// each pin several times its limit, the holding one under half of it), so that changes in the cloth's solving order
 /// that move outcomes by a few bits leave these results as they are.</remarks>
-[Collection(AllocationCollection.Name)]
 public sealed class HoldStillTriggerTests
 {
     private static HoldStillTrigger Hold(HoldFixture f) => Make<HoldStillTrigger>("Hold", h =>

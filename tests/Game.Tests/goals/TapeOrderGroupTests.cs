@@ -13,7 +13,6 @@ namespace TapeToss.Game.Tests.Goals;
 /// The order group on real strips: three boards in a row on a floor, one strip dropped flat onto a board at a time.
 /// Its steps detect either sticking to the boards or tape falling through a segment just above each board.
 /// </summary>
-[Collection(AllocationCollection.Name)]
 public sealed class TapeOrderGroupTests : IDisposable
 {
     private static readonly float[] BoardX = [-0.8f, 0f, 0.8f];

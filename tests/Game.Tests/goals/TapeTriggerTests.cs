@@ -15,7 +15,6 @@ namespace TapeToss.Game.Tests.Goals;
 /// Tape detection on the real solver: strips made from the game's strip template (3 × 6 quads of 0.1, as a throw makes
 /// them) flying in a straight line with gravity off, so where they pass is known exactly.
 /// </summary>
-[Collection(AllocationCollection.Name)]
 public sealed class TapeTriggerTests : IDisposable
 {
     private readonly TapeScene scene = new(sound: false, camera: false);

@@ -240,7 +240,6 @@ public sealed class LandingMarkerAccuracyTests(ITestOutputHelper output)
 }
 
 /// <summary>When the marker shows, and what it costs: in a small scene with a wall ahead of the camera.</summary>
-[Collection(AllocationCollection.Name)]
 public sealed class LandingMarkerTests : IDisposable
 {
     private readonly TapeScene scene = new();

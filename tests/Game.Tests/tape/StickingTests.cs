@@ -256,7 +256,6 @@ public sealed class StickingTests : IDisposable
 }
 
 /// <summary>Sticking in steady play: once strips have come and gone, a new strip landing allocates nothing.</summary>
-[Collection(AllocationCollection.Name)]
 public sealed class StickingAllocationTests
 {
     [Fact]

@@ -261,7 +261,6 @@ public sealed class TapeGeneratorTests : IDisposable
 }
 
 /// <summary>Drawing is a frame-by-frame hot path: once the preview has been as long as it gets, dragging allocates nothing.</summary>
-[Collection(AllocationCollection.Name)]
 public sealed class TapeDrawingAllocationTests
 {
     [Fact]

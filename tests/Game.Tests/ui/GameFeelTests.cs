@@ -9,7 +9,6 @@ using TapeToss.Game.UI;
 namespace TapeToss.Game.Tests.UI;
 
 /// <summary>The first level's motion: the level label sliding in at the start, confetti at the win.</summary>
-[Collection(AllocationCollection.Name)]
 public sealed class GameFeelTests : IDisposable
 {
     private readonly GameWorld world = new();
