@@ -321,8 +321,8 @@ internal static class LevelCheckPlan
         JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
         ?? throw new FormatException($"{path}: empty");
 
-    /// <summary>SplitMix64, so the random attempts are the same on every machine.</summary>
-    private struct SplitMix(ulong seed)
+    /// <summary>SplitMix64, so the random attempts are the same on every machine and easy to replay elsewhere.</summary>
+    internal struct SplitMix(ulong seed)
     {
         private ulong state = seed;
 

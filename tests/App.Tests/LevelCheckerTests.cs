@@ -91,27 +91,11 @@ public sealed partial class LevelCheckerTests(ITestOutputHelper output)
     {
         for (ulong k = 1; k <= 20; k++)
         {
-            var r = new SplitMix(k);
+            var r = new LevelCheckPlan.SplitMix(k);
             double x = 0.1 + (0.8 * r.Next()), y = 0.1 + (0.5 * r.Next());
             double a = (20 + (140 * r.Next())) * Math.PI / 180, length = 0.2 + (0.4 * r.Next());
             double ex = Math.Clamp(x + (Math.Cos(a) * length * 960 / 540), 0.01, 0.99), ey = Math.Clamp(y + (Math.Sin(a) * length), 0.01, 0.99);
             yield return new Drag((float)x, (float)y, (float)ex, (float)ey);
-        }
-    }
-
-    /// <summary>SplitMix64, so the random throws are the same on every machine and easy to replay elsewhere.</summary>
-    private struct SplitMix(ulong seed)
-    {
-        private ulong state = seed;
-
-        public double Next()
-        {
-            state += 0x9E3779B97F4A7C15UL;
-            ulong z = state;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-            z ^= z >> 31;
-            return (z >> 11) / (double)(1UL << 53);
         }
     }
 
