@@ -82,15 +82,34 @@ public partial class SkippedFrameTests
         string? xdotool = WindowDisplay.FindOnPath("xdotool");
         Assert.True(xdotool is not null, "xdotool is not installed");
         string dir = AppProcess.TempDir();
-        using var game = Process.Start(StartInfo(dir, ["--level", "2", "--frames", "360"]))!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
+        using var game = new Process { StartInfo = StartInfo(dir, ["--level", "2", "--frames", "600"]) };
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var levelUp = new ManualResetEventSlim();
+        void Line(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data is { } line)
+            {
+                log.Enqueue(line);
+                if (line.Contains("First level frame", StringComparison.Ordinal))
+                {
+                    levelUp.Set();
+                }
+            }
+        }
+        game.OutputDataReceived += Line;
+        game.ErrorDataReceived += Line;
+        game.Start();
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
         string window = WaitForWindow(xdotool!, game);
-        // Once the level is idle (frames skipped), move onto the gear and click at once, press and release together.
+        // Once the level is up (a loaded machine takes its time) and idle (frames skipped), move onto the gear and
+        // click at once, press and release together.
+        Assert.True(levelUp.Wait(60_000), "the level never came up");
         Thread.Sleep(2500);
         Tool(xdotool!, "mousemove", "--window", window, "52", "65", "click", "1");
         Assert.True(game.WaitForExit(120_000), "the game did not exit");
-        string err = stderr.Result;
+        game.WaitForExit();
+        string err = string.Join("\n", log);
         Assert.True(game.ExitCode == 0, err);
         Png png = Png.Load(Path.Combine(dir, "fresh.png"));
         // The settings panel's cream card, centred.
