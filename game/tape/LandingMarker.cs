@@ -195,7 +195,7 @@ public sealed class LandingMarker : Behaviour
             Hide();
             return;
         }
-        Vector3 helper = MathF.Abs(landingNormal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        Vector3 helper = MathF.Abs(landingNormal.Y) < 0.9f ? MathUtil.WorldUp : Vector3.UnitX;
         Vector3 t1 = Vector3.Normalize(Vector3.Cross(landingNormal, helper));
         Vector3 t2 = Vector3.Cross(landingNormal, t1);
         Vector3 pa = projection.WorldToScreenPoint(landingPoint + (t1 * ringRadius), w, h) - centre;

@@ -217,7 +217,7 @@ public sealed class NewTapeMoment : Behaviour
         if (model is { Exists: true })
         {
             float turn = MathF.Sin(shownFor * 2.2f) * swayDegrees;
-            model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * (MathF.PI / 180f));
+            model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, turn * (MathF.PI / 180f));
         }
         for (int i = 0; i < pieces.Length; i++)
         {

@@ -185,7 +185,7 @@ public sealed class TutorialHand : Behaviour
             Vector2 canvas = tr.Canvas?.Size ?? new Vector2(CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);
             Vector2 span = (tip - start) * canvas;
             Vector2 whole = (ToScreenFraction(to) - start) * canvas;
-            Vector2 direction = whole.LengthSquared() > 1e-6f ? Vector2.Normalize(whole) : Vector2.UnitY;
+            Vector2 direction = whole.LengthSquared() > 1e-6f ? Vector2.Normalize(whole) : new Vector2(0f, 1f);
             float angle = MathF.Atan2(-direction.X, direction.Y);
             float width = tr.SizeDelta.X;
             // Its rounded ends reach half its width beyond the start and the fingertip.

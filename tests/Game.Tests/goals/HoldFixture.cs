@@ -35,7 +35,7 @@ internal sealed class HoldFixture : IDisposable
         if (kind == Paddle)
         {
             Joint.anchor = new Vector3(0.5f, 0f, 0f);   // the far end, in the scaled box's local space
-            Joint.axis = Vector3.UnitY;
+            Joint.axis = MathUtil.WorldUp;
             Joint.amplitude = 20f;
         }
         else
