@@ -32,18 +32,7 @@ internal sealed class ClothPlayRun
 
     public ClothPlayRun()
     {
-        registry = new ColliderRegistry();
-        foreach (var (c, h) in ClothStripScene.Boxes)
-        {
-            var handle = registry.Add(new StaticBox());
-            ref var s = ref registry.GetShape(handle);
-            s.Kind = ClothColliderKind.Box;
-            s.Position = c;
-            s.Rotation = Quaternion.Identity;
-            s.HalfExtents = h;
-            s.Friction = 0.5f;
-            s.Enabled = true;
-        }
+        registry = ClothStripScene.BoxRegistry();
 
         solver = new ClothSolverCore(registry);
         solver.Collision += Stick;
@@ -107,42 +96,6 @@ internal sealed class ClothPlayRun
         StepCount++;
     }
 
-    // Pins every free particle within the contact margin to its collider where it touches (one batch per pin).
-    private void Stick(ClothSolverCore core, ClothCollisionReport report)
-    {
-        int last = -1;
-        foreach (ref readonly var c in report.Contacts)
-        {
-            int p = core.Simplices[c.SimplexIndex];
-            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ClothOf(p) is not { } cloth)
-            {
-                continue;
-            }
-
-            last = p;
-            var batch = cloth.Pins.CreateBatch();
-            var handle = registry.HandleAt(c.ColliderIndex);
-            // The boxes do not turn: their local space is the world shifted to the box's centre.
-            batch.AddPin(p, handle, c.Point + (c.Normal * core.Radii[p]) - registry.GetShape(handle).Position, Quaternion.Identity, 0f, 0f, 0f);
-            batch.ActiveCount = 1;
-            cloth.Pins.AddBatch(batch);
-            cloth.Pins.MarkChanged();
-        }
-    }
-
-    private sealed class StaticBox : IClothCollider
-    {
-        public Component? Owner => null;
-
-        public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
-        {
-            point = p;
-            normal = MathUtil.WorldUp;
-            return false;
-        }
-
-        public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
-        {
-        }
-    }
+    // Pins every free particle within the contact margin to its collider where it touches, as tape sticks.
+    private void Stick(ClothSolverCore core, ClothCollisionReport report) => ClothStripScene.StickContacts(registry, core, report);
 }

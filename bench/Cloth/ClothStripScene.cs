@@ -1,4 +1,6 @@
 using System.Numerics;
+using TapeToss.Engine.Cloth;
+using TapeToss.Engine.Core;
 
 namespace TapeToss.Bench.Cloth;
 
@@ -58,5 +60,63 @@ internal static class ClothStripScene
         }
 
         total = Math.Max(total, (float)((cur / sum) - 1.0));
+    }
+
+    /// <summary>A collider registry holding the scene's boxes (none without <paramref name="colliders"/>).</summary>
+    public static ColliderRegistry BoxRegistry(bool colliders = true)
+    {
+        var registry = new ColliderRegistry();
+        foreach (var (c, h) in colliders ? Boxes : [])
+        {
+            var handle = registry.Add(new StaticBox());
+            ref var s = ref registry.GetShape(handle);
+            s.Kind = ClothColliderKind.Box;
+            s.Position = c;
+            s.Rotation = Quaternion.Identity;
+            s.HalfExtents = h;
+            s.Friction = 0.5f;
+            s.Enabled = true;
+        }
+        return registry;
+    }
+
+    /// <summary>Pins every free particle within the contact margin to its collider where it touches (one batch per pin), as tape sticks.</summary>
+    public static void StickContacts(ColliderRegistry registry, ClothSolverCore core, ClothCollisionReport report)
+    {
+        int last = -1;
+        foreach (ref readonly var c in report.Contacts)
+        {
+            int p = core.Simplices[c.SimplexIndex];
+            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ClothOf(p) is not { } cloth)
+            {
+                continue;
+            }
+
+            last = p;
+            var batch = cloth.Pins.CreateBatch();
+            var handle = registry.HandleAt(c.ColliderIndex);
+            // The boxes do not turn: their local space is the world shifted to the box's centre.
+            batch.AddPin(p, handle, c.Point + (c.Normal * core.Radii[p]) - registry.GetShape(handle).Position, Quaternion.Identity, 0f, 0f, 0f);
+            batch.ActiveCount = 1;
+            cloth.Pins.AddBatch(batch);
+            cloth.Pins.MarkChanged();
+        }
+    }
+
+    // A box of the registry's own: the solver reads its shape; it takes no impulses.
+    private sealed class StaticBox : IClothCollider
+    {
+        public Component? Owner => null;
+
+        public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
+        {
+            point = p;
+            normal = MathUtil.WorldUp;
+            return false;
+        }
+
+        public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+        {
+        }
     }
 }

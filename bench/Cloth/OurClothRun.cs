@@ -20,18 +20,7 @@ internal sealed class OurClothRun
 
     public OurClothRun(int substeps = 0, bool colliders = true, int stripCount = ClothStripScene.StripCount, bool stick = false)
     {
-        registry = new ColliderRegistry();
-        foreach (var (c, h) in colliders ? ClothStripScene.Boxes : [])
-        {
-            var handle = registry.Add(new StaticBox());
-            ref var s = ref registry.GetShape(handle);
-            s.Kind = ClothColliderKind.Box;
-            s.Position = c;
-            s.Rotation = Quaternion.Identity;
-            s.HalfExtents = h;
-            s.Friction = 0.5f;
-            s.Enabled = true;
-        }
+        registry = ClothStripScene.BoxRegistry(colliders);
 
         solver = new ClothSolverCore(registry);
         if (substeps > 0)
@@ -65,37 +54,14 @@ internal sealed class OurClothRun
 
     public int Substeps => solver.Substeps;
 
-    // Pins every free particle within the contact margin to its collider where it touches (one batch per pin).
     /// <summary>Seconds spent in the sticking listener (it runs inside the step, as the game's does).</summary>
     public double StickSeconds { get; private set; }
 
     private void Stick(ClothSolverCore core, ClothCollisionReport report)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        StickContacts(core, report);
+        ClothStripScene.StickContacts(registry, core, report);
         StickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
-    }
-
-    private void StickContacts(ClothSolverCore core, ClothCollisionReport report)
-    {
-        int last = -1;
-        foreach (ref readonly var c in report.Contacts)
-        {
-            int p = core.Simplices[c.SimplexIndex];
-            if (p == last || core.IsPinned(p) || core.IsAsleep(p) || core.ClothOf(p) is not { } cloth)
-            {
-                continue;
-            }
-
-            last = p;
-            var batch = cloth.Pins.CreateBatch();
-            // The boxes do not turn: their local space is the world shifted to the box's centre.
-            batch.AddPin(p, registry.HandleAt(c.ColliderIndex), c.Point + (c.Normal * core.Radii[p]) - registry.GetShape(registry.HandleAt(c.ColliderIndex)).Position,
-                         Quaternion.Identity, 0f, 0f, 0f);
-            batch.ActiveCount = 1;
-            cloth.Pins.AddBatch(batch);
-            cloth.Pins.MarkChanged();
-        }
     }
 
     public ClothBlueprint Blueprint { get; }
@@ -145,21 +111,5 @@ internal sealed class OurClothRun
         }
 
         return low;
-    }
-
-    private sealed class StaticBox : IClothCollider
-    {
-        public Component? Owner => null;
-
-        public bool ClosestPoint(Vector3 p, out Vector3 point, out Vector3 normal)
-        {
-            point = p;
-            normal = MathUtil.WorldUp;
-            return false;
-        }
-
-        public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
-        {
-        }
     }
 }

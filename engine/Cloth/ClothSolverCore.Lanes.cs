@@ -1232,20 +1232,12 @@ public sealed partial class ClothSolverCore
         w = Avx.Shuffle(t1, t3, 0xEE);
     }
 
-    // Vectors by field to four vectors of two packed particles each (particles l and l + 4 in vector l).
+    // Vectors by field to four vectors of two packed particles each (particles l and l + 4 in vector l): the same 4 × 4
+    // transpose within each 128-bit half, which is its own inverse.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Pack(Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> w,
-                             out Vector256<float> p04, out Vector256<float> p15, out Vector256<float> p26, out Vector256<float> p37)
-    {
-        var t0 = Avx.UnpackLow(x, y);        // x0 y0 x1 y1 | x4 y4 x5 y5
-        var t1 = Avx.UnpackHigh(x, y);       // x2 y2 x3 y3 | x6 y6 x7 y7
-        var t2 = Avx.UnpackLow(z, w);
-        var t3 = Avx.UnpackHigh(z, w);
-        p04 = Avx.Shuffle(t0, t2, 0x44);
-        p15 = Avx.Shuffle(t0, t2, 0xEE);
-        p26 = Avx.Shuffle(t1, t3, 0x44);
-        p37 = Avx.Shuffle(t1, t3, 0xEE);
-    }
+                             out Vector256<float> p04, out Vector256<float> p15, out Vector256<float> p26, out Vector256<float> p37) =>
+        Unpack(x, y, z, w, out p04, out p15, out p26, out p37);
 
     // Eight floats of a group field at eight local particle indices (all within the field, checked when the batches were made).
     // Loaded one by one: the previous batch has just stored them one by one, and a vector gather would wait for those stores.
