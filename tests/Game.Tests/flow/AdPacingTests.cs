@@ -80,14 +80,14 @@ public sealed class AdPacingTests(ITestOutputHelper output)
             }
         };
         world.Runtime.Boot("scenes/Startup.json");
-        Frame(world, null);
+        world.Frame(null);
         Assert.Equal(group, TolvanSDK.ActiveTestGroupIndex);
         var settings = TolvanSDK.ActiveTestGroupSettings!;
         if (cooldown is { } c)
         {
             settings.interstitialCooldown = c;   // the settings shipped before
         }
-        Frame(world, null);
+        world.Frame(null);
 
         var solutions = Directory.GetFiles(Path.Combine(AudioWorld.GameContentRoot, "solutions"), "*.scenario.json")
             .Select(Scenario.Load).ToDictionary(s => s.Level!);
@@ -99,31 +99,31 @@ public sealed class AdPacingTests(ITestOutputHelper output)
             WaitForPlay(world);
             for (int i = 0; i < misses; i++)
             {
-                Advance(world, think);
+                world.FramesFor(think);
                 Play(world, $$"""{ "at": 0, "drag": { "from": [0.5, 0.08], "to": [0.5, 0.3], "duration": 0.4 } }""", 3f);
                 Assert.True(FlowManager.I!.CurrentStatus == FlowManager.Status.Playing, $"level {level + 1}: the miss ended the run ({FlowManager.I.CurrentStatus})");
                 var before = FlowManager.I;
                 world.Keys.Press(Key.R);
-                Frame(world, null);
+                world.Frame(null);
                 WaitForPlay(world, before);
             }
             for (int i = 0; i < timeOuts; i++)
             {
-                Until(world, () => FlowManager.I!.CurrentStatus == FlowManager.Status.Defeat, 30f);
+                world.FramesUntil(() => FlowManager.I!.CurrentStatus == FlowManager.Status.Defeat, 30f);
                 defeats++;
                 var flow = FlowManager.I!;
-                Until(world, () => flow.defeatScreen!.ActiveSelf && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
-                Advance(world, 1.5f);
-                Click(world, flow.defeatScreen!.Find("Panel/Retry/Button")!);
+                world.FramesUntil(() => flow.defeatScreen!.ActiveSelf && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
+                world.FramesFor(1.5f);
+                world.Click(flow.defeatScreen!.Find("Panel/Retry/Button")!);
                 WaitForPlay(world, flow);
             }
             if (hint)
             {
                 var levelHint = FlowManager.I!.SceneObject.GetComponentInChildren<LevelHint>(true)!;
                 world.Keys.Press(Key.H);
-                Frame(world, null);
-                Until(world, () => levelHint.IsShowing, 30f);
-                Until(world, () => !levelHint.IsShowing, 30f);
+                world.Frame(null);
+                world.FramesUntil(() => levelHint.IsShowing, 30f);
+                world.FramesUntil(() => !levelHint.IsShowing, 30f);
                 var shown = FlowManager.I;
                 shown.ResetLevel();   // the solution's times count from the level's start
                 WaitForPlay(world, shown);
@@ -134,23 +134,23 @@ public sealed class AdPacingTests(ITestOutputHelper output)
             float start = Time.RealTime - (GameWorld.FrameTime * 2);
             var player = new ScenarioPlayer(new Scenario { Actions = [.. solution.Actions.Select(a => a with { At = a.At + start })] }, world.Runtime, world.Pointer);
             var won = FlowManager.I!;
-            Until(world, () => won.CurrentStatus == FlowManager.Status.Victory, 20f, player);
+            world.FramesUntil(() => won.CurrentStatus == FlowManager.Status.Victory, 20f, player);
             victories++;
 
             // The end screens, as a player goes through them once the advertisement is gone.
             var unlock = won.ActiveUIUnlockProgression!;
-            Until(world, () => (unlock.SceneObject.ActiveSelf || won.victoryScreen!.ActiveSelf) && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
+            world.FramesUntil(() => (unlock.SceneObject.ActiveSelf || won.victoryScreen!.ActiveSelf) && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
             if (unlock.SceneObject.ActiveSelf)
             {
-                Advance(world, 2.5f);
+                world.FramesFor(2.5f);
                 var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
-                Click(world, buttons.Find(buttons.Find("Equip")!.ActiveSelf ? "Equip/Button" : "Next/Button")!);
-                Until(world, () => won.victoryScreen!.ActiveSelf && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
+                world.Click(buttons.Find(buttons.Find("Equip")!.ActiveSelf ? "Equip/Button" : "Next/Button")!);
+                world.FramesUntil(() => won.victoryScreen!.ActiveSelf && !TolvanSDK.Monetization.IsAdCoveringScreen, 30f);
                 // a new skin's moment over the victory screen: watched until it goes by itself
-                Until(world, () => won.newTapeMoment is not { IsShowing: true }, 5f);
+                world.FramesUntil(() => won.newTapeMoment is not { IsShowing: true }, 5f);
             }
-            Advance(world, 1.5f);
-            Click(world, won.victoryScreen!.Find("Panel/Next/Button")!);
+            world.FramesFor(1.5f);
+            world.Click(won.victoryScreen!.Find("Panel/Next/Button")!);
             WaitForPlay(world, won);
         }
         WaitForPlay(world);
@@ -177,7 +177,7 @@ public sealed class AdPacingTests(ITestOutputHelper output)
 
     // Until a level run other than `left` is in play.
     private static void WaitForPlay(GameWorld world, FlowManager? left = null) =>
-        Until(world, () => FlowManager.I is { Exists: true, CurrentStatus: FlowManager.Status.Playing } f && f != left, 10f);
+        world.FramesUntil(() => FlowManager.I is { Exists: true, CurrentStatus: FlowManager.Status.Playing } f && f != left, 10f);
 
     // A throw given as scenario actions (times from now), then the seconds it is watched.
     private static void Play(GameWorld world, string actions, float watch)
@@ -187,50 +187,7 @@ public sealed class AdPacingTests(ITestOutputHelper output)
         var player = new ScenarioPlayer(new Scenario { Actions = [.. parsed.Actions.Select(a => a with { At = a.At + now })] }, world.Runtime, world.Pointer);
         for (float t = 0f; t < watch; t += GameWorld.FrameTime)
         {
-            Frame(world, player);
+            world.Frame(player);
         }
-    }
-
-    private static void Frame(GameWorld world, ScenarioPlayer? player)
-    {
-        if (player is null)
-        {
-            world.Pointer.BeginFrame();
-        }
-        else
-        {
-            player.BeforeFrame(Time.RealTimeAsDouble);
-        }
-        world.Keys.BeginFrame();
-        world.Runtime.Frame(GameWorld.FrameTime);
-    }
-
-    private static void Until(GameWorld world, Func<bool> done, float timeout, ScenarioPlayer? player = null)
-    {
-        for (float t = 0f; !done(); t += GameWorld.FrameTime)
-        {
-            Assert.True(t < timeout, $"{SceneManager.ActiveScene.Path}: not reached within {timeout} s (at {Time.RealTime} s, {FlowManager.I?.CurrentStatus}, thrown {FlowManager.I?.TapeCountSpent})");
-            Frame(world, player);
-        }
-    }
-
-    private static void Advance(GameWorld world, float seconds)
-    {
-        for (float t = 0f; t < seconds; t += GameWorld.FrameTime)
-        {
-            Frame(world, null);
-        }
-    }
-
-    // A real press and release at the button's centre, through the pointer.
-    private static void Click(GameWorld world, SceneObject button)
-    {
-        Assert.True(button.ActiveInHierarchy, button.Path + " is not shown");
-        var r = button.GetComponent<UIRect>()!.ScreenRect;
-        var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
-        world.Pointer.Press(centre);
-        Frame(world, null);
-        world.Pointer.Release(centre);
-        Frame(world, null);
     }
 }

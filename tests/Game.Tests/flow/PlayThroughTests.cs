@@ -26,8 +26,8 @@ public sealed class PlayThroughTests
         world.Runtime.GetSystem<OutsideServices>().AdNetwork = network;
         world.Runtime.Boot("scenes/Startup.json");
         TolvanSDKBehavior.Live!.activeTestGroupSettings = new TolvanJusttrackIronsourceSettings { isRewardedVideoEnabled = true, isInterstitialEnabled = true };
-        Frame(world, null);
-        Frame(world, null);
+        world.Frame(null);
+        world.Frame(null);
 
         var solutions = Directory.GetFiles(Path.Combine(AudioWorld.GameContentRoot, "solutions"), "*.scenario.json")
             .Select(Scenario.Load).ToDictionary(s => s.Level!);
@@ -54,29 +54,29 @@ public sealed class PlayThroughTests
             var shifted = new Scenario { Actions = [.. solution.Actions.Select(a => a with { At = a.At + start })] };
             var player = new ScenarioPlayer(shifted, world.Runtime, world.Pointer);
             var flow = FlowManager.I!;
-            Until(world, player, () => flow.CurrentStatus == FlowManager.Status.Victory, 15f);
+            world.FramesUntil(() => flow.CurrentStatus == FlowManager.Status.Victory, 15f, player);
             Assert.Equal(solution.ExpectedStars ?? 3, flow.GetStarCountEarned());
             skinPerPlay.Add(world.Report.Events.Where(e => e.Type == "tapeThrown").Skip(thrownBefore).Select(e => (int)e["skin"]!).Distinct().Single());
 
             // The unlock screen fills, then offers equip or next; once every skin is unlocked it no longer comes.
             var unlock = flow.ActiveUIUnlockProgression!;
-            Until(world, null, () => unlock.SceneObject.ActiveSelf || flow.victoryScreen!.ActiveSelf, 4f);
+            world.FramesUntil(() => unlock.SceneObject.ActiveSelf || flow.victoryScreen!.ActiveSelf, 4f);
             if (unlock.SceneObject.ActiveSelf)
             {
-                Advance(world, 2.5f);
+                world.FramesFor(2.5f);
                 var buttons = unlock.SceneObject.Find("Panel/Buttons")!;
                 if (buttons.Find("Equip")!.ActiveSelf)
                 {
-                    Click(world, buttons.Find("Equip/Button")!);
+                    world.Click(buttons.Find("Equip/Button")!);
                     Assert.Equal("rewarded levelEnd", network.Calls[^1]);
                     network.Reward();
                     equips++;
                     // the new skin's moment over the victory screen, watched until it goes by itself
-                    Until(world, null, () => flow.newTapeMoment is not { IsShowing: true }, 5f);
+                    world.FramesUntil(() => flow.newTapeMoment is not { IsShowing: true }, 5f);
                 }
                 else
                 {
-                    Click(world, buttons.Find("Next/Button")!);
+                    world.Click(buttons.Find("Next/Button")!);
                 }
             }
             else
@@ -88,10 +88,10 @@ public sealed class PlayThroughTests
             {
                 Assert.Equal(tutorialsBefore, world.Report.Events.Count(e => e.Type == "tutorial"));
             }
-            Advance(world, 1.5f);
-            Click(world, flow.victoryScreen.Find("Panel/Next/Button")!);
-            Frame(world, null);
-            Frame(world, null);
+            world.FramesFor(1.5f);
+            world.Click(flow.victoryScreen.Find("Panel/Next/Button")!);
+            world.Frame(null);
+            world.Frame(null);
         }
 
         int n = levels.Count;
@@ -121,47 +121,5 @@ public sealed class PlayThroughTests
         var named = typeof(ReportEvents).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
         var unnamed = world.Report.Events.Select(e => e.Type).Distinct().Where(t => !named.Contains(t)).ToList();
         Assert.True(unnamed.Count == 0, "not in the table: " + string.Join(", ", unnamed));
-    }
-
-    private static void Frame(GameWorld world, ScenarioPlayer? player)
-    {
-        if (player is null)
-        {
-            world.Pointer.BeginFrame();
-        }
-        else
-        {
-            player.BeforeFrame(Time.RealTimeAsDouble);
-        }
-        world.Runtime.Frame(GameWorld.FrameTime);
-    }
-
-    private static void Until(GameWorld world, ScenarioPlayer? player, Func<bool> done, float timeout)
-    {
-        for (float t = 0f; !done(); t += GameWorld.FrameTime)
-        {
-            Assert.True(t < timeout, $"{SceneManager.ActiveScene.Path}: not reached within {timeout} s");
-            Frame(world, player);
-        }
-    }
-
-    private static void Advance(GameWorld world, float seconds)
-    {
-        for (float t = 0f; t < seconds; t += GameWorld.FrameTime)
-        {
-            Frame(world, null);
-        }
-    }
-
-    // A real press and release at the button's centre, through the pointer.
-    private static void Click(GameWorld world, SceneObject button)
-    {
-        Assert.True(button.ActiveInHierarchy, button.Path + " is not shown");
-        var r = button.GetComponent<UIRect>()!.ScreenRect;
-        var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
-        world.Pointer.Press(centre);
-        Frame(world, null);
-        world.Pointer.Release(centre);
-        Frame(world, null);
     }
 }
