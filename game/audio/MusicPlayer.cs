@@ -2,7 +2,6 @@ using TapeToss.Engine.Audio;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
-using TapeToss.Engine.Logging;
 
 namespace TapeToss.Game.Audio;
 
@@ -18,21 +17,17 @@ namespace TapeToss.Game.Audio;
 /// The game leaves the SDK's ad-sound callback slots to others (it assigns none of them), so the player asks the ad
 /// state itself; the read allocates nothing.
 /// </remarks>
-public sealed class MusicPlayer : Behaviour
+public sealed class MusicPlayer : KeptFirstInstance<MusicPlayer>
 {
     public const string DuplicateWarning = "MusicPlayer: Multiple instances detected, destroying self.";
 
     /// <summary>The registered music player, or null. One per runtime: the current runtime's.</summary>
-    public static MusicPlayer? Instance
-    {
-        get => Runtime.CurrentLocal<Registration>().Instance;
-        private set => Runtime.CurrentLocal<Registration>().Instance = value;
-    }
+    public static MusicPlayer? Instance => Registered;
 
-    // The registration of one runtime.
-    private sealed class Registration
+    /// <summary>Makes the component; a later copy logs <see cref="DuplicateWarning"/> as it removes itself.</summary>
+    public MusicPlayer()
+        : base(DuplicateWarning)
     {
-        public MusicPlayer? Instance;
     }
 
     /// <summary>The source the music plays on: its clip, its volume, and "loop" set.</summary>
@@ -88,17 +83,7 @@ public sealed class MusicPlayer : Behaviour
         }
     }
 
-    protected override void OnCreate()
-    {
-        if (Instance is { } first && first.Exists && first != this)
-        {
-            Log.Warning(DuplicateWarning);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.KeepAcrossLoads(SceneObject);
-    }
+    protected override void OnCreate() => Register();
 
     // by the first frame every component of the object is up, the source included
     protected override void OnStart()
@@ -115,14 +100,6 @@ public sealed class MusicPlayer : Behaviour
         if (Instance == this && heldForAd != (TolvanSDK.Monetization.IsAdCoveringScreen && MusicSettings.MusicOn))
         {
             Apply();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

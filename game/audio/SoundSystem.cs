@@ -2,7 +2,6 @@ using TapeToss.Engine.Audio;
 using TapeToss.Engine.Content;
 using TapeToss.Engine.Core;
 using TapeToss.Engine.Hosting;
-using TapeToss.Engine.Logging;
 
 namespace TapeToss.Game.Audio;
 
@@ -11,21 +10,17 @@ namespace TapeToss.Game.Audio;
 /// itself across scene loads, so a sound started just before a level change plays to its end. The first instance
 /// wins; any later one removes itself.
 /// </summary>
-public sealed class SoundSystem : Behaviour
+public sealed class SoundSystem : KeptFirstInstance<SoundSystem>
 {
     public const string DuplicateWarning = "SoundSystem: Multiple instances detected, destroying self.";
 
     /// <summary>The registered sound system, or null. One per runtime: the current runtime's.</summary>
-    public static SoundSystem? Instance
-    {
-        get => Runtime.CurrentLocal<Registration>().Instance;
-        private set => Runtime.CurrentLocal<Registration>().Instance = value;
-    }
+    public static SoundSystem? Instance => Registered;
 
-    // The registration of one runtime.
-    private sealed class Registration
+    /// <summary>Makes the component; a later copy logs <see cref="DuplicateWarning"/> as it removes itself.</summary>
+    public SoundSystem()
+        : base(DuplicateWarning)
     {
-        public SoundSystem? Instance;
     }
 
     /// <summary>The pack the names are looked up in.</summary>
@@ -94,26 +89,14 @@ public sealed class SoundSystem : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is { } first && first.Exists && first != this)
+        if (!Register())
         {
-            Log.Warning(DuplicateWarning);
-            SceneObject.Destroy(SceneObject);
             return;
         }
-        Instance = this;
         ButtonClickSound.Register();
         audioSourcePool = [];
         // Sounds played while the first scene comes up already follow the player's setting.
         SoundSettings.Apply();
-        SceneObject.KeepAcrossLoads(SceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     protected override void Validate(IValidationReport report)
